@@ -1,0 +1,306 @@
+using System.Numerics;
+
+namespace Holdout.Engine.Core;
+
+/// <summary>Placement of a scene object: local values relative to the parent, world values derived on demand.</summary>
+public sealed class Transform : Component
+{
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.Identity;
+    private Vector3 m_localScale = Vector3.One;
+    internal Transform? m_parent;
+    internal readonly List<Transform> m_children = new();
+
+    // cached world values; if a node is dirty, all its descendants are dirty too
+    private bool m_dirty = true;
+    private Matrix4x4 m_world;
+    private Quaternion m_worldRotation;
+    private Vector3 m_lossyScale;
+
+    public Transform? parent
+    {
+        get => m_parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent is not null) t = t.m_parent;
+            return t;
+        }
+    }
+
+    public int childCount => m_children.Count;
+    public Transform GetChild(int index) => m_children[index];
+    public IReadOnlyList<Transform> children => m_children;
+
+    public int GetSiblingIndex() => m_parent is null ? gameObject.RootIndex() : m_parent.m_children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent is null) return;
+        var list = m_parent.m_children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in m_children) if (c.gameObject.name == childName) return c;
+        return null;
+    }
+
+    /// <summary>Depth-first search of the whole subtree for a child with the given name.</summary>
+    public Transform? FindDeep(string childName)
+    {
+        foreach (var c in m_children)
+        {
+            if (c.gameObject.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.m_parent) if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    // ---- local ----
+    public Vector3 localPosition
+    {
+        get => m_localPosition;
+        set { m_localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => m_localRotation;
+        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => m_localScale;
+        set { m_localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => MathX.ToEuler(m_localRotation);
+        set => localRotation = MathX.Euler(value);
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        m_localPosition = p;
+        m_localRotation = Quaternion.Normalize(r);
+        MarkDirty();
+    }
+
+    // ---- world ----
+    public Vector3 position
+    {
+        get { Refresh(); return m_world.Translation; }
+        set
+        {
+            if (m_parent is null) localPosition = value;
+            else localPosition = m_parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return m_worldRotation; }
+        set
+        {
+            if (m_parent is null) localRotation = value;
+            else localRotation = Quaternion.Inverse(m_parent.rotation) * value;
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => MathX.ToEuler(rotation);
+        set => rotation = MathX.Euler(value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get { Refresh(); return m_lossyScale; }
+    }
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        position = p;
+        rotation = r;
+    }
+
+    /// <summary>Local-to-world matrix in row-vector form (v * M).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get { Refresh(); return m_world; }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(localToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 forward
+    {
+        get => MathX.Rotate(rotation, MathX.Forward);
+        set => rotation = MathX.LookRotation(value, MathX.Up);
+    }
+
+    public Vector3 right
+    {
+        get => MathX.Rotate(rotation, MathX.Right);
+        set => rotation = MathX.FromToRotation(MathX.Right, value);
+    }
+
+    public Vector3 up
+    {
+        get => MathX.Rotate(rotation, MathX.Up);
+        set => rotation = MathX.FromToRotation(MathX.Up, value);
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        // exact for rotation and scale without skew
+        Refresh();
+        var d = MathX.Rotate(Quaternion.Inverse(m_worldRotation), p - m_world.Translation);
+        var s = m_lossyScale;
+        return new Vector3(s.X != 0 ? d.X / s.X : 0, s.Y != 0 ? d.Y / s.Y : 0, s.Z != 0 ? d.Z / s.Z : 0);
+    }
+
+    /// <summary>Direction from local to world space (rotation only, unaffected by scale).</summary>
+    public Vector3 TransformDirection(Vector3 d) => MathX.Rotate(rotation, d);
+
+    public Vector3 InverseTransformDirection(Vector3 d) => MathX.Rotate(Quaternion.Inverse(rotation), d);
+
+    /// <summary>Vector from local to world space (rotation and scale).</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void Translate(Vector3 delta, bool worldSpace = false)
+        => position += worldSpace ? delta : TransformDirection(delta);
+
+    public void Rotate(Vector3 eulers, bool worldSpace = false)
+    {
+        var q = MathX.Euler(eulers);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = m_localRotation * q;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
+    {
+        var q = MathX.AngleAxis(degrees, axis);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = m_localRotation * q;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = MathX.AngleAxis(degrees, axis);
+        position = point + MathX.Rotate(q, position - point);
+        rotation = q * rotation;
+    }
+
+    /// <summary>Turns the forward axis toward a world point, pitch included.</summary>
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, MathX.Up);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var d = worldPoint - position;
+        if (d.LengthSquared() < 1e-12f) return;
+        rotation = MathX.LookRotation(d, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position);
+
+    // ---- hierarchy ----
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, m_parent)) return;
+        if (newParent is not null && newParent.IsChildOf(this)) return; // no cycles
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        gameObject.Reparent(m_parent, newParent);
+
+        if (m_parent is not null) m_parent.m_children.Remove(this);
+        m_parent = newParent;
+        newParent?.m_children.Add(this);
+
+        if (worldPositionStays)
+        {
+            if (newParent is null) { m_localPosition = wp; m_localRotation = wr; m_localScale = ws; }
+            else
+            {
+                m_localPosition = newParent.InverseTransformPoint(wp);
+                m_localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+                var ps = newParent.lossyScale;
+                m_localScale = new Vector3(ps.X != 0 ? ws.X / ps.X : 0, ps.Y != 0 ? ws.Y / ps.Y : 0, ps.Z != 0 ? ws.Z / ps.Z : 0);
+            }
+        }
+        MarkDirtyForce();
+        gameObject.AfterReparent();
+    }
+
+    internal void CopyLocalFrom(Transform t)
+    {
+        m_localPosition = t.m_localPosition;
+        m_localRotation = t.m_localRotation;
+        m_localScale = t.m_localScale;
+        MarkDirtyForce();
+    }
+
+    private void MarkDirty()
+    {
+        if (m_dirty) return;
+        MarkDirtyForce();
+    }
+
+    private void MarkDirtyForce()
+    {
+        m_dirty = true;
+        var ch = m_children;
+        for (int i = 0; i < ch.Count; i++) ch[i].MarkDirtyForce();
+    }
+
+    private void Refresh()
+    {
+        if (!m_dirty) return;
+        var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation);
+        local.Translation = m_localPosition;
+        if (m_parent is null)
+        {
+            m_world = local;
+            m_worldRotation = m_localRotation;
+            m_lossyScale = m_localScale;
+        }
+        else
+        {
+            m_parent.Refresh();
+            m_world = local * m_parent.m_world;
+            m_worldRotation = Quaternion.Normalize(m_parent.m_worldRotation * m_localRotation);
+            m_lossyScale = m_parent.m_lossyScale * m_localScale;
+        }
+        m_dirty = false;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+
+namespace Holdout.Bench;
+
+/// <summary>
+/// A benchmark: set up once, then <see cref="Operation"/> is one frame. The harness warms up, measures the
+/// median and 99th percentile of one operation, and what one operation allocates in steady state.
+/// </summary>
+public abstract class Benchmark
+{
+    public abstract string Name { get; }
+    /// <summary>Operations measured (after warm-up).</summary>
+    public virtual int Iterations => 2000;
+    public virtual int WarmUp => 300;
+    /// <summary>False when the benchmark cannot run here (no display, ...): it is reported as skipped.</summary>
+    public virtual bool CanRun(out string why) { why = ""; return true; }
+    public abstract void Setup();
+    public abstract void Operation();
+    public virtual void Teardown() { }
+    /// <summary>Extra fields for the JSON line.</summary>
+    public virtual IEnumerable<(string key, object value)> Extra() => Array.Empty<(string, object)>();
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        var all = Assembly.GetExecutingAssembly().GetTypes()
+            .Where(t => !t.IsAbstract && typeof(Benchmark).IsAssignableFrom(t))
+            .Select(t => (Benchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        var wanted = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal);
+        if (args.Contains("--list"))
+        {
+            foreach (var b in all) Console.WriteLine(b.Name);
+            return 0;
+        }
+        var unknown = wanted.Where(w => all.All(b => b.Name != w)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown benchmark(s): {string.Join(", ", unknown)}; known: {string.Join(", ", all.Select(b => b.Name))}");
+            return 2;
+        }
+        foreach (var b in all)
+        {
+            if (wanted.Count > 0 && !wanted.Contains(b.Name)) continue;
+            Console.WriteLine(Run(b));
+        }
+        return 0;
+    }
+
+    private static string Run(Benchmark b)
+    {
+        if (!b.CanRun(out var why))
+            return $"{{\"name\":\"{b.Name}\",\"skipped\":\"{why.Replace("\"", "'")}\"}}";
+        b.Setup();
+        try
+        {
+            for (int i = 0; i < b.WarmUp; i++) b.Operation();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var times = new double[b.Iterations];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long ticksPerMs = Stopwatch.Frequency / 1000;
+            for (int i = 0; i < times.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                b.Operation();
+                times[i] = (Stopwatch.GetTimestamp() - t0) / (double)ticksPerMs;
+            }
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+            Array.Sort(times);
+            double median = times[times.Length / 2];
+            double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
+            var sb = new System.Text.StringBuilder();
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"name\":\"{b.Name}\",\"median_ms\":{median:0.0000},\"p99_ms\":{p99:0.0000},\"alloc_bytes\":{alloc / times.Length},\"iterations\":{times.Length}");
+            foreach (var (k, v) in b.Extra())
+                sb.Append(CultureInfo.InvariantCulture, $",\"{k}\":{(v is string s ? "\"" + s + "\"" : Convert.ToString(v, CultureInfo.InvariantCulture))}");
+            sb.Append('}');
+            return sb.ToString();
+        }
+        finally { b.Teardown(); }
+    }
+}

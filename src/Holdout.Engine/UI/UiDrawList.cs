@@ -71,3 +71,12 @@ public sealed class UiDrawList
     /// <summary>Measures text width in pixels at a font size. The renderer installs a real measure; headless uses an estimate.</summary>
     public static Func<string, float, bool, float> MeasureText { get; set; } = (s, size, bold) => s.Length * size * 0.55f;
 }
+
+/// <summary>
+/// The per-world UI output: the UI layer fills <see cref="List"/> in the render phase (order -100, before
+/// drawing) and the renderer draws it after the 3D scene.
+/// </summary>
+public sealed class UiOutput
+{
+    public readonly UiDrawList List = new();
+}

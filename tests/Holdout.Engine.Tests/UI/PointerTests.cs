@@ -77,7 +77,6 @@ public sealed class PointerTests : UiTestBase
         EngineLoop.Frame(1 / 60f);
         Assert.True(b.isPressed);
         EngineLoop.Frame(1 / 60f);
-        var img = b.GetComponent<Image>()!;
         Assert.Equal(b.pressedColor.r, Output.Commands[0].color.r, 4); // the pressed look
         input.TouchMove(4, new Vector2(10, 10));
         EngineLoop.Frame(1 / 60f);
@@ -88,7 +87,6 @@ public sealed class PointerTests : UiTestBase
 
         Tap(Centre);
         Assert.Equal(new[] { "ok" }, m_clicks);
-        Assert.NotNull(img);
     }
 
     [Fact]

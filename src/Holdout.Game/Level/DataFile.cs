@@ -107,6 +107,7 @@ public static class DataFile
     private static readonly Regex Suffix = new(@"\s*(Path: .*|LineNumber: .*)$", RegexOptions.Compiled | RegexOptions.Singleline);
     private static readonly Regex ConvertTo = new(@"^The JSON value could not be converted to ([^.\s]+(?:\.[^.\s]+)*)\.?", RegexOptions.Compiled);
     private static readonly Regex Unmapped = new(@"^The JSON property '([^']*)' could not be mapped", RegexOptions.Compiled);
+    private static readonly Regex Missing = new(@"missing required properties including: '([^']*)'", RegexOptions.Compiled);
 
     private static DataFileException FromJson(string file, JsonException e)
     {
@@ -117,6 +118,13 @@ public static class DataFile
         var unmapped = Unmapped.Match(message);
         if (unmapped.Success)
             return new DataFileException(file, field, $"unknown field '{unmapped.Groups[1].Value}'", line, e);
+
+        var missing = Missing.Match(message);
+        if (missing.Success)
+        {
+            var name = missing.Groups[1].Value;
+            return new DataFileException(file, field.Length > 0 ? field + "." + name : name, "is required", line, e);
+        }
 
         var convert = ConvertTo.Match(message);
         if (convert.Success)

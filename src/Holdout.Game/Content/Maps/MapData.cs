@@ -118,7 +118,7 @@ public sealed class MapPiece
     [JsonIgnore] public PieceTraits Traits => PieceTraits.Of(kind);
     [JsonIgnore] public string Tag => tag ?? Traits.tag;
     [JsonIgnore] public Surface Material => material ?? Traits.surface;
-    [JsonIgnore] public Color Accent => accent ?? color * 0.6f;
+    [JsonIgnore] public Color Accent => accent ?? new Color(color.r * 0.6f, color.g * 0.6f, color.b * 0.6f, color.a);
     /// <summary>The world centre of the piece's solid.</summary>
     [JsonIgnore] public Vector3 Center => position + new Vector3(0, size.Y * 0.5f, 0);
 }

@@ -54,6 +54,7 @@ public static class DataFile
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            AllowDuplicateProperties = false,
         };
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new Vector2Converter());
@@ -107,6 +108,7 @@ public static class DataFile
     private static readonly Regex Suffix = new(@"\s*(Path: .*|LineNumber: .*)$", RegexOptions.Compiled | RegexOptions.Singleline);
     private static readonly Regex ConvertTo = new(@"^The JSON value could not be converted to ([^.\s]+(?:\.[^.\s]+)*)\.?", RegexOptions.Compiled);
     private static readonly Regex Unmapped = new(@"^The JSON property '([^']*)' could not be mapped", RegexOptions.Compiled);
+    private static readonly Regex Duplicate = new(@"^Duplicate property '([^']*)'", RegexOptions.Compiled);
     private static readonly Regex Missing = new(@"missing required properties including: '([^']*)'", RegexOptions.Compiled);
 
     private static DataFileException FromJson(string file, JsonException e)
@@ -118,6 +120,10 @@ public static class DataFile
         var unmapped = Unmapped.Match(message);
         if (unmapped.Success)
             return new DataFileException(file, field, $"unknown field '{unmapped.Groups[1].Value}'", line, e);
+
+        var duplicate = Duplicate.Match(message);
+        if (duplicate.Success)
+            return new DataFileException(file, field, $"is given twice; keep one '{duplicate.Groups[1].Value}'", line, e);
 
         var missing = Missing.Match(message);
         if (missing.Success)

@@ -106,4 +106,13 @@ public class LevelFileTests
         Assert.StartsWith("malformed JSON", e.Rule);
         Assert.StartsWith($"{File}, line {line}: ", e.Message);
     }
+
+    [Fact]
+    public void FieldGivenTwice_IsRefused_RatherThanTheLastOneWinning()
+    {
+        var text = Valid.Replace("\"enemiesAmount\": 8,", "\"enemiesAmount\": 8, \"enemiesAmount\": 9,");
+        var e = Assert.Throws<DataFileException>(() => Parse(text));
+        Assert.Equal((File, "wave[0].enemiesAmount"), (e.File, e.Field));
+        Assert.Contains("given twice", e.Rule);
+    }
 }

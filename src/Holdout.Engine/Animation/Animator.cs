@@ -427,8 +427,11 @@ public sealed class Animator : Behaviour
             m_bindRot[i] = t.localRotation;
             m_bindScl[i] = t.localScale;
         }
+        // receivers are found now, so a spawned copy's first events cost nothing; they are found again
+        // whenever the object's components change
         m_eventTargets = new EventTargets[c.m_events.Length];
-        for (int i = 0; i < m_eventTargets.Length; i++) m_eventTargets[i].componentCount = -1;
+        var comps = gameObject.m_components;
+        for (int i = 0; i < m_eventTargets.Length; i++) Resolve(ref m_eventTargets[i], c.m_events[i], comps);
         m_boundFor = c;
     }
 

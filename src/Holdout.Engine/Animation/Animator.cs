@@ -663,7 +663,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is Transform || comp.m_destroyed) continue;
+            if (comp is Transform || comp is Animator || comp.m_destroyed) continue; // the sender is no receiver
             var (m, takes) = AnimatorService.FindReceiver(comp.GetType(), e.functionName, e.argument);
             if (m is null) continue;
             Type dt = takes switch

@@ -252,6 +252,54 @@ public sealed class AnimatorTests
         Assert.True(anim.GetCurrentStateInfo(0).IsName("Idle"));
     }
 
+    private static AnimatorController LoopController()
+    {
+        // a one-second loop with a bite at 0.9 s; leaving it waits for the next pass to reach 0.5
+        var loop = new AnimationClip("Loop", 1f, loop: true).Event(0.9f, "OnZombieBite");
+        var b = new AnimatorControllerBuilder("Loops");
+        b.Bool("leave").Bool("fade").Trigger("isHit");
+        var l = b.Layer("Base");
+        l.State("Loop", loop);
+        l.State("Next", new AnimationClip("Next", 1f, loop: true));
+        l.State("Hit", new AnimationClip("Hit", 1f));
+        l.Transition("Loop", "Next").If("leave").ExitTime(0.5f);
+        l.Transition("Loop", "Next").If("fade").Duration(0.6f).Interruptible();
+        l.FromAnyState("Hit").If("isHit");
+        return b.Build();
+    }
+
+    [Fact]
+    public void ExitTimeOnALoop_WaitsForTheNextPassWhenTheConditionComesLate()
+    {
+        var (_, anim, _) = Make(LoopController());
+        EngineLoop.RunSeconds(0.7f);
+        anim.SetBool("leave", true);
+        EngineLoop.RunSeconds(0.7f); // passes 1.4: the 0.5 mark of the first pass is behind
+        Assert.True(anim.GetCurrentStateInfo(0).IsName("Loop"));
+        EngineLoop.RunSeconds(0.2f); // crosses 1.5
+        Assert.True(anim.GetCurrentStateInfo(0).IsName("Next"));
+    }
+
+    [Fact]
+    public void CrossFade_OutgoingStateKeepsFiringItsEvents_AndAnInterruptibleFadeCanBeCut()
+    {
+        var (_, anim, log) = Make(LoopController());
+        EngineLoop.RunSeconds(0.5f);
+        anim.SetBool("fade", true);
+        EngineLoop.RunFrames(1);
+        Assert.True(anim.IsInTransition(0));
+        EngineLoop.RunSeconds(0.5f); // the fading loop passes 0.9
+        Assert.Equal(1, log.bites);
+        Assert.True(anim.IsInTransition(0));
+
+        anim.SetTrigger("isHit");
+        EngineLoop.RunFrames(1);
+        Assert.False(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentStateInfo(0).IsName("Hit"));
+        EngineLoop.RunSeconds(1f);
+        Assert.Equal(1, log.bites); // the cut-off state no longer plays
+    }
+
     [Fact]
     public void StateEnterBehaviour_RunsOnDefaultEntryAndOnEachReturn()
     {
@@ -420,6 +468,25 @@ public sealed class AnimatorTests
         EngineLoop.RunFrames(1);
         Assert.Equal(3f, hips.localPosition.Y, 4);
         Assert.Equal(-1, anim.GetLayerIndex("Nope"));
+    }
+
+    [Fact]
+    public void AdditiveLayer_AddsItsOffsetFromTheBindPose()
+    {
+        var baseClip = new AnimationClip("Base", 1f, true)
+            .Position("Hips", Interpolation.Linear, (0f, new Vector3(0, 1, 0)))
+            .RotationEuler("Hips", Interpolation.Linear, (0f, new Vector3(0, 10, 0)));
+        var lean = new AnimationClip("Lean", 1f, true)
+            .Position("Hips", Interpolation.Linear, (0f, new Vector3(0, 0.5f, 0)))
+            .RotationEuler("Hips", Interpolation.Linear, (0f, new Vector3(0, 20, 0)));
+        var b = new AnimatorControllerBuilder("Additive");
+        b.Layer("Base").State("Base", baseClip);
+        b.Layer("Lean", 0.5f, LayerBlending.Additive).State("Lean", lean);
+        var (go, _, _) = Make(b.Build());
+        EngineLoop.RunFrames(1);
+        var hips = go.transform.Find("Hips")!;
+        Assert.Equal(1.25f, hips.localPosition.Y, 4);
+        Assert.Equal(20f, hips.localEulerAngles.Y, 2);
     }
 
     [Fact]

@@ -46,6 +46,17 @@ public readonly struct AnimatorStateInfo
 /// Plays an <see cref="AnimatorController"/> on this object and its children. Parameters set by code survive
 /// deactivation, pool reuse and re-enabling; the state machine restarts from the default states each time the
 /// animator becomes enabled. Events are delivered by name to the components on this object.
+/// <para>Rules of a frame, per layer: state-enter behaviours still due run first; the playing state (and, during
+/// a cross-fade, the incoming one as well) advances and fires every event whose time it crossed, once per pass,
+/// the start time included when a state has just begun; then at most one transition is taken. Any-state
+/// transitions are tried before the state's own, each in the order written. A transition with an exit time on a
+/// looping state may go in the frame that crosses that time in any pass; on a state that does not loop, at any
+/// time after it. Taking a transition resets the triggers it tests. While a cross-fade plays, only an
+/// interruptible one lets other transitions cut in (from its incoming state). A frame with no time (time scale 0
+/// in normal mode, or speed 0) advances nothing and fires nothing.</para>
+/// <para>Events reach every component of the object with a method of that name (public or not; no argument, or
+/// one int, float or string), disabled ones included. An event whose receiver deactivates the object, replaces
+/// the controller or plays another state ends that layer's frame.</para>
 /// </summary>
 public sealed class Animator : Behaviour
 {

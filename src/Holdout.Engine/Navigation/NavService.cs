@@ -67,6 +67,8 @@ public sealed class NavService
     private Vector2[] m_before = new Vector2[256];
 
     public int fieldCount => m_fields.Count;
+    /// <summary>Field builds started since the map was set (a debugging figure).</summary>
+    public int fieldBuilds { get; private set; }
     public int fieldsBuilding { get { int n = 0; foreach (var f in m_fields) if (f.building) n++; return n; } }
 
     public NavService()
@@ -79,6 +81,7 @@ public sealed class NavService
         map = m;
         version++;
         m_fields.Clear();
+        fieldBuilds = 0;
         foreach (var a in agents) a.DropField();
     }
 
@@ -136,6 +139,7 @@ public sealed class NavService
         {
             // the first answer for a new goal is built at once so the path is known right away
             pick.BeginBuild(goal, now);
+            fieldBuilds++;
             pick.Continue(int.MaxValue);
         }
         Swap(current, pick, now);
@@ -170,7 +174,10 @@ public sealed class NavService
             var f = m_fields[i];
             if (f.users <= 0 && !f.building) continue;
             if (!f.building && f.requestedCell != f.goalCell && f.requestedCell >= 0 && now - f.lastBuildStart >= rebuildInterval)
+            {
                 f.BeginBuild(f.requestedCell, now);
+                fieldBuilds++;
+            }
             if (f.building && budget > 0) budget -= Math.Max(1, f.Continue(budget));
         }
         // drop the spare fields unused the longest beyond the allowance

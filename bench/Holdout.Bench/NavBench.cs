@@ -76,3 +76,43 @@ public sealed class NavChase200 : NavChaseBench
     protected override int Agents => 200;
     protected override double GoalMs => 2.0;
 }
+
+/// <summary>One full distance-field build on a 160 × 160 m map at 0.5 m cells (what a new goal costs at once).</summary>
+public sealed class NavFieldBuild160 : Benchmark
+{
+    private FlowField m_field = null!;
+    private NavMap m_map = null!;
+    private int m_i;
+    private readonly int[] m_goals = new int[16];
+
+    public override string Name => "nav-field-160";
+    public override int Iterations => 200;
+    public override int WarmUp => 20;
+
+    public override void Setup()
+    {
+        EngineLoop.Reset(7);
+        var input = new NavBuildInput { source = "bench", minX = -80, minZ = -80, maxX = 80, maxZ = 80, cellSize = 0.5f, agentRadius = 0.5f };
+        for (int i = 0; i < 1200; i++)
+            input.boxes.Add(new NavBoxObstacle(new Vector3(Rng.Range(-78f, 78f), 1, Rng.Range(-78f, 78f)), new Vector3(Rng.Range(0.3f, 2f), 1, Rng.Range(0.3f, 2f)), Rng.Range(0f, 180f)));
+        m_map = new NavMap(input);
+        m_field = new FlowField(m_map);
+        for (int k = 0; k < m_goals.Length;)
+        {
+            int c = m_map.CellIndex(Rng.Range(-70f, 70f), Rng.Range(-70f, 70f));
+            if (m_map.Walkable(c)) m_goals[k++] = c;
+        }
+    }
+
+    public override void Operation()
+    {
+        m_field.BeginBuild(m_goals[m_i++ % m_goals.Length], 0);
+        m_field.Continue(int.MaxValue);
+    }
+
+    public override IEnumerable<(string key, object value)> Extra()
+    {
+        yield return ("scope", "nav");
+        yield return ("cells", m_map.cellCount);
+    }
+}

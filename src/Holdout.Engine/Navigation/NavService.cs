@@ -172,7 +172,7 @@ public sealed class NavService
         for (int i = 0; i < m_fields.Count; i++)
         {
             var f = m_fields[i];
-            if (f.users <= 0 && !f.building) continue;
+            if (f.users <= 0) continue; // a spare field left mid-build starts over when it is taken again
             if (!f.building && f.requestedCell != f.goalCell && f.requestedCell >= 0 && now - f.lastBuildStart >= rebuildInterval)
             {
                 f.BeginBuild(f.requestedCell, now);

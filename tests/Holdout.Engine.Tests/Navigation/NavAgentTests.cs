@@ -67,8 +67,8 @@ public sealed class NavAgentTests
         var map = Nav.Build(NavMapTests.Open());
         var target = new Vector3(0, 0, 0);
         var agents = new List<NavAgent>();
-        // all start from one small patch on one side
-        for (int i = 0; i < 40; i++) agents.Add(Agent(new Vector3(-12 + i % 5 * 0.1f, 0, 8 + i / 5 * 0.1f), Rng.Range(2f, 3f), 2f));
+        // all start on one side, five at a time on exactly the same spot
+        for (int i = 0; i < 40; i++) agents.Add(Agent(new Vector3(-12 + i / 5 * 0.3f, 0, 8), Rng.Range(2f, 3f), 2f));
         for (int f = 0; f < 60 * 15; f++)
         {
             foreach (var a in agents) a.SetDestination(target);
@@ -139,6 +139,26 @@ public sealed class NavAgentTests
         Assert.True(Flat(a.transform.position, new Vector3(-5, 0, 5)) < 0.1f);
         Assert.True(Flat(b.transform.position, new Vector3(5, 0, -10)) < 0.1f);
         Assert.Equal(2, Nav.service.fieldCount);
+    }
+
+    [Fact]
+    public void AnAgentLeavingTheChaseDoesNotLeadTheOthersAstray()
+    {
+        WallMap();
+        var chasers = new List<NavAgent>();
+        for (int i = 0; i < 10; i++) chasers.Add(Agent(new Vector3(-8 + i, 0, -6)));
+        var player = new Vector3(0, 0, -15);
+        var other = new Vector3(0, 0, 10); // behind the wall
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            for (int i = 0; i < chasers.Count; i++)
+                chasers[i].SetDestination(i == 0 && f >= 30 ? other : player + new Vector3(f * 0.001f, 0, 0));
+            EngineLoop.Frame(1f / 60f);
+        }
+        Assert.True(Flat(chasers[0].transform.position, other) < 0.5f, $"{chasers[0].transform.position}");
+        for (int i = 1; i < chasers.Count; i++)
+            Assert.True(Flat(chasers[i].transform.position, player) < 4f, $"chaser {i} at {chasers[i].transform.position}");
+        Assert.True(Nav.service.fieldCount <= 3);
     }
 
     [Fact]

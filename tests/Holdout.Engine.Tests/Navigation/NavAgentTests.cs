@@ -37,12 +37,18 @@ public sealed class NavAgentTests
         Assert.True(a.SetDestination(target));
         Assert.Equal(NavPathStatus.Complete, a.pathStatus);
         Assert.True(a.remainingDistance > 30f); // the way round, not the straight 12 m
+        float walked = 0f;
+        var last = a.transform.position;
         bool arrived = EngineLoop.RunUntil(() =>
         {
             Assert.True(map.IsWalkable(a.transform.position), $"agent on a blocked cell at {a.transform.position}");
+            walked += Flat(last, a.transform.position);
+            last = a.transform.position;
             return Flat(a.transform.position, target) < 0.1f;
         }, 30f);
         Assert.True(arrived, $"agent stuck at {a.transform.position}");
+        // round the near end of the grown wall (at least 30.8 m), with no detour
+        Assert.InRange(walked, 30.8f, 33f);
         EngineLoop.RunSeconds(0.5f);
         Assert.True(a.velocity.Length() < 0.01f);
         Assert.True(a.remainingDistance < 0.1f);
@@ -211,6 +217,18 @@ public sealed class NavAgentTests
         a.SetDestination(new Vector3(7, 0, 10));
         EngineLoop.RunSeconds(3f);
         Assert.True(Flat(a.transform.position, new Vector3(7, 0, 10)) < 0.1f);
+
+        // a copy of a template stands where it is made, with the template's settings
+        var template = GameObject.CreateTemplate("zombie");
+        template.AddComponent<NavAgent>().speed = 2.5f;
+        var parent = new GameObject("enemies");
+        parent.transform.position = new Vector3(3, 0, 0);
+        var copy = EngineObject.Instantiate(template, new Vector3(-7, 0, -7), Quaternion.Identity, parent.transform).GetComponent<NavAgent>()!;
+        Assert.True(copy.isOnNavMesh);
+        Assert.Equal(2.5f, copy.speed);
+        copy.SetDestination(new Vector3(-7, 0, -4));
+        EngineLoop.RunSeconds(3f);
+        Assert.True(Flat(copy.transform.position, new Vector3(-7, 0, -4)) < 0.1f, $"{copy.transform.position}");
 
         // and a map built after the agent was enabled is taken up on the next frame
         EngineLoop.Reset();

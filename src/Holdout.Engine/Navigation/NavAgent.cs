@@ -34,6 +34,7 @@ public sealed class NavAgent : Behaviour
     [NonSerialized] internal int m_version = -1;
     [NonSerialized] internal int m_slot = -1;
     [NonSerialized] internal Vector2 m_pos2;
+    [NonSerialized] internal bool m_atRest; // wants to stand where it is (arrived, stopped or speed 0)
     [NonSerialized] private float m_y;
     [NonSerialized] private Vector3 m_written;
     [NonSerialized] private Vector2 m_vel;
@@ -245,6 +246,7 @@ public sealed class NavAgent : Behaviour
             }
         }
         else if (m_hasPath) UpdateRemaining(m);
+        m_atRest = desired == Vector2.Zero;
         float maxDv = MathF.Max(acceleration, 0f) * dt;
         var dv = desired - m_vel;
         float dvl = dv.Length();

@@ -315,8 +315,8 @@ public sealed class NavService
             dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
         }
         float push = (min - len) * 0.5f;
-        // a stopped agent gives way less than one on the move
-        float wa = a.isStopped ? 0.25f : 1f, wb = b.isStopped ? 0.25f : 1f;
+        // an agent standing at its place gives way less than one on the move
+        float wa = a.m_atRest ? 0.25f : 1f, wb = b.m_atRest ? 0.25f : 1f;
         float sa = push * 2f * wa / (wa + wb), sb = push * 2f * wb / (wa + wb);
         a.m_pos2 = m.Slide(a.m_pos2, a.m_pos2 + dir * sa);
         b.m_pos2 = m.Slide(b.m_pos2, b.m_pos2 - dir * sb);

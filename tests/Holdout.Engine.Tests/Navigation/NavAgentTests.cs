@@ -130,7 +130,10 @@ public sealed class NavAgentTests
         // one field follows the target, rebuilt at most four times a second
         Assert.True(Nav.service.fieldBuilds - buildsBefore <= 20 * 4 + 2, $"{Nav.service.fieldBuilds} builds");
         Assert.True(Nav.service.fieldCount <= 2);
-        Assert.True(agents.Count(a => a.remainingDistance < 4f) > 15, "most agents should have caught up");
+        // the crowd keeps up: all but the one knocked back every 0.6 s are close behind the target
+        var tail = agents.Skip(1).Select(a => a.remainingDistance).ToList();
+        Assert.True(tail.All(d => d < 12f), "agents fell behind: " + string.Join(" ", tail.Select(d => d.ToString("0.0"))));
+        Assert.True(tail.Count(d => d < 4f) >= 10);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class NavService
     /// <summary>Fewest seconds between two rebuilds of one field.</summary>
     public float rebuildInterval = 0.25f;
     /// <summary>Cells settled per frame over all fields being rebuilt.</summary>
-    public int buildBudgetPerFrame = 6000;
+    public int buildBudgetPerFrame = 4000;
     /// <summary>Fields kept for reuse once no agent uses them.</summary>
     public int spareFields = 8;
     /// <summary>How far a destination off the walkable cells may lie and still give a (partial) path.</summary>

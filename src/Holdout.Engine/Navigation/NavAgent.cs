@@ -52,7 +52,20 @@ public sealed class NavAgent : Behaviour
     private static NavService Service => World.Current.GetService<NavService>();
 
     // ---- state ----
-    public bool isOnNavMesh => m_onMap && isActiveAndEnabled;
+    public bool isOnNavMesh
+    {
+        get
+        {
+            EnsureCurrent();
+            return m_onMap && isActiveAndEnabled;
+        }
+    }
+
+    /// <summary>The map was replaced since this agent last took it up: take up the new one now.</summary>
+    private void EnsureCurrent()
+    {
+        if (m_slot >= 0 && m_version != Service.version) Rebind();
+    }
     public bool hasPath => m_hasPath && m_onMap;
     public NavPathStatus pathStatus => m_hasPath && m_onMap ? m_status : NavPathStatus.Invalid;
     public Vector3 velocity => new(m_vel.X, 0f, m_vel.Y);
@@ -77,7 +90,7 @@ public sealed class NavAgent : Behaviour
         m_destination = target;
         var s = Service;
         var m = s.map;
-        if (!isOnNavMesh || m is null || m_version != s.version) { ClearPath(); return false; }
+        if (!isOnNavMesh || m is null) { ClearPath(); return false; }
         int goal = m.NearestWalkable(target.X, target.Z, s.partialSearchDistance, out var gp);
         if (goal < 0) { ClearPath(); m_status = NavPathStatus.Invalid; return false; }
         bool exact = m.CellIndex(target.X, target.Z) == goal;
@@ -96,9 +109,17 @@ public sealed class NavAgent : Behaviour
 
     public void ResetPath() => ClearPath();
 
-    /// <summary>Puts the agent at a point, snapping onto the map when it is close. False (off the map) otherwise.</summary>
+    /// <summary>
+    /// Puts the agent at a point, snapping onto the map when it is that close. When no walkable point is near,
+    /// it returns false and the agent stays as it was.
+    /// </summary>
     public bool Warp(Vector3 position)
     {
+        EnsureCurrent();
+        var s = Service;
+        var m = s.map;
+        if (m is null || m_slot < 0) return false;
+        if (m.NearestWalkable(position.X, position.Z, s.snapDistance, out _) < 0) return false;
         ClearPath();
         m_vel = Vector2.Zero;
         Bind(position, true);

@@ -180,18 +180,39 @@ public sealed class NavAgentTests
         Assert.True(a.isOnNavMesh);
         Assert.True(Flat(a.transform.position, new Vector3(3, 0, 0.6f)) < 0.45f);
 
-        Assert.False(a.Warp(new Vector3(60, 0, 0)));
-        Assert.False(a.isOnNavMesh);
-        Assert.False(a.SetDestination(Vector3.Zero));
-        Assert.Equal(NavPathStatus.Invalid, a.pathStatus);
-        var stay = a.transform.position;
-        EngineLoop.RunFrames(10);
-        Assert.Equal(stay, a.transform.position);
-
-        // back on the map by warping to a walkable point (the first-frame fix-up)
-        a.transform.position = new Vector3(8, 0, 8);
-        Assert.True(a.Warp(a.transform.position));
+        var before = a.transform.position;
+        Assert.False(a.Warp(new Vector3(60, 0, 0))); // nothing walkable near: the agent stays as it was
+        Assert.Equal(before, a.transform.position);
         Assert.True(a.isOnNavMesh);
+
+        // placed well outside the map: off it, and it stays put
+        var off = Agent(new Vector3(-5, 0, -30));
+        Assert.False(off.isOnNavMesh);
+        Assert.False(off.SetDestination(new Vector3(-5, 0, 8)));
+        Assert.Equal(NavPathStatus.Invalid, off.pathStatus);
+        Assert.False(off.Warp(off.transform.position));
+        EngineLoop.RunFrames(10);
+        Assert.Equal(new Vector3(-5, 0, -30), off.transform.position);
+
+        // moved onto open ground, it is back on the map (the first-frame fix-up warps to its own position)
+        off.transform.position = new Vector3(8, 0, 8);
+        Assert.True(off.Warp(off.transform.position));
+        Assert.True(off.isOnNavMesh);
+        Assert.True(off.SetDestination(new Vector3(8, 0, 10)));
+    }
+
+    [Fact]
+    public void AgentsTakeUpARebuiltMapAtOnce()
+    {
+        WallMap();
+        var a = Agent(new Vector3(0, 0, 5));
+        Nav.Build(NavMapTests.Open()); // same ground, no wall
+        Assert.True(a.SetDestination(new Vector3(0, 0, -5)));
+        Assert.True(a.remainingDistance < 10.1f);
+        var input = NavMapTests.Open();
+        input.circles.Add(new NavCircleObstacle(new Vector3(0, 1, 5), 3f));
+        Nav.Build(input);
+        Assert.False(a.isOnNavMesh); // now inside a pillar
     }
 
     [Fact]

@@ -315,7 +315,7 @@ public sealed class NavMap
     }
 
     /// <summary>True when the straight segment a→b crosses only walkable cells (never slipping between two corners).</summary>
-    public bool Raycast(Vector3 a, Vector3 b) => LineOfSight(a.X, a.Z, b.X, b.Z);
+    public bool LineOfSight(Vector3 a, Vector3 b) => LineOfSight(a.X, a.Z, b.X, b.Z);
 
     internal bool LineOfSight(float ax, float az, float bx, float bz)
     {

@@ -31,7 +31,7 @@ public static class Nav
     public static NavTriangulation CalculateTriangulation() => map?.CalculateTriangulation() ?? new NavTriangulation();
 
     /// <summary>True when the straight way from a to b on the map is open.</summary>
-    public static bool Raycast(Vector3 a, Vector3 b) => map?.Raycast(a, b) ?? false;
+    public static bool LineOfSight(Vector3 a, Vector3 b) => map?.LineOfSight(a, b) ?? false;
 }
 
 /// <summary>

@@ -166,8 +166,8 @@ public sealed class NavMapTests
         input.boxes.Add(new NavBoxObstacle(new Vector3(2.5f, 1, 1.5f), new Vector3(0.5f, 1, 0.5f)));
         input.boxes.Add(new NavBoxObstacle(new Vector3(1.5f, 1, 2.5f), new Vector3(0.5f, 1, 0.5f)));
         var map = new NavMap(input);
-        Assert.False(map.Raycast(new Vector3(1.5f, 0, 1.5f), new Vector3(2.5f, 0, 2.5f)));
-        Assert.True(map.Raycast(new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, 3.5f)));
-        Assert.False(map.Raycast(new Vector3(0.5f, 0, 1.5f), new Vector3(3.5f, 0, 1.5f)));
+        Assert.False(map.LineOfSight(new Vector3(1.5f, 0, 1.5f), new Vector3(2.5f, 0, 2.5f)));
+        Assert.True(map.LineOfSight(new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, 3.5f)));
+        Assert.False(map.LineOfSight(new Vector3(0.5f, 0, 1.5f), new Vector3(3.5f, 0, 1.5f)));
     }
 }

@@ -6,7 +6,8 @@ namespace Holdout.Engine.Storage;
 
 /// <summary>
 /// The profile on disk: <c>profile.db</c>, one row per key (key, type, value). Every write is its own
-/// committed transaction with a full sync, so a process killed right after a write keeps it. Reads come
+/// committed transaction in the write-ahead log, so a process killed right after a write keeps it (the log
+/// is synced at checkpoints, which keeps a write near 20 µs instead of a disk flush each). Reads come
 /// from a copy in memory loaded at open. A file that is not a readable store is moved aside, never
 /// overwritten, and a fresh profile starts.
 /// </summary>
@@ -80,24 +81,32 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     private static SqlitePreferenceStore Load(string path)
     {
         var connection = Connect(path);
+        bool validated = false;
         try
         {
             try
             {
-                Exec(connection, "PRAGMA journal_mode = DELETE");
-                Exec(connection, "PRAGMA synchronous = FULL");
+                // nothing is written until the file has proved to be a readable store
                 using (var check = connection.CreateCommand())
                 {
                     check.CommandText = "PRAGMA quick_check";
                     var result = check.ExecuteScalar() as string;
                     if (result != "ok") throw new DamagedStoreException($"integrity check: {result}");
                 }
+                var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+                if (HasPrefsTable(connection)) ReadAll(connection, values);
+                validated = true;
+
+                // WAL with NORMAL sync: a commit is in the log file before the call returns, so it survives the
+                // process dying at any point; only a power cut can lose the last commits (never the file)
+                Exec(connection, "PRAGMA journal_mode = WAL");
+                Exec(connection, "PRAGMA synchronous = NORMAL");
                 Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
                 var store = new SqlitePreferenceStore(path, connection);
-                store.ReadAll();
+                foreach (var (k, v) in values) store.m_values[k] = v;
                 return store;
             }
-            catch (SqliteException e) when (IsAboutContent(e))
+            catch (SqliteException e) when (!validated && IsAboutContent(e))
             {
                 throw new DamagedStoreException(e.Message);
             }
@@ -119,9 +128,16 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         cmd.ExecuteNonQuery();
     }
 
-    private void ReadAll()
+    private static bool HasPrefsTable(SqliteConnection c)
     {
-        using var cmd = m_connection.CreateCommand();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
+    private static void ReadAll(SqliteConnection connection, Dictionary<string, Entry> values)
+    {
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT key, type, value, typeof(value) FROM prefs";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -152,7 +168,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
                 default:
                     throw new DamagedStoreException($"key '{key}': unknown type '{type}' (must be int, float or string)");
             }
-            m_values[key] = e;
+            values[key] = e;
         }
     }
 

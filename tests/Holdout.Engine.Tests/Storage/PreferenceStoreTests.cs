@@ -187,7 +187,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllBytes(DbPath, Array.Empty<byte>());
         using var s = SqlitePreferenceStore.Open(m_dir);
         Assert.Null(s.DamagedFileMovedTo);
-        Assert.Single(Directory.GetFiles(m_dir));
+        Assert.DoesNotContain(Directory.GetFiles(m_dir), f => f.Contains("damaged"));
     }
 
     [Fact]

@@ -43,9 +43,10 @@ public sealed record LaunchOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // the next argument, unless it is missing or is itself an option
             string? Value()
             {
-                if (i + 1 >= args.Count) return null;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)
@@ -56,16 +57,16 @@ public sealed record LaunchOptions
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--frames":
-                    if (!TryInt(Value(), 0, out int frames)) { error = "--frames needs a whole number ≥ 0"; return null; }
+                    if (!TryInt(Value(), 0, out int frames)) { error = "--frames needs a whole number >= 0"; return null; }
                     o = o with { Frames = frames }; break;
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
                     o = o with { Seed = seed }; break;
                 case "--scene":
-                    if (!TryInt(Value(), 0, out int scene)) { error = "--scene needs a build index ≥ 0"; return null; }
+                    if (!TryInt(Value(), 0, out int scene)) { error = "--scene needs a build index >= 0"; return null; }
                     o = o with { Scene = scene }; break;
                 case "--level":
-                    if (!TryInt(Value(), 1, out int level)) { error = "--level needs a level number ≥ 1"; return null; }
+                    if (!TryInt(Value(), 1, out int level)) { error = "--level needs a level number >= 1"; return null; }
                     o = o with { Level = level }; break;
                 case "--max-seconds":
                     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Holdout.Engine.Core;
+using Holdout.Engine.Navigation;
 using Holdout.Game.Content.Maps;
 using Holdout.Game.Levels;
 
@@ -135,6 +136,27 @@ public class MapTests
             foreach (var p in new[] { new Vector2(x, w.min.Y - 0.3f), new Vector2(x, w.max.Y + 0.3f), new Vector2(w.min.X - 0.3f, z), new Vector2(w.max.X + 0.3f, z) })
                 Assert.True(MapGeometry.BlockingAt(tall, p) >= 0, $"{name}: a gap at ({p.X}, {p.Y})");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedMaps))]
+    public void ShippedMap_BuildsANavigationMap_WithSpawnPointsInBothRings(string name)
+    {
+        var m = LevelCatalog.Shipped.Maps[name];
+        var nav = Nav.Build(MapGeometry.NavInput(m, $"maps/{name}.json"));
+        var start = m.playerStart.position;
+        Assert.True(nav.IsWalkable(start));
+        Assert.True(nav.IsWalkable(m.shopCart) && nav.IsWalkable(m.aiOffer) && nav.IsWalkable(m.aiSpawnPoint));
+
+        // The map and the navigation agree: no piece's centre is walkable, the open ground mostly is.
+        foreach (var o in MapGeometry.Obstacles(m))
+            if (m.walkable.Contains(new Vector2(o.center.X, o.center.Z)) && o.center.Y - o.halfExtents.Y < 0.1f)
+                Assert.False(nav.IsWalkable(o.center), $"{name}: pieces[{o.piece}] ({m.pieces[o.piece].kind})");
+
+        var vertices = nav.CalculateTriangulation().vertices;
+        int Ring(float lo, float hi) => vertices.Count(v => Vector3.Distance(v, start) is var d && d >= lo && d <= hi);
+        Assert.True(Ring(10, 20) > 1500, $"{name}: {Ring(10, 20)} spawn vertices");
+        Assert.True(Ring(5, 15) > 1000, $"{name}: {Ring(5, 15)} crate vertices");
     }
 
     [Fact]

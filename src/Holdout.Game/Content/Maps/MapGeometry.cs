@@ -1,4 +1,5 @@
 using System.Numerics;
+using Holdout.Engine.Navigation;
 
 namespace Holdout.Game.Content.Maps;
 
@@ -117,6 +118,31 @@ public static class MapGeometry
         => p.Traits.shape == PieceShape.Round
             ? MapObstacle.Circle(p.Center, p.size.X * 0.5f, p.size.Y * 0.5f, index)
             : MapObstacle.Box(p.Center, p.size * 0.5f, p.yaw, index);
+
+    /// <summary>
+    /// What the navigation map of <paramref name="map"/> is built from: the walkable rectangle, the solids to
+    /// go round, and the start, whose region is the one kept. <paramref name="source"/> names the map in errors.
+    /// </summary>
+    public static NavBuildInput NavInput(MapData map, string source)
+    {
+        var input = new NavBuildInput
+        {
+            source = source,
+            minX = map.walkable.min.X,
+            minZ = map.walkable.min.Y,
+            maxX = map.walkable.max.X,
+            maxZ = map.walkable.max.Y,
+            keepRegionAround = map.playerStart.position,
+        };
+        foreach (var o in Obstacles(map))
+        {
+            if (o.shape == ObstacleShape.Circle)
+                input.circles.Add(new NavCircleObstacle(o.center, o.radius, o.halfExtents.Y));
+            else
+                input.boxes.Add(new NavBoxObstacle(o.center, o.halfExtents, o.yaw));
+        }
+        return input;
+    }
 
     /// <summary>The rectangle the navigation map covers.</summary>
     public static MapRect WalkableBounds(MapData map) => new(map.walkable.min, map.walkable.max);

@@ -98,7 +98,7 @@ public sealed class SoundLibrary
         Add(Sounds.Holster, () => Swish(38, 0.35f, 600f, 1800f, false));
         Add(Sounds.Unholster, () => Swish(39, 0.4f, 1500f, 700f, true));
 
-        for (int i = 0; i < 3; i++) { int k = i; Add($"{Sounds.Casing}_{k + 1}", () => Casing(41 + k, 3800f + 700f * k)); }
+        for (int i = 0; i < 3; i++) { int k = i; Add($"{Sounds.Casing}_{k + 1}", () => Casing(41 + k, 3400f * MathF.Pow(1.33f, k), 3 + k, 0.35f + 0.12f * k)); }
 
         // zombies
         for (int i = 0; i < 4; i++)
@@ -206,13 +206,13 @@ public sealed class SoundLibrary
         return Finish(b, -8f, 0.05f);
     }
 
-    private static float[] Casing(int seed, float f)
+    private static float[] Casing(int seed, float f, int bounces, float seconds)
     {
-        var b = new float[Mixer.Samples(0.5f)];
+        var b = new float[Mixer.Samples(seconds)];
         var n = new NoiseSource(seed);
         float t = 0, amp = 0.9f, gap = 0.07f + 0.02f * n.Value();
         var ratios = new[] { 1f, 2.76f, 5.40f, 8.93f };
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < bounces; k++)
         {
             Mixer.Add(b, Bell(f * (1f + 0.03f * n.White()), 0.12f, 0.03f, amp, 0.6f, ratios), Mixer.Samples(t));
             t += gap; gap *= 0.7f; amp *= 0.55f;
@@ -234,9 +234,10 @@ public sealed class SoundLibrary
 
     private static float[] Flesh(int seed, int k)
     {
-        var b = new float[Mixer.Samples(0.3f)];
-        Mixer.Add(b, Thump(140f - 15f * k, 55f, 0.3f, 0.05f, 1f, 0.05f), 0);
-        Mixer.Add(b, NoiseHit(seed, 0.25f, FilterType.BandPass, 700f + 250f * k, 2f, 0.002f, 0.05f, 0.8f, 1, 350f), 0);
+        float len = 0.22f + 0.09f * k;
+        var b = new float[Mixer.Samples(len)];
+        Mixer.Add(b, Thump(150f - 25f * k, 50f, len, 0.035f + 0.02f * k, 1f - 0.2f * k, 0.05f), 0);
+        Mixer.Add(b, NoiseHit(seed, len, FilterType.BandPass, 600f * MathF.Pow(1.6f, k), 2f, 0.002f, 0.04f + 0.02f * k, 0.7f + 0.2f * k, 1, 300f), 0);
         Mixer.Add(b, NoiseHit(seed + 5, 0.03f, FilterType.HighPass, 2500f, 0.7f, 0.0003f, 0.004f, 0.3f), 0);
         Shaper.Saturate(b, 1.5f);
         return Finish(b, -3f, 0.03f);

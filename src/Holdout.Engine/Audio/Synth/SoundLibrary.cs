@@ -30,6 +30,9 @@ public sealed class SoundLibrary
     /// <summary>The library of this process, built on first use.</summary>
     public static SoundLibrary Shared => s_shared.Value;
 
+    /// <summary>Starts building the shared library on a worker so it is ready by the time the first scene asks.</summary>
+    public static Task<SoundLibrary> WarmUpAsync() => Task.Run(() => s_shared.Value);
+
     private readonly Dictionary<string, AudioClip> m_clips;
 
     public IReadOnlyList<AudioClip> all { get; }
@@ -331,6 +334,13 @@ public sealed class SoundLibrary
         var hat = NoiseHit(202, 0.06f, FilterType.HighPass, 7000f, 0.7f, 0.0005f, 0.012f, 0.25f);
         var openHat = NoiseHit(203, 0.2f, FilterType.HighPass, 6500f, 0.7f, 0.001f, 0.06f, 0.2f);
         var pulse = new NoiseSource(204);
+        // the same note sounds the same every time: render each one once
+        var memo = new Dictionary<(int kind, int note), float[]>();
+        float[] Once(int kind, int note, Func<float[]> make)
+        {
+            if (!memo.TryGetValue((kind, note), out var buf)) memo[(kind, note)] = buf = make();
+            return buf;
+        }
         for (int b = 0; b < bars; b++)
         {
             int t0 = Mixer.Samples(b * bar);
@@ -350,20 +360,21 @@ public sealed class SoundLibrary
             for (int e = 0; e < 8; e++)
             {
                 int n = e == 6 ? root + 12 : root;
-                var note = Note(Waveform.Saw, Midi(n), beat * 0.4f, new Adsr(0.004f, 0.12f, 0.5f, 0.06f), 0.55f, 2, 6f, 700f, 1.2f);
+                var note = Once(0, n, () => Note(Waveform.Saw, Midi(n), beat * 0.4f, new Adsr(0.004f, 0.12f, 0.5f, 0.06f), 0.55f, 2, 6f, 700f, 1.2f));
                 Mixer.Add(mix, note, S(e * 0.5f), 1f, true);
             }
             // pad: the chord, slow in, slow out
             foreach (int n in chords[b])
             {
-                var pad = Note(Waveform.Saw, Midi(n), bar * 0.95f, new Adsr(0.4f, 0.5f, 0.8f, 0.6f), 0.16f, 2, 9f, 1400f);
+                var pad = Once(1, n, () => Note(Waveform.Saw, Midi(n), bar * 0.95f, new Adsr(0.4f, 0.5f, 0.8f, 0.6f), 0.16f, 2, 9f, 1400f));
                 Mixer.Add(mix, pad, t0, 1f, true);
             }
             // a high, uneasy pulse on the fifth, off the beat
             if (b >= 4)
                 for (int e = 0; e < 4; e++)
                 {
-                    var stab = Note(Waveform.Square, Midi(chords[b][2] + 12), beat * 0.15f, new Adsr(0.002f, 0.08f, 0.2f, 0.08f), 0.07f, 1, 0, 2500f);
+                    int sn = chords[b][2] + 12;
+                    var stab = Once(2, sn, () => Note(Waveform.Square, Midi(sn), beat * 0.15f, new Adsr(0.002f, 0.08f, 0.2f, 0.08f), 0.07f, 1, 0, 2500f));
                     Mixer.Add(mix, stab, S(e + 0.5f), 1f, true);
                 }
         }
@@ -387,6 +398,12 @@ public sealed class SoundLibrary
         var kick = Thump(90f, 42f, 0.4f, 0.12f, 0.8f, 0.08f);
         new Biquad(FilterType.LowPass, 200f).Process(kick);
         var brush = NoiseHit(301, 0.3f, FilterType.BandPass, 5000f, 0.8f, 0.02f, 0.06f, 0.12f, 1);
+        var memo = new Dictionary<(int kind, int note), float[]>();
+        float[] Once(int kind, int note, Func<float[]> make)
+        {
+            if (!memo.TryGetValue((kind, note), out var buf)) memo[(kind, note)] = buf = make();
+            return buf;
+        }
         for (int b = 0; b < bars; b++)
         {
             int t0 = Mixer.Samples(b * bar);
@@ -397,17 +414,18 @@ public sealed class SoundLibrary
             Mixer.Add(mix, brush, S(3), 1f, true);
             foreach (int n in chords[b])
             {
-                var pad = Note(Waveform.Triangle, Midi(n), bar, new Adsr(0.8f, 0.6f, 0.85f, 1.2f), 0.16f, 2, 7f, 1800f);
+                var pad = Once(0, n, () => Note(Waveform.Triangle, Midi(n), bar, new Adsr(0.8f, 0.6f, 0.85f, 1.2f), 0.16f, 2, 7f, 1800f));
                 Mixer.Add(mix, pad, t0, 1f, true);
             }
-            var bass = Note(Waveform.Sine, Midi(chords[b][0] - 12), bar * 0.9f, new Adsr(0.05f, 0.5f, 0.7f, 0.4f), 0.4f);
+            int bn = chords[b][0] - 12;
+            var bass = Once(1, bn, () => Note(Waveform.Sine, Midi(bn), bar * 0.9f, new Adsr(0.05f, 0.5f, 0.7f, 0.4f), 0.4f));
             Mixer.Add(mix, bass, t0, 1f, true);
             // arpeggio up and down the chord, an octave up, in eighths
             int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
             for (int e = 0; e < 8; e++)
             {
                 int n = chords[b][order[e]] + 12;
-                var tone = Bell(Midi(n), beat * 1.5f, 0.35f, 0.22f, 0.3f, new[] { 1f, 2f, 3f });
+                var tone = Once(2, n, () => Bell(Midi(n), beat * 1.5f, 0.35f, 0.22f, 0.3f, new[] { 1f, 2f, 3f }));
                 Mixer.Add(mix, tone, S(e * 0.5f), 1f, true);
             }
         }

@@ -170,9 +170,9 @@ public sealed class SoundLibrary
         // the crack: a few bright milliseconds
         Mixer.Add(b, NoiseHit(g.seed, 0.03f, FilterType.HighPass, 3000f, 0.7f, 0.0002f, 0.004f, 0.9f), 0);
         // the body: band of noise closing down as it decays
-        Mixer.Add(b, NoiseHit(g.seed + 100, g.seconds, FilterType.LowPass, g.bodyHz * 2.5f, 0.9f, 0.0008f, g.bodyTau, 1.0f, 1, g.bodyHz * 0.5f), 0);
+        Mixer.Add(b, NoiseHit(g.seed + 100, g.seconds, FilterType.LowPass, g.bodyHz * 2.5f, 0.9f, 0.0008f, g.bodyTau, 1.8f, 1, g.bodyHz * 0.5f), 0);
         // the punch in the chest
-        Mixer.Add(b, Thump(g.thumpHz, 45f, g.seconds, g.thumpTau, g.thumpAmp, 0.08f), 0);
+        Mixer.Add(b, Thump(g.thumpHz, 45f, g.seconds, g.thumpTau, g.thumpAmp * 0.7f, 0.08f), 0);
         // the room answering
         Mixer.Add(b, NoiseHit(g.seed + 200, g.seconds, FilterType.LowPass, 900f, 0.7f, 0.01f, g.tailTau, g.tailAmp, 2), Mixer.Samples(0.004f));
         Shaper.Saturate(b, 2.2f);

@@ -141,6 +141,25 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void CopiesOfATemplate_PlayTheirPresetClip_WithTheTemplateSettings()
+    {
+        var template = GameObject.CreateTemplate("blast");
+        var preset = template.AddComponent<AudioSource>();
+        preset.clip = Tone("boom", 1f);
+        preset.volume = 0.4f;
+        preset.pitch = 0.5f;
+        Assert.Equal(0, AudioService.Current.activeVoiceCount); // a template makes no sound
+
+        var a = EngineObject.Instantiate(template).GetComponent<AudioSource>()!;
+        var b = EngineObject.Instantiate(template).GetComponent<AudioSource>()!;
+        Assert.True(a.isPlaying && b.isPlaying);
+        Assert.NotEqual(a.voiceId, b.voiceId);
+        Silent.TryGetVoice(a.voiceId, out float vol, out float pitch, out _, out _);
+        Assert.Equal(0.4f, vol, 3);
+        Assert.Equal(0.5f, pitch, 3);
+    }
+
+    [Fact]
     public void DestroyedSource_StopsItsVoices()
     {
         var s = NewSource(Tone("t", 3f), loop: true);

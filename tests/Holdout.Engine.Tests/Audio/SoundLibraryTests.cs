@@ -15,7 +15,7 @@ public sealed class SoundLibraryTests
         Sounds.GunPistol, Sounds.GunRevolver, Sounds.GunSmg, Sounds.GunRifle, Sounds.GunShotgun, Sounds.GunSniper,
         Sounds.GunMachineGun, Sounds.GunLauncher, Sounds.EmptyClick, Sounds.MagOut, Sounds.MagIn, Sounds.Bolt, Sounds.Slide,
         Sounds.Explosion + "_1", Sounds.GrenadeBounce, Sounds.Heal, Sounds.ShieldUp, Sounds.ShieldHum, Sounds.UiClick,
-        Sounds.Cash, Sounds.Heartbeat, Sounds.MusicLevel, Sounds.MusicMenu, Sounds.StingWin, Sounds.StingLose, Sounds.StingEnd,
+        Sounds.Cash, Sounds.Heartbeat, Sounds.UiConfirm, Sounds.GrenadeThrow, Sounds.ShellInsert, Sounds.Holster, Sounds.Unholster, Sounds.MusicLevel, Sounds.MusicMenu, Sounds.StingWin, Sounds.StingLose, Sounds.StingEnd,
     };
 
     [Theory]
@@ -29,6 +29,8 @@ public sealed class SoundLibraryTests
     [InlineData(Sounds.ZombieDeath, 3)]
     [InlineData(Sounds.FleshHit, 2)]
     [InlineData(Sounds.Explosion, 1)]
+    [InlineData(Sounds.MeleeSwing, 1)]
+    [InlineData(Sounds.PlayerGrunt, 1)]
     public void VariantGroups_HaveSeveralClips(string prefix, int atLeast)
         => Assert.True(Lib.Group(prefix).Length >= atLeast, $"{prefix}: {Lib.Group(prefix).Length}");
 

@@ -11,9 +11,9 @@ public static class Sounds
     public const string EmptyClick = "empty_click", MagOut = "reload_mag_out", MagIn = "reload_mag_in", Bolt = "reload_bolt",
         Slide = "reload_slide", ShellInsert = "reload_shell_insert", Holster = "holster", Unholster = "unholster";
     public const string Casing = "casing", ZombieGrunt = "zombie_grunt", ZombieGroan = "zombie_groan", ZombieDeath = "zombie_death",
-        FleshHit = "hit_flesh";
+        FleshHit = "hit_flesh", MeleeSwing = "melee_swing", GrenadeThrow = "grenade_throw", PlayerGrunt = "player_grunt";
     public const string Explosion = "explosion", GrenadeBounce = "grenade_bounce", Heal = "heal", ShieldUp = "shield_up",
-        ShieldHum = "shield_hum", UiClick = "ui_click", Cash = "cash", Heartbeat = "heartbeat";
+        ShieldHum = "shield_hum", UiClick = "ui_click", UiConfirm = "ui_confirm", Cash = "cash", Heartbeat = "heartbeat";
     public const string MusicLevel = "music_level", MusicMenu = "music_menu", StingWin = "sting_win", StingLose = "sting_lose",
         StingEnd = "sting_end";
 }
@@ -124,6 +124,22 @@ public sealed class SoundLibrary
         }
         for (int i = 0; i < 3; i++) { int k = i; Add($"{Sounds.FleshHit}_{k + 1}", () => Flesh(81 + k, k)); }
 
+        // the player's own body
+        for (int i = 0; i < 2; i++) { int k = i; Add($"{Sounds.MeleeSwing}_{k + 1}", () => Swish(111 + k, 0.22f + 0.08f * k, 500f + 200f * k, 2600f + 600f * k, false)); }
+        Add(Sounds.GrenadeThrow, () =>
+        {
+            var b = new float[Mixer.Samples(0.6f)];
+            Mixer.Add(b, Click(115, 3600f, 0.6f), 0); // the pin
+            Mixer.Add(b, Swish(116, 0.45f, 350f, 1500f, false), Mixer.Samples(0.12f), 0.9f);
+            return Finish(b, -6f, 0.05f);
+        });
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            float p0 = 135f + 25f * k, len = 0.28f + 0.12f * k;
+            Add($"{Sounds.PlayerGrunt}_{k + 1}", () => Finish(Voice(121 + k, len, x => p0 * (1.15f - 0.3f * x), 650f + 80f * k, 1150f + 100f * k, 2500f, 0.15f, 0.15f, new Adsr(0.015f, 0.08f, 0.7f, 0.1f)), -4f, 0.03f));
+        }
+
         // explosives and effects
         for (int i = 0; i < 2; i++) { int k = i; Add($"{Sounds.Explosion}_{k + 1}", () => Explosion(91 + k, k)); }
         Add(Sounds.GrenadeBounce, () =>
@@ -141,6 +157,13 @@ public sealed class SoundLibrary
             var b = Thump(1900f, 1100f, 0.07f, 0.012f, 0.7f, 0.02f);
             Mixer.Add(b, NoiseHit(101, 0.02f, FilterType.HighPass, 4000f, 0.7f, 0.0002f, 0.002f, 0.3f), 0);
             return Finish(b, -6f);
+        });
+        Add(Sounds.UiConfirm, () =>
+        {
+            var b = new float[Mixer.Samples(0.3f)];
+            Mixer.Add(b, Bell(Midi(79), 0.15f, 0.05f, 0.6f, 0.3f, new[] { 1f, 2f }), 0);
+            Mixer.Add(b, Bell(Midi(86), 0.2f, 0.07f, 0.6f, 0.3f, new[] { 1f, 2f }), Mixer.Samples(0.08f));
+            return Finish(b, -6f, 0.03f);
         });
         Add(Sounds.Cash, () =>
         {

@@ -350,7 +350,7 @@ public sealed class InputAction
 }
 
 /// <summary>A named set of actions enabled and disabled together.</summary>
-public sealed class InputActionMap
+public sealed class InputActionMap : IDisposable, IEnumerable<InputAction>
 {
     public readonly string name;
     private readonly List<InputAction> m_actions = new();
@@ -378,4 +378,9 @@ public sealed class InputActionMap
 
     public void Enable() { enabled = true; foreach (var a in m_actions) a.Enable(); }
     public void Disable() { enabled = false; foreach (var a in m_actions) a.Disable(); }
+
+    public void Dispose() => Disable();
+
+    public IEnumerator<InputAction> GetEnumerator() => m_actions.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => m_actions.GetEnumerator();
 }

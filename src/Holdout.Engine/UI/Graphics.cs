@@ -250,6 +250,7 @@ public sealed class Text : Graphic
     [NonSerialized] private string? m_parsedText;
     [NonSerialized] private bool m_parsedRich, m_measuredBold;
     [NonSerialized] private float m_measuredSize = -1;
+    [NonSerialized] private Func<string, float, bool, float>? m_measuredWith;
 
     public string text
     {
@@ -275,7 +276,9 @@ public sealed class Text : Graphic
     private void EnsureMeasured(float pixelSize)
     {
         bool bold = fontStyle == FontStyle.Bold;
-        if (m_measuredSize == pixelSize && m_measuredBold == bold && m_offsets is not null) return;
+        var measure = UiDrawList.MeasureText;
+        if (m_measuredSize == pixelSize && m_measuredBold == bold && m_offsets is not null && ReferenceEquals(m_measuredWith, measure)) return;
+        m_measuredWith = measure;
         var runs = m_runs!;
         if (m_offsets is null || m_offsets.Length < runs.Count) m_offsets = new float[Math.Max(4, runs.Count)];
         if (m_lineWidths is null || m_lineWidths.Length < m_lineCount) m_lineWidths = new float[Math.Max(2, m_lineCount)];
@@ -284,7 +287,7 @@ public sealed class Text : Graphic
         {
             var r = runs[i];
             m_offsets[i] = m_lineWidths[r.line];
-            m_lineWidths[r.line] += UiDrawList.MeasureText(r.text, pixelSize, bold || r.bold);
+            m_lineWidths[r.line] += measure(r.text, pixelSize, bold || r.bold);
         }
         m_measuredSize = pixelSize;
         m_measuredBold = bold;

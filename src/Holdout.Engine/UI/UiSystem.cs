@@ -261,10 +261,9 @@ public sealed class UiSystem
         // pointers whose finger vanished without an end
         for (int i = m_pointers.Count - 1; i >= 0; i--)
         {
+            if (i >= m_pointers.Count) continue;
             var p = m_pointers[i];
-            if (p.live) continue;
-            Release(p, false);
-            m_pointers.RemoveAt(i);
+            if (!p.live) Release(p, false); // removes it
         }
     }
 

@@ -280,4 +280,19 @@ public sealed class InputActionTests
         Assert.Equal(3, m_log.Count);
         Assert.False(a.IsPressed());
     }
+
+    [Fact]
+    public void ActionMap_FindsByName_RefusesDuplicates_AndSwitchesAllActions()
+    {
+        var map = new InputActionMap("Player");
+        var fire = map.AddAction("Fire").AddBinding(InputBinding.Mouse(MouseButton.Left));
+        map.AddAction("Jump").AddBinding(InputBinding.Keyboard(Key.Space));
+        Assert.Same(fire, map["fire"]);
+        Assert.Throws<ArgumentException>(() => map.AddAction("Fire"));
+        Assert.Throws<KeyNotFoundException>(() => map["Nope"]);
+        map.Enable();
+        Assert.All(map, a => Assert.True(a.enabled));
+        map.Dispose();
+        Assert.All(map, a => Assert.False(a.enabled));
+    }
 }

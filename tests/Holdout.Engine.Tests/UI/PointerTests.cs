@@ -90,6 +90,16 @@ public sealed class PointerTests : UiTestBase
     }
 
     [Fact]
+    public void TheMouse_ClicksLikeAFinger_EvenWithinOneFrame()
+    {
+        var canvas = MakeCanvas();
+        MakeButton(canvas, "play", Vector2.Zero, new(200, 200), m_clicks);
+        input.MoveMouse(Centre).PressMouse(Holdout.Engine.Input.MouseButton.Left).ReleaseMouse(Holdout.Engine.Input.MouseButton.Left);
+        EngineLoop.RunFrames(3);
+        Assert.Equal(new[] { "play" }, m_clicks);
+    }
+
+    [Fact]
     public void ButtonHelpers_BindRowNumbers_AndInvokeFromCode()
     {
         var canvas = MakeCanvas();

@@ -217,6 +217,30 @@ public sealed class CarouselTests : UiTestBase
     }
 
     [Fact]
+    public void AFastFlick_CoastsPastWhereTheFingerLeft_ThenSnapsOntoACard()
+    {
+        var car = Build(8, false);
+        car.GoToIndex(0);
+        var p = new Vector2(900, 360);
+        input.TouchDown(1, p);
+        EngineLoop.Frame(1 / 60f);
+        for (int i = 1; i <= 4; i++)
+        {
+            input.TouchMove(1, p - new Vector2(60 * i, 0));
+            EngineLoop.Frame(1 / 60f);
+        }
+        input.TouchUp(1);
+        EngineLoop.Frame(1 / 60f);
+        float released = car.scrollOffset; // 240 px = 360 units: still nearer card 1
+        Assert.True(car.isMoving);
+        EngineLoop.RunUntil(() => !car.isMoving, 10);
+        Assert.True(car.scrollOffset > released + 600, $"coasted from {released} to {car.scrollOffset}");
+        Assert.Equal(car.selectedIndex * 600f, car.scrollOffset, 2);
+        var seen = m_reports.Select(r => r.Item1).ToList();
+        Assert.Equal(Enumerable.Range(0, seen.Count), seen); // one report per card passed, in order
+    }
+
+    [Fact]
     public void InvertedOrder_IsReported_AndMirrorsTheIndicator()
     {
         var car = Build(4, true);

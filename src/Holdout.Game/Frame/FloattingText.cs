@@ -1,0 +1,67 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.Tweens;
+
+namespace Holdout.Game.Frame;
+
+/// <summary>
+/// A damage number that rises and fades, then puts itself back in its pool. White for a body hit, red for a
+/// head shot. Shown on its first frame and again every time its pooled object is taken out.
+/// </summary>
+public sealed class FloattingText : Behaviour
+{
+    public static readonly Color HeadShotColor = new(1f, 0f, 0f);
+    public static readonly Color BodyColor = Color.white;
+
+    public Vector3 RanDomizeIntensity = new(0.5f, 0f, 0f);
+    public WorldText? floatingText;
+    public float m_EndOffsetY = 1.2f;
+    public float m_LifeTime = 0.9f;
+    public bool startFlag;
+    [NonSerialized] private Transform? m_transform;
+    [NonSerialized] private Action? m_onFaded;
+
+    public Transform FloatingTextTransform => m_transform ??= transform;
+
+    protected override void Start()
+    {
+        startFlag = true;
+        Float();
+    }
+
+    protected override void OnEnable()
+    {
+        if (startFlag) Float();
+    }
+
+    /// <summary>Sets the number; red when it was a head shot.</summary>
+    public void ShowText(string text, bool headShot)
+    {
+        if (floatingText == null) return;
+        floatingText.text = text;
+        floatingText.color = headShot ? HeadShotColor : BodyColor;
+    }
+
+    private void Float()
+    {
+        var t = FloatingTextTransform;
+        // a copy taken out again in the frame it went back must not keep its last rise
+        Tweening.Kill(t);
+        Tweening.Kill(this);
+        var r = RanDomizeIntensity;
+        t.localPosition += new Vector3(Rng.Range(-r.X, r.X), Rng.Range(-r.Y, r.Y), Rng.Range(-r.Z, r.Z));
+        t.TweenMoveY(t.position.Y + m_EndOffsetY, m_LifeTime);
+        if (floatingText == null) return;
+        var label = floatingText;
+        // a reused text comes back faded out: it starts each rise fully visible
+        label.alpha = 1f;
+        Tweening.To(() => label.alpha, a => label.alpha = a, 0f, m_LifeTime).SetTarget(this).OnComplete(m_onFaded ??= Faded);
+    }
+
+    private void Faded()
+    {
+        gameObject.SetActive(false);
+        FloatingTextTransform.localPosition = Vector3.Zero;
+    }
+}

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Raylib_cs;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Camera = Holdout.Engine.Rendering.Camera;
+using Color = Holdout.Engine.Rendering.Color;
+using Material = Holdout.Engine.Rendering.Material;
+using Mesh = Holdout.Engine.Rendering.Mesh;
+
+namespace Holdout.Desktop.Render;
+
+/// <summary>
+/// Draws the world each frame: every enabled camera by depth (lit, fogged, instanced meshes; billboard particles),
+/// world texts, then the colour grading over the whole image, then the UI list. Needs an open window.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class Batch
+    {
+        public Mesh mesh = null!;
+        public Material material = null!;
+        public Matrix4x4[] transforms = new Matrix4x4[16];
+        public int count;
+        public bool transparent;
+    }
+
+    private readonly GpuMeshes m_meshes = new();
+    private readonly Shader m_lit;
+    private readonly Shader m_grading;
+    private Raylib_cs.Material m_litMaterial;
+    private RenderTexture2D m_target;
+    private int m_targetW, m_targetH;
+    public readonly Fonts fonts;
+    private readonly UiRenderer m_ui;
+
+    private readonly Dictionary<(Mesh, Material), Batch> m_batchIndex = new();
+    private readonly List<Batch> m_batches = new(256);
+
+    // lit shader uniform locations
+    private readonly int u_emission, u_unlit, u_texKind, u_texScale, u_fill, u_sunDir, u_sunColor, u_ambSky, u_ambGround, u_fogColor, u_fogRange, u_viewPos;
+    private readonly int[] g_loc;
+    private static readonly string[] GradingUniforms =
+    {
+        "texel", "_Color", "_HueCos", "_HueSin", "_HueVector", "_Contrast", "_Brightness", "_Saturation",
+        "BLUR", "_Blur", "SHARPEN", "_CentralFactor", "_SideFactor", "VIGNETTE", "_VignetteColor", "_VignetteAmount", "_VignetteSoftness",
+    };
+
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        m_lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(m_lit)) throw new InvalidOperationException("the lit surface shader did not compile (see the log above)");
+        // the library reads the per-instance matrix attribute through the model-matrix slot
+        m_lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(m_lit, "instanceTransform");
+        m_litMaterial = Raylib.LoadMaterialDefault();
+        m_litMaterial.Shader = m_lit;
+        u_emission = Loc(m_lit, "emission"); u_unlit = Loc(m_lit, "unlit"); u_texKind = Loc(m_lit, "texKind"); u_texScale = Loc(m_lit, "texScale");
+        u_fill = Loc(m_lit, "fillAmount"); u_sunDir = Loc(m_lit, "sunDir"); u_sunColor = Loc(m_lit, "sunColor"); u_ambSky = Loc(m_lit, "ambientSky");
+        u_ambGround = Loc(m_lit, "ambientGround"); u_fogColor = Loc(m_lit, "fogColor"); u_fogRange = Loc(m_lit, "fogRange"); u_viewPos = Loc(m_lit, "viewPos");
+
+        m_grading = Raylib.LoadShaderFromMemory((string?)null, Shaders.GradingFragment);
+        if (!Raylib.IsShaderValid(m_grading)) throw new InvalidOperationException("the colour-grading shader did not compile (see the log above)");
+        g_loc = new int[GradingUniforms.Length];
+        for (int i = 0; i < g_loc.Length; i++) g_loc[i] = Loc(m_grading, GradingUniforms[i]);
+
+        fonts = new Fonts();
+        m_ui = new UiRenderer(fonts);
+        UiDrawList.MeasureText = (s, size, bold) => fonts.Measure(s, size, bold).X;
+    }
+
+    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    private static void Set(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+    private static void Set(Shader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
+    private static void Set(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
+    private static void Set(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    private static void Set(Shader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (w == m_targetW && h == m_targetH && m_target.Id != 0) return;
+        if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
+        m_target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
+        m_targetW = w; m_targetH = h;
+    }
+
+    /// <summary>Draws the whole frame into the current back buffer (call between BeginDrawing and EndDrawing).</summary>
+    public void DrawFrame()
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        EnsureTarget(w, h);
+        DrawCalls = 0;
+        var reg = RenderRegistry.Current;
+        var settings = RenderSettings.Current;
+
+        Raylib.BeginTextureMode(m_target);
+        Raylib.ClearBackground(Gl.C(settings.skyColor));
+        var cams = reg.CamerasByDepth();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled) continue;
+            DrawCamera(cam, reg, settings);
+        }
+        DrawWorldTexts(reg);
+        Raylib.EndTextureMode();
+
+        // grading pass onto the screen
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ApplyGrading(PostEffects.Current.Resolve(), w, h);
+        Raylib.BeginShaderMode(m_grading);
+        Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+
+        var ui = World.Current.FindService<UiOutput>();
+        if (ui is not null)
+        {
+            m_ui.Draw(ui.List);
+            // the UI layer refills the list every frame; nothing stale is drawn twice
+            ui.List.Clear();
+        }
+    }
+
+    private void ApplyGrading(in ColorGradingParams p, int w, int h)
+    {
+        var s = m_grading;
+        Set(s, g_loc[0], new Vector2(1f / w, 1f / h));
+        Set(s, g_loc[1], Gl.Rgba(p._Color));
+        Set(s, g_loc[2], p._HueCos); Set(s, g_loc[3], p._HueSin); Set(s, g_loc[4], p._HueVector);
+        Set(s, g_loc[5], p._Contrast); Set(s, g_loc[6], p._Brightness); Set(s, g_loc[7], p._Saturation);
+        Set(s, g_loc[8], p.BLUR ? 1 : 0); Set(s, g_loc[9], p._Blur);
+        Set(s, g_loc[10], p.SHARPEN ? 1 : 0); Set(s, g_loc[11], p._CentralFactor); Set(s, g_loc[12], p._SideFactor);
+        Set(s, g_loc[13], p.VIGNETTE ? 1 : 0); Set(s, g_loc[14], Gl.Rgba(p._VignetteColor));
+        Set(s, g_loc[15], p._VignetteAmount); Set(s, g_loc[16], p._VignetteSoftness);
+    }
+
+    private void ClearFor(Camera cam, RenderSettings settings)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox: Raylib.ClearBackground(Gl.C(settings.skyColor)); break;
+            case CameraClearFlags.SolidColor: Raylib.ClearBackground(Gl.C(cam.backgroundColor)); break;
+            case CameraClearFlags.Depth:
+                // clearing honours the colour mask: with colour writes off only depth is cleared
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void DrawCamera(Camera cam, RenderRegistry reg, RenderSettings settings)
+    {
+        ClearFor(cam, settings);
+        var t = cam.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var fwd = MathX.Rotate(rot, Vector3.UnitZ);
+        var up = MathX.Rotate(rot, Vector3.UnitY);
+        var right = MathX.Rotate(rot, Vector3.UnitX);
+        var eye = Gl.V(pos);
+
+        var rc = new Camera3D(eye, eye + Gl.V(fwd), Gl.V(up), cam.fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rc);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, cam.aspect, cam.nearClipPlane, cam.farClipPlane));
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + Gl.V(fwd), Gl.V(up)));
+
+        // frame-wide lighting
+        var sun = reg.sun;
+        var sunDir = sun is not null ? Gl.V(-sun.direction) : Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+        var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.8f);
+        var s = m_lit;
+        Set(s, u_sunDir, Vector3.Normalize(sunDir)); Set(s, u_sunColor, sunCol);
+        Set(s, u_ambSky, Gl.Rgb(settings.ambientColor)); Set(s, u_ambGround, Gl.Rgb(settings.groundAmbientColor));
+        Set(s, u_fogColor, Gl.Rgb(settings.fogColor));
+        Set(s, u_fogRange, settings.fog ? new Vector2(settings.fogStart, settings.fogEnd) : new Vector2(0, 0));
+        Set(s, u_viewPos, eye);
+
+        CollectBatches(cam, reg, pos, rot);
+        DrawBatches(transparentPass: false);
+        DrawParticles(right, up, glow: false);
+        DrawBatches(transparentPass: true);
+        DrawParticles(right, up, glow: true);
+        Raylib.EndMode3D();
+    }
+
+    private void CollectBatches(Camera cam, RenderRegistry reg, Vector3 camPos, Quaternion camRot)
+    {
+        for (int i = 0; i < m_batches.Count; i++) m_batches[i].count = 0;
+        m_batches.Clear();
+        var inv = Quaternion.Inverse(camRot);
+        float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        float tanH = tanV * cam.aspect;
+        float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
+        int mask = cam.cullingMask;
+        var list = reg.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh; var mat = r.sharedMaterial;
+            if (mesh is null || mat is null || mesh.vertices.Length == 0) continue;
+            var go = r.gameObject;
+            if ((mask & (1 << go.layer)) == 0) continue;
+            var m = r.transform.localToWorldMatrix;
+            // sphere-against-frustum test in camera space
+            var b = mesh.bounds.Transformed(m);
+            float radius = b.extents.Length();
+            var c = MathX.Rotate(inv, b.center - camPos);
+            if (c.Z + radius < cam.nearClipPlane || c.Z - radius > cam.farClipPlane) continue;
+            if (MathF.Abs(c.X) - c.Z * tanH > radius * secH) continue;
+            if (MathF.Abs(c.Y) - c.Z * tanV > radius * secV) continue;
+
+            var key = (mesh, mat);
+            if (!m_batchIndex.TryGetValue(key, out var batch))
+            {
+                // materials made and dropped at run time would pile up: start over past a generous size
+                if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
+                batch = new Batch { mesh = mesh, material = mat };
+                m_batchIndex[key] = batch;
+            }
+            if (batch.count == 0)
+            {
+                m_batches.Add(batch);
+                batch.transparent = mat.color.a < 0.999f || r.castsNoDepth;
+            }
+            if (batch.count == batch.transforms.Length) Array.Resize(ref batch.transforms, batch.count * 2);
+            batch.transforms[batch.count++] = Gl.Model(m);
+        }
+    }
+
+    private void DrawBatches(bool transparentPass)
+    {
+        if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+        var s = m_lit;
+        for (int i = 0; i < m_batches.Count; i++)
+        {
+            var b = m_batches[i];
+            if (b.count == 0 || b.transparent != transparentPass) continue;
+            var mat = b.material;
+            m_litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.C(mat.color);
+            Set(s, u_emission, Gl.Rgb(mat.emission));
+            Set(s, u_unlit, mat.unlit ? 1 : 0);
+            Set(s, u_texKind, (int)mat.texture);
+            Set(s, u_texScale, mat.textureScale);
+            Set(s, u_fill, mat.fill);
+            var gpu = m_meshes.Get(b.mesh);
+            fixed (Matrix4x4* tr = b.transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
+            DrawCalls++;
+        }
+        if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+    }
+
+    private static void DrawParticles(Vector3 right, Vector3 up, bool glow)
+    {
+        var parts = World.Current.FindService<ParticleBursts>();
+        if (parts is null || parts.Count == 0) return;
+        var span = parts.Particles;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(7); // quads
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var p = ref span[i];
+            if (p.glow != glow) continue;
+            float half = p.currentSize * 0.5f;
+            var c = p.color;
+            Rlgl.Color4ub(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(p.alpha));
+            var rr = right * half; var uu = up * half;
+            Vertex(p.position - rr - uu); Vertex(p.position + rr - uu); Vertex(p.position + rr + uu); Vertex(p.position - rr + uu);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (glow) Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, -v.Z);
+
+    private void DrawWorldTexts(RenderRegistry reg)
+    {
+        if (reg.texts.Count == 0) return;
+        var cam = Camera.main;
+        if (cam is null || !cam.isActiveAndEnabled) return;
+        int h = Raylib.GetScreenHeight();
+        for (int i = 0; i < reg.texts.Count; i++)
+        {
+            var wt = reg.texts[i];
+            if (string.IsNullOrEmpty(wt.text) || wt.alpha <= 0 || (cam.cullingMask & (1 << wt.gameObject.layer)) == 0) continue;
+            var sp = cam.WorldToScreenPoint(wt.transform.position);
+            if (sp.Z <= cam.nearClipPlane || sp.Z > cam.farClipPlane) continue;
+            float px = wt.size * cam.PixelsPerMetre(sp.Z);
+            if (px < 5f) continue;
+            px = MathF.Min(px, 160f);
+            var size = fonts.Measure(wt.text, px, wt.bold);
+            var col = wt.color; col.a *= MathX.Clamp01(wt.alpha);
+            fonts.Draw(wt.text, new Vector2(sp.X - size.X * 0.5f, h - sp.Y - size.Y * 0.5f), px, wt.bold, Gl.C(col));
+        }
+    }
+
+    /// <summary>Reads the back buffer (after drawing, before the swap) into a PNG file.</summary>
+    public static bool Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, full); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
+        Raylib.UnloadShader(m_lit);
+        Raylib.UnloadShader(m_grading);
+    }
+}

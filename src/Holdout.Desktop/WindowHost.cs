@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Holdout.Desktop.Render;
+using Holdout.Engine.Core;
+
+namespace Holdout.Desktop;
+
+/// <summary>The native window: opens it, runs the engine frame by frame and draws each frame.</summary>
+public static class WindowHost
+{
+    public const string NoDisplayMessage =
+        "No display found (DISPLAY is not set): run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" Holdout";
+
+    /// <summary>True when a window can be opened here. Opening one without a display would crash the process.</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Runs the game in a window until it closes (or for the frames asked for). Returns the exit code.</summary>
+    public static int Run(LaunchOptions o)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        bool fixedStep = o.screenshot is not null || o.frames > 0;
+        OpenWindow(o, vsync: !fixedStep);
+        int code = 0;
+        try
+        {
+            using var renderer = new SceneRenderer();
+            if (!EnsureScene(o.scene)) return 2;
+            code = Loop(o, renderer, fixedStep);
+        }
+        finally
+        {
+            App.RunQuitHandlers();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    internal static void OpenWindow(LaunchOptions o, bool vsync)
+    {
+        App.isHeadless = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.width, o.height, "Holdout");
+        Raylib.SetWindowMinSize(320, 180);
+        // escape belongs to the game (it frees the cursor), not to closing the window
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.fullscreen) ToggleFullscreen();
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>Loads the scene asked for unless the caller has already loaded one; scene 0 falls back to the stand-in backdrop.</summary>
+    internal static bool EnsureScene(int index)
+    {
+        if (SceneManager.GetActiveScene().buildIndex >= 0) return true;
+        if (!SceneManager.IsRegistered(index))
+        {
+            if (index != 0)
+            {
+                Console.Error.WriteLine($"--scene {index}: no scene has that build index");
+                return false;
+            }
+            DemoScene.Register();
+        }
+        SceneManager.LoadSceneNow(index);
+        return true;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+        Raylib.ToggleFullscreen();
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep)
+    {
+        var clock = Stopwatch.StartNew();
+        Time.RealClock = () => clock.Elapsed.TotalSeconds;
+        int appliedRate = int.MinValue;
+        string? pendingShot = null;
+        bool shotFailed = false;
+        int frame = 0;
+
+        void Render()
+        {
+            Raylib.BeginDrawing();
+            try
+            {
+                renderer.DrawFrame();
+                if (pendingShot is not null)
+                {
+                    if (SceneRenderer.Screenshot(pendingShot)) Log.Info($"Screenshot written to {Path.GetFullPath(pendingShot)}");
+                    else { shotFailed = true; Log.Error($"Could not write the screenshot {pendingShot}"); }
+                    pendingShot = null;
+                }
+            }
+            finally { Raylib.EndDrawing(); }
+        }
+        Action render = Render;
+
+        while (!Raylib.WindowShouldClose() && !App.quitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                string dir = string.IsNullOrEmpty(App.persistentDataPath) ? "." : App.persistentDataPath;
+                pendingShot = Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            }
+            if (Screen.requestedResolution is { } req)
+            {
+                Screen.requestedResolution = null;
+                if (req.full != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+                if (!req.full) Raylib.SetWindowSize(Math.Max(320, req.w), Math.Max(180, req.h));
+            }
+            Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+            Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            App.isFocused = Raylib.IsWindowFocused();
+            if (!fixedStep && Time.targetFrameRate != appliedRate)
+            {
+                appliedRate = Time.targetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedRate));
+            }
+
+            frame++;
+            bool last = o.frames > 0 && frame >= o.frames;
+            if (last && o.screenshot is not null) pendingShot = o.screenshot;
+            float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            EngineLoop.Frame(dt, render);
+            if (last) break;
+        }
+        return shotFailed ? 1 : 0;
+    }
+}

@@ -19,6 +19,7 @@ public static class Program
         }
         if (o.checkPng is not null) return PngCheck.Run(o.checkPng);
         EngineLoop.Reset(o.seed, strict: false);
+        Log.Sink = static (level, text) => { if (level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}"); else Console.WriteLine(text); };
         if (o.profile is not null) App.persistentDataPath = Path.GetFullPath(o.profile);
         if (o.benchRender > 0) return RenderBenchmark.Run(o);
         if (o.headless) return RunHeadless(o);

@@ -124,12 +124,12 @@ internal static class DemoScene
         var ac = armsCam.AddComponent<Camera>();
         ac.depth = 1; ac.fieldOfView = 50; ac.clearFlags = CameraClearFlags.Depth; ac.cullingMask = 1 << ArmsLayer;
         var gun = new GameObject("Weapon", armsCam.transform) { layer = ArmsLayer };
-        gun.transform.localPosition = new Vector3(0.32f, -0.3f, 0.75f);
+        gun.transform.localPosition = new Vector3(0.26f, -0.24f, 0.7f);
         gun.transform.localRotation = MathX.Euler(0, -4, 0);
-        var metal = Mat("Gunmetal", new Color(0.18f, 0.19f, 0.21f));
+        var metal = Mat("Gunmetal", new Color(0.32f, 0.34f, 0.38f));
         var grip = Mat("Grip", new Color(0.35f, 0.22f, 0.12f), SurfaceTexture.Planks, 4f);
-        Shape(gun.transform, "Body", PrimitiveType.Box, new(0, 0, 0), new(0.09f, 0.12f, 0.5f), metal);
-        Shape(gun.transform, "Barrel", PrimitiveType.Cylinder, new(0, 0.02f, 0.38f), new(0.035f, 0.15f, 0.035f), metal, MathX.Euler(90, 0, 0));
+        Shape(gun.transform, "Body", PrimitiveType.Box, new(0, 0, 0), new(0.08f, 0.11f, 0.34f), metal);
+        Shape(gun.transform, "Barrel", PrimitiveType.Cylinder, new(0, 0.02f, 0.26f), new(0.03f, 0.1f, 0.03f), metal, MathX.Euler(90, 0, 0));
         Shape(gun.transform, "Grip", PrimitiveType.Box, new(0, -0.12f, -0.1f), new(0.07f, 0.18f, 0.09f), grip, MathX.Euler(15, 0, 0));
         Shape(gun.transform, "Hand", PrimitiveType.Box, new(-0.02f, -0.1f, -0.08f), new(0.12f, 0.1f, 0.14f), skin);
 

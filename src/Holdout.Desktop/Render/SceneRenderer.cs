@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader m_grading;
     private Raylib_cs.Material m_litMaterial;
     private RenderTexture2D m_target;
+    private readonly Texture2D m_soft;
     private int m_targetW, m_targetH;
     public readonly Fonts fonts;
     private readonly UiRenderer m_ui;
@@ -64,6 +65,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!Raylib.IsShaderValid(m_grading)) throw new InvalidOperationException("the colour-grading shader did not compile (see the log above)");
         g_loc = new int[GradingUniforms.Length];
         for (int i = 0; i < g_loc.Length; i++) g_loc[i] = Loc(m_grading, GradingUniforms[i]);
+
+        // particles are soft round dots
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
+        m_soft = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(m_soft, TextureFilter.Bilinear);
 
         fonts = new Fonts();
         m_ui = new UiRenderer(fonts);
@@ -254,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
     }
 
-    private static void DrawParticles(Vector3 right, Vector3 up, bool glow)
+    private void DrawParticles(Vector3 right, Vector3 up, bool glow)
     {
         var parts = World.Current.FindService<ParticleBursts>();
         if (parts is null || parts.Count == 0) return;
@@ -263,7 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(m_soft.Id);
         Rlgl.Begin(7); // quads
         for (int i = 0; i < span.Length; i++)
         {
@@ -273,7 +280,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = p.color;
             Rlgl.Color4ub(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(p.alpha));
             var rr = right * half; var uu = up * half;
-            Vertex(p.position - rr - uu); Vertex(p.position + rr - uu); Vertex(p.position + rr + uu); Vertex(p.position - rr + uu);
+            Rlgl.TexCoord2f(0, 1); Vertex(p.position - rr - uu);
+            Rlgl.TexCoord2f(1, 1); Vertex(p.position + rr - uu);
+            Rlgl.TexCoord2f(1, 0); Vertex(p.position + rr + uu);
+            Rlgl.TexCoord2f(0, 0); Vertex(p.position - rr + uu);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -309,6 +319,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Reads the back buffer (after drawing, before the swap) into a PNG file.</summary>
     public static bool Screenshot(string path)
     {
+        // drawing is batched: flush what is pending before reading the pixels back
+        Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -320,6 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
+        Raylib.UnloadTexture(m_soft);
         Raylib.UnloadShader(m_lit);
         Raylib.UnloadShader(m_grading);
     }

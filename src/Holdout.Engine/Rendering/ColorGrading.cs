@@ -82,8 +82,10 @@ public sealed class PostEffects
     public ColorGradingParams Resolve()
     {
         if (grading is not null) return grading.Compute();
+        // the faint vignette: a half-strength darkening that starts well away from the middle
         m_default.VignetteAmount = RenderSettings.Current.vignette;
-        m_default.VignetteSoftness = 0.45f;
+        m_default.VignetteSoftness = 0.5f;
+        m_default.VignetteColor = new Color(0, 0, 0, 0.45f);
         return m_default.Compute();
     }
 }

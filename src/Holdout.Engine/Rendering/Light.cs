@@ -31,7 +31,7 @@ public sealed class RenderSettings
     public float fogStart = 25f;
     public float fogEnd = 90f;
     /// <summary>Vignette strength used when no colour grading is active (0 = none).</summary>
-    public float vignette = 0.25f;
+    public float vignette = 0.2f;
 
     public static RenderSettings Current => World.Current.GetService<RenderSettings>();
 

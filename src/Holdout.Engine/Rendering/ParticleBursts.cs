@@ -29,7 +29,7 @@ public struct BurstSettings
     public static BurstSettings Blood => new() { count = 14, color = new(0.55f, 0.02f, 0.02f), colorB = new(0.3f, 0f, 0f), size = 0.09f, endSize = 0.04f, lifetime = 0.5f, lifetimeJitter = 0.4f, speed = 3.5f, spread = 45f, gravity = 9.8f, drag = 1f };
     public static BurstSettings Sparks => new() { count = 12, color = new(1f, 0.9f, 0.5f), colorB = new(1f, 0.55f, 0.1f), size = 0.05f, endSize = 0.01f, lifetime = 0.3f, lifetimeJitter = 0.5f, speed = 6f, spread = 60f, gravity = 6f, drag = 2f, glow = true };
     public static BurstSettings Explosion => new() { count = 40, color = new(1f, 0.75f, 0.2f), colorB = new(0.9f, 0.25f, 0.05f), size = 0.9f, endSize = 0.2f, lifetime = 0.6f, lifetimeJitter = 0.4f, speed = 9f, spread = 180f, gravity = -1f, drag = 3f, glow = true };
-    public static BurstSettings Smoke => new() { count = 16, color = new(0.35f, 0.35f, 0.35f, 0.8f), colorB = new(0.2f, 0.2f, 0.2f, 0.6f), size = 0.6f, endSize = 2f, lifetime = 2f, lifetimeJitter = 0.3f, speed = 1.2f, spread = 70f, gravity = -0.8f, drag = 1.2f };
+    public static BurstSettings Smoke => new() { count = 16, color = new(0.62f, 0.62f, 0.6f, 0.7f), colorB = new(0.42f, 0.42f, 0.42f, 0.55f), size = 0.6f, endSize = 2f, lifetime = 2f, lifetimeJitter = 0.3f, speed = 1.2f, spread = 70f, gravity = -0.8f, drag = 1.2f };
 }
 
 /// <summary>A live billboard particle.</summary>

@@ -31,11 +31,21 @@ internal static class RenderBenchmark
             using var renderer = new SceneRenderer();
             SceneManager.Register(BenchScene, "RenderBench", Build);
             SceneManager.LoadSceneNow(BenchScene);
+            var drawMs = new double[o.benchRender];
+            var swapMs = new double[o.benchRender];
+            int measured = -1;
             void Render()
             {
                 Raylib.BeginDrawing();
+                long a = Stopwatch.GetTimestamp();
                 renderer.DrawFrame();
+                long b = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                if (measured >= 0)
+                {
+                    drawMs[measured] = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+                    swapMs[measured] = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
+                }
             }
             Action render = Render;
             for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f, render);
@@ -44,17 +54,18 @@ internal static class RenderBenchmark
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < times.Length; i++)
             {
+                measured = i;
                 long t0 = Stopwatch.GetTimestamp();
                 EngineLoop.Frame(1f / 60f, render);
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
             int calls = renderer.DrawCalls;
-            Array.Sort(times);
+            Array.Sort(times); Array.Sort(drawMs); Array.Sort(swapMs);
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"name\":\"render-40\",\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"ratio\":{median / 16.667:0.000}}}"));
+                $"{{\"name\":\"render-40\",\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"ratio\":{median / 16.667:0.000}}}"));
             return 0;
         }
         finally { Raylib.CloseWindow(); }

@@ -25,9 +25,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool transparent;
     }
 
+    /// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
+    private sealed class LitProgram
+    {
+        public Shader shader;
+        public int emission, texScale, fill, sunDir, sunColor, ambSky, ambGround, fogColor, fogRange, viewPos;
+    }
+
+    /// <summary>One compiled variant of the grading pass.</summary>
+    private sealed class GradingProgram
+    {
+        public Shader shader;
+        public int[] locs = Array.Empty<int>();
+    }
+
+    private const int UnlitProgram = 6;
     private readonly GpuMeshes m_meshes = new();
-    private readonly Shader m_lit;
-    private readonly Shader m_grading;
+    private readonly LitProgram[] m_lit = new LitProgram[7];
+    private readonly GradingProgram?[] m_grading = new GradingProgram?[8];
     private Raylib_cs.Material m_litMaterial;
     private RenderTexture2D m_target;
     private readonly Texture2D m_soft;
@@ -38,33 +53,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh, Material), Batch> m_batchIndex = new();
     private readonly List<Batch> m_batches = new(256);
 
-    // lit shader uniform locations
-    private readonly int u_emission, u_unlit, u_texKind, u_texScale, u_fill, u_sunDir, u_sunColor, u_ambSky, u_ambGround, u_fogColor, u_fogRange, u_viewPos;
-    private readonly int[] g_loc;
     private static readonly string[] GradingUniforms =
     {
         "texel", "_Color", "_HueCos", "_HueSin", "_HueVector", "_Contrast", "_Brightness", "_Saturation",
-        "BLUR", "_Blur", "SHARPEN", "_CentralFactor", "_SideFactor", "VIGNETTE", "_VignetteColor", "_VignetteAmount", "_VignetteSoftness",
+        "_Blur", "_CentralFactor", "_SideFactor", "_VignetteColor", "_VignetteAmount", "_VignetteSoftness",
     };
 
     public int DrawCalls { get; private set; }
 
     public SceneRenderer()
     {
-        m_lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(m_lit)) throw new InvalidOperationException("the lit surface shader did not compile (see the log above)");
-        // the library reads the per-instance matrix attribute through the model-matrix slot
-        m_lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(m_lit, "instanceTransform");
+        for (int i = 0; i < m_lit.Length; i++) m_lit[i] = LoadLit(i == UnlitProgram ? 0 : i, i == UnlitProgram);
         m_litMaterial = Raylib.LoadMaterialDefault();
-        m_litMaterial.Shader = m_lit;
-        u_emission = Loc(m_lit, "emission"); u_unlit = Loc(m_lit, "unlit"); u_texKind = Loc(m_lit, "texKind"); u_texScale = Loc(m_lit, "texScale");
-        u_fill = Loc(m_lit, "fillAmount"); u_sunDir = Loc(m_lit, "sunDir"); u_sunColor = Loc(m_lit, "sunColor"); u_ambSky = Loc(m_lit, "ambientSky");
-        u_ambGround = Loc(m_lit, "ambientGround"); u_fogColor = Loc(m_lit, "fogColor"); u_fogRange = Loc(m_lit, "fogRange"); u_viewPos = Loc(m_lit, "viewPos");
-
-        m_grading = Raylib.LoadShaderFromMemory((string?)null, Shaders.GradingFragment);
-        if (!Raylib.IsShaderValid(m_grading)) throw new InvalidOperationException("the colour-grading shader did not compile (see the log above)");
-        g_loc = new int[GradingUniforms.Length];
-        for (int i = 0; i < g_loc.Length; i++) g_loc[i] = Loc(m_grading, GradingUniforms[i]);
+        m_litMaterial.Shader = m_lit[0].shader;
+        Grading(false, false, true);
 
         // particles are soft round dots
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
@@ -78,6 +80,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    private static LitProgram LoadLit(int texKind, bool unlit)
+    {
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(texKind, unlit));
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader (pattern {texKind}, unlit {unlit}) did not compile (see the log above)");
+        // the library reads the per-instance matrix attribute through the model-matrix slot
+        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+        return new LitProgram
+        {
+            shader = sh,
+            emission = Loc(sh, "emission"), texScale = Loc(sh, "texScale"), fill = Loc(sh, "fillAmount"),
+            sunDir = Loc(sh, "sunDir"), sunColor = Loc(sh, "sunColor"), ambSky = Loc(sh, "ambientSky"), ambGround = Loc(sh, "ambientGround"),
+            fogColor = Loc(sh, "fogColor"), fogRange = Loc(sh, "fogRange"), viewPos = Loc(sh, "viewPos"),
+        };
+    }
+
+    /// <summary>The grading variant for the optional steps in use, compiled the first time it is needed.</summary>
+    private GradingProgram Grading(bool blur, bool sharpen, bool vignette)
+    {
+        int key = (blur ? 1 : 0) | (sharpen ? 2 : 0) | (vignette ? 4 : 0);
+        if (m_grading[key] is { } g) return g;
+        var sh = Raylib.LoadShaderFromMemory((string?)null, Shaders.GradingFragmentFor(blur, sharpen, vignette));
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the colour-grading shader did not compile (see the log above)");
+        var locs = new int[GradingUniforms.Length];
+        for (int i = 0; i < locs.Length; i++) locs[i] = Loc(sh, GradingUniforms[i]);
+        return m_grading[key] = new GradingProgram { shader = sh, locs = locs };
+    }
 
     private static void Set(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
     private static void Set(Shader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
@@ -117,8 +146,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // grading pass onto the screen
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        ApplyGrading(PostEffects.Current.Resolve(), w, h);
-        Raylib.BeginShaderMode(m_grading);
+        var grading = ApplyGrading(PostEffects.Current.Resolve(), w, h);
+        Raylib.BeginShaderMode(grading);
         Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
 
@@ -131,17 +160,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void ApplyGrading(in ColorGradingParams p, int w, int h)
+    private Shader ApplyGrading(in ColorGradingParams p, int w, int h)
     {
-        var s = m_grading;
-        Set(s, g_loc[0], new Vector2(1f / w, 1f / h));
-        Set(s, g_loc[1], Gl.Rgba(p._Color));
-        Set(s, g_loc[2], p._HueCos); Set(s, g_loc[3], p._HueSin); Set(s, g_loc[4], p._HueVector);
-        Set(s, g_loc[5], p._Contrast); Set(s, g_loc[6], p._Brightness); Set(s, g_loc[7], p._Saturation);
-        Set(s, g_loc[8], p.BLUR ? 1 : 0); Set(s, g_loc[9], p._Blur);
-        Set(s, g_loc[10], p.SHARPEN ? 1 : 0); Set(s, g_loc[11], p._CentralFactor); Set(s, g_loc[12], p._SideFactor);
-        Set(s, g_loc[13], p.VIGNETTE ? 1 : 0); Set(s, g_loc[14], Gl.Rgba(p._VignetteColor));
-        Set(s, g_loc[15], p._VignetteAmount); Set(s, g_loc[16], p._VignetteSoftness);
+        var g = Grading(p.BLUR, p.SHARPEN, p.VIGNETTE);
+        var s = g.shader; var l = g.locs;
+        Set(s, l[0], new Vector2(1f / w, 1f / h));
+        Set(s, l[1], Gl.Rgba(p._Color));
+        Set(s, l[2], p._HueCos); Set(s, l[3], p._HueSin); Set(s, l[4], p._HueVector);
+        Set(s, l[5], p._Contrast); Set(s, l[6], p._Brightness); Set(s, l[7], p._Saturation);
+        Set(s, l[8], p._Blur); Set(s, l[9], p._CentralFactor); Set(s, l[10], p._SideFactor);
+        Set(s, l[11], Gl.Rgba(p._VignetteColor)); Set(s, l[12], p._VignetteAmount); Set(s, l[13], p._VignetteSoftness);
+        return s;
     }
 
     private void ClearFor(Camera cam, RenderSettings settings)
@@ -180,12 +209,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = reg.sun;
         var sunDir = sun is not null ? Gl.V(-sun.direction) : Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
         var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.8f);
-        var s = m_lit;
-        Set(s, u_sunDir, Vector3.Normalize(sunDir)); Set(s, u_sunColor, sunCol);
-        Set(s, u_ambSky, Gl.Rgb(settings.ambientColor)); Set(s, u_ambGround, Gl.Rgb(settings.groundAmbientColor));
-        Set(s, u_fogColor, Gl.Rgb(settings.fogColor));
-        Set(s, u_fogRange, settings.fog ? new Vector2(settings.fogStart, settings.fogEnd) : new Vector2(0, 0));
-        Set(s, u_viewPos, eye);
+        var fog = settings.fog ? new Vector2(settings.fogStart, settings.fogEnd) : new Vector2(0, 0);
+        for (int i = 0; i < m_lit.Length; i++)
+        {
+            var lp = m_lit[i]; var s = lp.shader;
+            Set(s, lp.sunDir, Vector3.Normalize(sunDir)); Set(s, lp.sunColor, sunCol);
+            Set(s, lp.ambSky, Gl.Rgb(settings.ambientColor)); Set(s, lp.ambGround, Gl.Rgb(settings.groundAmbientColor));
+            Set(s, lp.fogColor, Gl.Rgb(settings.fogColor)); Set(s, lp.fogRange, fog);
+            Set(s, lp.viewPos, eye);
+        }
 
         CollectBatches(cam, reg, pos, rot);
         DrawBatches(transparentPass: false);
@@ -242,18 +274,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatches(bool transparentPass)
     {
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
-        var s = m_lit;
         for (int i = 0; i < m_batches.Count; i++)
         {
             var b = m_batches[i];
             if (b.count == 0 || b.transparent != transparentPass) continue;
             var mat = b.material;
+            int kind = (int)mat.texture;
+            var lp = m_lit[mat.unlit ? UnlitProgram : (uint)kind < UnlitProgram ? kind : 0];
+            var s = lp.shader;
+            m_litMaterial.Shader = s;
             m_litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.C(mat.color);
-            Set(s, u_emission, Gl.Rgb(mat.emission));
-            Set(s, u_unlit, mat.unlit ? 1 : 0);
-            Set(s, u_texKind, (int)mat.texture);
-            Set(s, u_texScale, mat.textureScale);
-            Set(s, u_fill, mat.fill);
+            Set(s, lp.emission, Gl.Rgb(mat.emission));
+            Set(s, lp.texScale, mat.textureScale);
+            Set(s, lp.fill, mat.fill);
             var gpu = m_meshes.Get(b.mesh);
             fixed (Matrix4x4* tr = b.transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
             DrawCalls++;
@@ -333,7 +366,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
         Raylib.UnloadTexture(m_soft);
-        Raylib.UnloadShader(m_lit);
-        Raylib.UnloadShader(m_grading);
+        foreach (var lp in m_lit) Raylib.UnloadShader(lp.shader);
+        foreach (var g in m_grading) if (g is not null) Raylib.UnloadShader(g.shader);
     }
 }

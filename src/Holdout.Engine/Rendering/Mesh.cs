@@ -102,9 +102,9 @@ public sealed class Mesh
         switch (kind)
         {
             case PrimitiveType.Box: b.Box(Vector3.Zero, Vector3.One); break;
-            case PrimitiveType.Sphere: b.Sphere(Vector3.Zero, 0.5f, 16, 10); break;
-            case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 16, 6); break;
-            case PrimitiveType.Cylinder: b.Cylinder(0.5f, 2f, 16); break;
+            case PrimitiveType.Sphere: b.Sphere(Vector3.Zero, 0.5f, 12, 8); break;
+            case PrimitiveType.Capsule: b.Capsule(0.5f, 2f, 12, 3); break;
+            case PrimitiveType.Cylinder: b.Cylinder(0.5f, 2f, 12); break;
             case PrimitiveType.Plane: b.Quad(Vector3.Zero, new Vector3(0, 0, 5), new Vector3(5, 0, 0), new Vector2(10, 10)); break;
             case PrimitiveType.Quad: b.Quad(Vector3.Zero, new Vector3(-0.5f, 0, 0), new Vector3(0, 0.5f, 0), Vector2.One); break;
         }

@@ -21,6 +21,7 @@ public static class Program
         EngineLoop.Reset(o.seed, strict: false);
         Log.Sink = static (level, text) => { if (level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}"); else Console.WriteLine(text); };
         if (o.profile is not null) App.persistentDataPath = Path.GetFullPath(o.profile);
+        if (o.benchServe) return RenderBenchmark.Serve(o);
         if (o.benchRender > 0) return RenderBenchmark.Run(o);
         if (o.headless) return RunHeadless(o);
         return WindowHost.Run(o);

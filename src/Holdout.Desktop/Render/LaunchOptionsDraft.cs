@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? profile;
     /// <summary>Render this many frames of the benchmark scene and print timings.</summary>
     public int benchRender;
+    /// <summary>Serve benchmark frames one by one over standard input and output.</summary>
+    public bool benchServe;
     public string? checkPng;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> naming the option and the rule.</summary>
@@ -59,6 +61,7 @@ public sealed class LaunchOptions
                 case "--profile": o.profile = Next(); break;
                 case "--bench-render": o.benchRender = Int(1); break;
                 case "--check-png": o.checkPng = Next(); break;
+                case "--bench-serve": o.benchServe = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

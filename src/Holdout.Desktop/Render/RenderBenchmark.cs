@@ -18,6 +18,50 @@ internal static class RenderBenchmark
 {
     public const int BenchScene = 9001;
 
+    /// <summary>
+    /// Frame-by-frame mode for the benchmark harness: after "ready" on a line, each byte read from standard input
+    /// runs one frame and answers with '.'; end of input or 'q' ends it.
+    /// </summary>
+    public static int Serve(LaunchOptions o)
+    {
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 2;
+        }
+        Log.Sink = static (level, text) => Console.Error.WriteLine($"{level}: {text}");
+        WindowHost.OpenWindow(o, vsync: false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            SceneManager.Register(BenchScene, "RenderBench", Build);
+            SceneManager.LoadSceneNow(BenchScene);
+            void Render()
+            {
+                Raylib.BeginDrawing();
+                renderer.DrawFrame();
+                Raylib.EndDrawing();
+            }
+            Action render = Render;
+            using var input = Console.OpenStandardInput();
+            using var output = Console.OpenStandardOutput();
+            output.Write("ready\n"u8);
+            output.Flush();
+            while (true)
+            {
+                int b = input.ReadByte();
+                if (b < 0 || b == 'q') break;
+                if (b != 'f') continue;
+                EngineLoop.Frame(1f / 60f, render);
+                output.WriteByte((byte)'.');
+                output.Flush();
+            }
+            return 0;
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     public static int Run(LaunchOptions o)
     {
         if (!WindowHost.HasDisplay())

@@ -104,6 +104,18 @@ internal static class RenderBenchmark
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
+            if (o.screenshot is not null)
+            {
+                // one more frame, kept as a picture of what was measured
+                measured = -1;
+                EngineLoop.Frame(1f / 60f, () =>
+                {
+                    Raylib.BeginDrawing();
+                    renderer.DrawFrame();
+                    SceneRenderer.Screenshot(o.screenshot);
+                    Raylib.EndDrawing();
+                });
+            }
             int calls = renderer.DrawCalls;
             Array.Sort(times); Array.Sort(drawMs); Array.Sort(swapMs);
             double median = times[times.Length / 2];

@@ -76,8 +76,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         fonts = new Fonts();
         m_ui = new UiRenderer(fonts);
+        s_headlessMeasure ??= UiDrawList.MeasureText;
         UiDrawList.MeasureText = (s, size, bold) => fonts.Measure(s, size, bold).X;
     }
+
+    private static Func<string, float, bool, float>? s_headlessMeasure;
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
@@ -364,6 +367,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        // text measured after the window is gone goes back to the estimate
+        if (s_headlessMeasure is not null) UiDrawList.MeasureText = s_headlessMeasure;
         if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
         Raylib.UnloadTexture(m_soft);
         foreach (var lp in m_lit) Raylib.UnloadShader(lp.shader);

@@ -33,16 +33,22 @@ smoke() {
     local exe=src/Holdout.Desktop/bin/Release/net10.0/Holdout.dll
     # no display must give the hint and exit 2, never a crash
     set +e
-    env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$exe" --frames 1 2>"$out/nodisplay.txt"
+    env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$exe" --frames 1 --profile "$out/profile" 2>"$out/nodisplay.txt"
     local rc=$?
     set -e
     if [ $rc -ne 2 ] || ! grep -q -- '--headless' "$out/nodisplay.txt"; then
         echo "render smoke: without a display the game should exit 2 with a hint (got $rc)"; cat "$out/nodisplay.txt"; exit 1
     fi
     # headless runs with no display at all
-    env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$exe" --headless --frames 600
+    env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$exe" --headless --frames 600 --profile "$out/profile"
     # scene 0 rendered for real and checked
-    xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" --screenshot "$out/scene0.png" --frames 90 --scene 0
+    set +e
+    xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" --screenshot "$out/scene0.png" --frames 90 --scene 0 --profile "$out/profile" >"$out/run.txt" 2>&1
+    rc=$?
+    set -e
+    # the sound library's complaints about a missing sound card are noise here
+    grep -v '^ALSA lib' "$out/run.txt" || true
+    if [ $rc -ne 0 ] || [ ! -f "$out/scene0.png" ]; then echo "render smoke: the screenshot run failed ($rc)"; exit 1; fi
     dotnet "$exe" --check-png "$out/scene0.png"
     if [ -n "${RENDER_SMOKE_KEEP:-}" ]; then cp "$out/scene0.png" "$RENDER_SMOKE_KEEP"; fi
     echo "render smoke: passed"

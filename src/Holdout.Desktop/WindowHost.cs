@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Holdout.Desktop.Audio;
+using Holdout.Desktop.Input;
 using Holdout.Desktop.Render;
+using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
 
 namespace Holdout.Desktop;
 
@@ -22,24 +26,41 @@ public static class WindowHost
     /// <summary>Runs the game in a window until it closes (or for the frames asked for). Returns the exit code.</summary>
     public static int Run(LaunchOptions o)
     {
+        // opening a window with no display kills the process: say what to do instead
         if (!HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
-        bool fixedStep = o.screenshot is not null || o.frames > 0;
-        OpenWindow(o, vsync: !fixedStep);
-        int code = 0;
+        bool fixedStep = o.ScreenshotFile is not null || o.Frames is > 0;
+        var store = GameHost.Start(o, headless: false);
+        if (store is null) return 1;
+        Log.Sink = static (level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}"); };
+        int code;
         try
         {
-            using var renderer = new SceneRenderer();
-            if (!EnsureScene(o.scene)) return 2;
-            code = Loop(o, renderer, fixedStep);
+            OpenWindow(o, vsync: !fixedStep);
+            try
+            {
+                // a missing sound device gives the silent backend; the window carries on either way
+                var audio = RaylibAudioBackend.Open();
+                AudioService.HostBackend = audio;
+                Holdout.Engine.Input.Input.backend = new RaylibInputBackend();
+                using var renderer = new SceneRenderer();
+                if (!EnsureScene(o.Scene ?? 0)) return 2;
+                code = Loop(o, renderer, fixedStep);
+            }
+            finally
+            {
+                App.RunQuitHandlers();
+                (AudioService.HostBackend as IDisposable)?.Dispose();
+                AudioService.HostBackend = null;
+                Raylib.CloseWindow();
+            }
         }
         finally
         {
-            App.RunQuitHandlers();
-            Raylib.CloseWindow();
+            GameHost.Stop(store);
         }
         return code;
     }
@@ -51,29 +72,36 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.width, o.height, "Holdout");
+        var (w, h) = o.Size ?? (1280, 720);
+        Raylib.InitWindow(Math.Max(160, w), Math.Max(120, h), "Holdout");
         Raylib.SetWindowMinSize(320, 180);
         // escape belongs to the game (it frees the cursor), not to closing the window
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (o.fullscreen) ToggleFullscreen();
+        if (o.Fullscreen) ToggleFullscreen();
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
     }
 
-    /// <summary>Loads the scene asked for unless the caller has already loaded one; scene 0 falls back to the stand-in backdrop.</summary>
+    /// <summary>
+    /// Loads the scene asked for unless the caller has already loaded one. Scene 0 gets the stand-in backdrop when
+    /// it is not registered, or when it brings no camera of its own (the menu has no look of its own yet).
+    /// </summary>
     internal static bool EnsureScene(int index)
     {
-        if (SceneManager.GetActiveScene().buildIndex >= 0) return true;
-        if (!SceneManager.IsRegistered(index))
+        if (SceneManager.GetActiveScene().buildIndex < 0)
         {
-            if (index != 0)
+            if (!SceneManager.IsRegistered(index))
             {
-                Console.Error.WriteLine($"--scene {index}: no scene has that build index");
-                return false;
+                if (index != 0)
+                {
+                    Console.Error.WriteLine($"--scene {index}: no scene has that build index");
+                    return false;
+                }
+                DemoScene.Register();
             }
-            DemoScene.Register();
+            SceneManager.LoadSceneNow(index);
         }
-        SceneManager.LoadSceneNow(index);
+        if (index == 0 && RenderRegistry.Current.cameras.Count == 0) DemoScene.AddTo(SceneManager.GetActiveScene());
         return true;
     }
 
@@ -138,8 +166,9 @@ public static class WindowHost
             }
 
             frame++;
-            bool last = o.frames > 0 && frame >= o.frames;
-            if (last && o.screenshot is not null) pendingShot = o.screenshot;
+            int frames = o.Frames ?? (o.ScreenshotFile is not null ? 1 : 0);
+            bool last = frames > 0 && frame >= frames;
+            if (last && o.ScreenshotFile is not null) pendingShot = o.ScreenshotFile;
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             EngineLoop.Frame(dt, render);
             if (last) break;

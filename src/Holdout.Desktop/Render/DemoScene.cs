@@ -73,6 +73,9 @@ internal static class DemoScene
         return root;
     }
 
+    /// <summary>Adds the backdrop to a scene that is already loaded.</summary>
+    public static void AddTo(Scene scene) => Build(scene);
+
     private static void Build(Scene scene)
     {
         AddSky(new Color(0.62f, 0.72f, 0.84f), new Vector3(48, -35, 0), new Color(1f, 0.93f, 0.8f));

@@ -29,6 +29,7 @@ internal static class RenderBenchmark
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 2;
         }
+        EngineLoop.Reset(o.Seed ?? 1, strict: false);
         Log.Sink = static (level, text) => Console.Error.WriteLine($"{level}: {text}");
         WindowHost.OpenWindow(o, vsync: false);
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -62,21 +63,22 @@ internal static class RenderBenchmark
         finally { Raylib.CloseWindow(); }
     }
 
-    public static int Run(LaunchOptions o)
+    public static int Run(LaunchOptions o, int frames)
     {
         if (!WindowHost.HasDisplay())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return 2;
         }
+        EngineLoop.Reset(o.Seed ?? 1, strict: false);
         WindowHost.OpenWindow(o, vsync: false);
         try
         {
             using var renderer = new SceneRenderer();
             SceneManager.Register(BenchScene, "RenderBench", Build);
             SceneManager.LoadSceneNow(BenchScene);
-            var drawMs = new double[o.benchRender];
-            var swapMs = new double[o.benchRender];
+            var drawMs = new double[frames];
+            var swapMs = new double[frames];
             int measured = -1;
             void Render()
             {
@@ -94,7 +96,7 @@ internal static class RenderBenchmark
             Action render = Render;
             for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f, render);
             GC.Collect();
-            var times = new double[o.benchRender];
+            var times = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < times.Length; i++)
             {
@@ -104,7 +106,7 @@ internal static class RenderBenchmark
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
-            if (o.screenshot is not null)
+            if (o.ScreenshotFile is not null)
             {
                 // one more frame, kept as a picture of what was measured
                 measured = -1;
@@ -112,7 +114,7 @@ internal static class RenderBenchmark
                 {
                     Raylib.BeginDrawing();
                     renderer.DrawFrame();
-                    SceneRenderer.Screenshot(o.screenshot);
+                    SceneRenderer.Screenshot(o.ScreenshotFile);
                     Raylib.EndDrawing();
                 });
             }

@@ -118,8 +118,10 @@ public static class WindowHost
 
     private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep)
     {
+        // with a fixed step (screenshots, counted frames) real time follows the frames too, so a picture taken
+        // after N frames shows the same moment on any machine, loading bars included
         var clock = Stopwatch.StartNew();
-        Time.RealClock = () => clock.Elapsed.TotalSeconds;
+        if (!fixedStep) Time.RealClock = () => clock.Elapsed.TotalSeconds;
         int appliedRate = int.MinValue;
         string? pendingShot = null;
         bool shotFailed = false;

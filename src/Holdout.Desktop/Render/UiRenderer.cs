@@ -28,10 +28,14 @@ internal sealed unsafe class UiRenderer
     {
         if (string.IsNullOrEmpty(c.text)) return;
         var size = m_fonts.Measure(c.text, c.fontSize, c.bold);
+        // a line split into colour runs is aligned as a whole; each run sits at its offset on that line
+        float lineW = c.lineWidth > 0 ? c.lineWidth : size.X;
         float x = c.position.X + c.runOffset;
-        if (c.align == UiTextAlign.Center) x = c.position.X + (c.size.X - size.X) * 0.5f + c.runOffset;
-        else if (c.align == UiTextAlign.Right) x = c.position.X + c.size.X - size.X + c.runOffset;
-        float y = c.position.Y + (c.size.Y - size.Y) * c.verticalAlign;
+        if (c.align == UiTextAlign.Center) x = c.position.X + (c.size.X - lineW) * 0.5f + c.runOffset;
+        else if (c.align == UiTextAlign.Right) x = c.position.X + c.size.X - lineW + c.runOffset;
+        int lines = Math.Max(1, c.lineCount);
+        float lineH = lines > 1 ? c.fontSize * 1.15f : size.Y;
+        float y = c.position.Y + (c.size.Y - lineH * lines) * c.verticalAlign + lineH * c.line;
         m_fonts.Draw(c.text, new Vector2(MathF.Round(x), MathF.Round(y)), c.fontSize, c.bold, Gl.C(c.color));
     }
 

@@ -77,8 +77,10 @@ public sealed class LoadingScreen : Behaviour
         var canvas = UiBuild.Canvas("LoadingCanvas", sortingOrder: 100);
         var screen = canvas.gameObject.AddComponent<LoadingScreen>();
         var overlay = UiBuild.Full(canvas, "LoadingScreen");
-        var back = UiBuild.Panel(overlay, new Color(0.05f, 0.06f, 0.08f, 0.92f));
-        back.raycastTarget = true; // blocks clicks while loading
+        // dims the scene behind and blocks clicks while loading
+        var back = UiBuild.Panel(overlay, new Color(0.03f, 0.04f, 0.06f, 0.45f));
+        back.raycastTarget = true;
+        UiBuild.Panel(UiBuild.At(overlay, "Band", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1920, 420)), new Color(0.03f, 0.04f, 0.06f, 0.82f)).raycastTarget = false;
         UiBuild.Label(UiBuild.At(overlay, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1200, 140)),
             title, 96, new Color(1f, 0.86f, 0.55f));
         screen.slider = UiBuild.Bar(UiBuild.At(overlay, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1100, 56)),

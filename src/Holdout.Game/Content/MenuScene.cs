@@ -23,8 +23,8 @@ public static class MenuScene
         new GameObject("GameData").AddComponent<GameData>();
         new GameObject("AudioManager").AddComponent<AudioManager>().UseGameSounds();
 
-        Backdrop.Yard(new Vector3(0, 1.7f, -7.5f), new Vector3(0.6f, 1.2f, 0f));
-        Backdrop.Figure(new Vector3(1.6f, 0f, 0.2f), 200f, Backdrop.ShirtYellow).AddComponent<IdleSway>();
+        Backdrop.Yard(new Vector3(0, 1.5f, -7.5f), new Vector3(0.3f, 2.1f, 0f));
+        Backdrop.Figure(new Vector3(-1.6f, 0f, -2.4f), 160f, Backdrop.ShirtYellow).AddComponent<IdleSway>();
 
         var canvas = UiBuild.Canvas("MenuCanvas");
         var safe = UiBuild.Full(canvas, "SafeArea");
@@ -32,7 +32,7 @@ public static class MenuScene
 
         UiBuild.Label(UiBuild.At(safe, "Title", new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(1400, 220)),
             "HOLDOUT", 190, new Color(0.96f, 0.93f, 0.86f), TextAnchor.MiddleCenter, 8f);
-        UiBuild.Label(UiBuild.At(safe, "Tagline", new Vector2(0.5f, 1f), new Vector2(0, -345), new Vector2(1400, 70)),
+        UiBuild.Label(UiBuild.At(safe, "Tagline", new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(1400, 70)),
             "Hold the line. Survive every wave.", 48, new Color(1f, 0.78f, 0.45f));
 
         // cash, top right
@@ -56,6 +56,8 @@ public static class MenuScene
         menu.playButton = play;
         menu.levelText = levelLabel;
         menu.loading = LoadingScreen.Create();
+        // the menu's own interface steps aside while the level loads
+        menu.loading.extraCanvas = safe.gameObject.AddComponent<CanvasGroup>();
         play.onClick.AddListener(menu.PlayGame);
     }
 }
@@ -66,6 +68,16 @@ public sealed class SimpleMenu : Behaviour
     public Button? playButton;
     public Text? levelText;
     public LoadingScreen? loading;
+
+    /// <summary>When 0 or more, the play button is pressed that many frames after the menu starts (scripted runs).</summary>
+    public static int clickPlayAfterFrames = -1;
+    [NonSerialized] private int m_frames;
+
+    protected override void Update()
+    {
+        if (clickPlayAfterFrames < 0 || m_frames++ != clickPlayAfterFrames) return;
+        if (playButton != null && playButton.IsInteractable()) playButton.onClick.Invoke();
+    }
 
     protected override void Start()
     {

@@ -1,0 +1,73 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Holdout.Engine.Physics;
+
+internal enum ShapeKind { Box, Sphere, Capsule }
+
+/// <summary>
+/// The solver's view of one collider: a box, sphere or capsule placed in its body's frame, carrying the
+/// collider that owns it (so the broad phase and the queries can read its layer and trigger flag).
+/// </summary>
+internal sealed class ColliderShape : RigidBodyShape
+{
+    public readonly Collider owner;
+    public ShapeKind kind;
+    /// <summary>Placement in the body's frame.</summary>
+    public JVector offset;
+    public JQuaternion rotation = JQuaternion.Identity;
+    public bool rotated;
+    /// <summary>Box half extents; sphere radius in X; capsule radius in X and half segment length in Y.</summary>
+    public JVector dims;
+
+    public ColliderShape(Collider owner) { this.owner = owner; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        JVector d = rotated ? JVector.ConjugatedTransform(direction, rotation) : direction;
+        JVector s;
+        switch (kind)
+        {
+            case ShapeKind.Box:
+                s = new JVector(d.X >= 0 ? dims.X : -dims.X, d.Y >= 0 ? dims.Y : -dims.Y, d.Z >= 0 ? dims.Z : -dims.Z);
+                break;
+            case ShapeKind.Sphere:
+            {
+                float len = d.Length();
+                s = len > 1e-12f ? d * (dims.X / len) : new JVector(dims.X, 0, 0);
+                break;
+            }
+            default:
+            {
+                float len = d.Length();
+                s = len > 1e-12f ? d * (dims.X / len) : new JVector(dims.X, 0, 0);
+                s.Y += d.Y >= 0 ? dims.Y : -dims.Y;
+                break;
+            }
+        }
+        if (rotated) s = JVector.Transform(s, rotation);
+        result = s + offset;
+    }
+
+    public override void GetCenter(out JVector point) => point = offset;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        JQuaternion q = rotated ? orientation * rotation : orientation;
+        JVector centre = position + JVector.Transform(offset, orientation);
+        JVector half;
+        if (kind == ShapeKind.Sphere) half = new JVector(dims.X);
+        else
+        {
+            // the absolute rotation matrix applied to the half extents (capsule: its axis segment plus radius)
+            var m = JMatrix.CreateFromQuaternion(q);
+            JVector e = kind == ShapeKind.Box ? dims : new JVector(0, dims.Y, 0);
+            half = new JVector(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M12) * e.Y + MathF.Abs(m.M13) * e.Z,
+                MathF.Abs(m.M21) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M23) * e.Z,
+                MathF.Abs(m.M31) * e.X + MathF.Abs(m.M32) * e.Y + MathF.Abs(m.M33) * e.Z);
+            if (kind == ShapeKind.Capsule) half += new JVector(dims.X);
+        }
+        box = new JBoundingBox(centre - half, centre + half);
+    }
+}

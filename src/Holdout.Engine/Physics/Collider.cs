@@ -58,6 +58,7 @@ public abstract class Collider : Behaviour
         {
             if (m_shape is not null && inWorld)
             {
+                PhysicsScene.Current.PlaceNow(this);
                 var b = m_shape.WorldBoundingBox;
                 return Bounds.FromMinMax(b.Min, b.Max);
             }

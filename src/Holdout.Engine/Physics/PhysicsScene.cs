@@ -343,6 +343,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         for (int i = 0; i < m_colliders.Count; i++) Place(m_colliders[i], dt);
     }
 
+    internal void PlaceNow(Collider c) => Place(c, 0f);
+
     private void Place(Collider c, float dt)
     {
         if (c.m_host is not null) { PlaceHosted(c, c.m_host, force: false); return; }

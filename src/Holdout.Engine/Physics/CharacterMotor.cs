@@ -109,7 +109,6 @@ public sealed class CharacterMotor : Behaviour
         {
             c.height = MathX.MoveTowards(c.height, targetHeight, crouchTransitionSpeed * dt);
             c.center = new Vector3(0, c.height * 0.5f, 0);
-            c.Refresh();
         }
 
         Vector2 move = input;

@@ -15,14 +15,17 @@ public abstract class Collider : Behaviour
 
     /// <summary>A trigger reports overlaps but never blocks.</summary>
     public bool isTrigger;
+    private Vector3 m_center;
+
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vector3 center;
+    public Vector3 center { get => m_center; set { m_center = value; m_placed = false; } }
 
     [NonSerialized] internal ColliderShape? m_shape;
     [NonSerialized] internal JBody? m_ownBody;          // when not carried by a rigid body
     [NonSerialized] internal Rigidbody? m_host;         // the rigid body carrying the shape
     [NonSerialized] internal int m_serial;              // creation order
-    [NonSerialized] internal int m_slot = -1;           // index in the scene's collider list
+    [NonSerialized] internal int m_slot;                // index in the scene's collider list
+    [NonSerialized] internal bool m_inWorld;
     [NonSerialized] internal bool m_moved;              // has moved since it entered the world
     [NonSerialized] internal bool m_placed;
     [NonSerialized] internal Vector3 m_lastPos, m_lastScale;
@@ -30,7 +33,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 m_lastLocalPos;
     [NonSerialized] internal Quaternion m_lastLocalRot;
 
-    internal bool inWorld => m_slot >= 0;
+    internal bool inWorld => m_inWorld;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public Rigidbody? attachedRigidbody => inWorld ? m_host : gameObject.GetComponentInParent<Rigidbody>();
@@ -74,16 +77,22 @@ public abstract class Collider : Behaviour
     /// <summary>Sets kind, size and the local placement (centre and axis) of the shape for a given world scale.</summary>
     internal abstract void FillShape(ColliderShape s, Vector3 scale);
 
-    /// <summary>Call after changing the size fields of a live collider.</summary>
-    public void Refresh() => m_placed = false;
+    /// <summary>The shape is rebuilt from the size values (at once when in the world).</summary>
+    internal void Refresh()
+    {
+        m_placed = false;
+        if (inWorld) PhysicsScene.Current.PlaceNow(this);
+    }
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }
 
 public sealed class BoxCollider : Collider
 {
+    private Vector3 m_size = Vector3.One;
+
     /// <summary>Full size of the box in local units.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 size { get => m_size; set { m_size = value; Refresh(); } }
 
     internal override void FillShape(ColliderShape s, Vector3 scale)
     {
@@ -105,7 +114,8 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float m_radius = 0.5f;
+    public float radius { get => m_radius; set { m_radius = value; Refresh(); } }
 
     internal override void FillShape(ColliderShape s, Vector3 scale)
     {
@@ -121,11 +131,13 @@ public sealed class SphereCollider : Collider
 
 public class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
+    private float m_radius = 0.5f, m_height = 2f;
+    private int m_direction = 1;
+    public float radius { get => m_radius; set { m_radius = value; Refresh(); } }
     /// <summary>Full height, end caps included.</summary>
-    public float height = 2f;
+    public float height { get => m_height; set { m_height = value; Refresh(); } }
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
-    public int direction = 1;
+    public int direction { get => m_direction; set { if (m_direction != value) { m_direction = value; Refresh(); } } }
 
     private static readonly Quaternion s_toX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
     private static readonly Quaternion s_toZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);

@@ -83,6 +83,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (c.m_serial == 0) _ = c.serial;
         c.m_shape ??= new ColliderShape(c);
         c.m_slot = m_colliders.Count;
+        c.m_inWorld = true;
         m_colliders.Add(c);
         c.m_moved = false;
         c.m_placed = false;
@@ -102,6 +103,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         moved.m_slot = c.m_slot;
         m_colliders.RemoveAt(last);
         c.m_slot = -1;
+        c.m_inWorld = false;
     }
 
     private static Rigidbody? FindHost(Collider c)
@@ -117,7 +119,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     private void Attach(Collider c, Rigidbody rb)
     {
         c.m_host = rb;
-        rb.m_colliders.Add(c);
+        rb.colliders.Add(c);
         c.m_placed = false;
         PlaceHosted(c, rb, force: true);
         rb.m_body!.AddShape(c.m_shape!, MassInertiaUpdateMode.Preserve);
@@ -145,7 +147,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (s.RigidBody is not null) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         if (c.m_host is not null)
         {
-            c.m_host.m_colliders.Remove(c);
+            c.m_host.colliders.Remove(c);
             UpdateMass(c.m_host);
             c.m_host = null;
         }
@@ -160,7 +162,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb.m_slot >= 0) return;
+        if (rb.m_registered) return;
         var t = rb.transform;
         var b = rb.m_parked;
         if (b is null || !b.IsValid) b = world.CreateRigidBody();
@@ -174,6 +176,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         rb.m_lastKinematicPos = t.position;
         rb.m_kinematicVelocity = Vector3.Zero;
         rb.m_slot = m_bodies.Count;
+        rb.m_registered = true;
         m_bodies.Add(rb);
         ApplyMotionType(rb);
         b.EnableCcd = rb.continuous;
@@ -192,13 +195,13 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (rb.m_slot < 0) return;
+        if (!rb.m_registered) return;
         var b = rb.m_body!;
         rb.m_pendingVelocity = Vector3.Zero;
         rb.m_pendingAngular = Vector3.Zero;
-        for (int i = rb.m_colliders.Count - 1; i >= 0; i--)
+        for (int i = rb.colliders.Count - 1; i >= 0; i--)
         {
-            var c = rb.m_colliders[i];
+            var c = rb.colliders[i];
             Detach(c);
             if (c.inWorld) AttachOwn(c);
         }
@@ -211,6 +214,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         moved.m_slot = rb.m_slot;
         m_bodies.RemoveAt(last);
         rb.m_slot = -1;
+        rb.m_registered = false;
         // the solver body is kept (parked, without shapes) so a pooled object does not allocate a new one
         rb.m_parked = b;
         rb.m_body = null;
@@ -431,9 +435,9 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             if (speed < 1e-3f) continue;
             JVector disp = v * dt;
             float travel = speed * dt;
-            for (int k = 0; k < rb.m_colliders.Count; k++)
+            for (int k = 0; k < rb.colliders.Count; k++)
             {
-                var c = rb.m_colliders[k];
+                var c = rb.colliders[k];
                 if (c.isTrigger) continue;
                 var shape = c.m_shape!;
                 float minExtent = shape.kind == ShapeKind.Box ? MathF.Min(shape.dims.X, MathF.Min(shape.dims.Y, shape.dims.Z)) : shape.dims.X;

@@ -22,8 +22,10 @@ public sealed class Rigidbody : Behaviour
 
     [NonSerialized] internal JBody? m_body;
     [NonSerialized] internal JBody? m_parked;
-    [NonSerialized] internal int m_slot = -1;
-    [NonSerialized] internal readonly List<Collider> m_colliders = new();
+    [NonSerialized] internal int m_slot;
+    [NonSerialized] internal bool m_registered;
+    [NonSerialized] private List<Collider>? m_colliders;
+    internal List<Collider> colliders => m_colliders ??= new List<Collider>(4);
     [NonSerialized] internal Vector3 m_writtenPos;
     [NonSerialized] internal Quaternion m_writtenRot;
     [NonSerialized] internal Vector3 m_pendingVelocity, m_pendingAngular;

@@ -72,8 +72,8 @@ public class CharacterController : CapsuleCollider
             stepUp = room;
             pos.Y += stepUp;
         }
-        pos = Slide(scene, pos, horizontal, horizontalPass: true);
-        pos = Slide(scene, pos, new Vector3(0, dy - stepUp, 0), horizontalPass: false);
+        pos = Slide(scene, pos, horizontal, horizontalPass: true, stepping: false);
+        pos = Slide(scene, pos, new Vector3(0, dy - stepUp, 0), horizontalPass: false, stepping: stepUp > 0f);
 
         // ground probe: standing still or walking keeps the ground under the feet
         m_groundNormal = Vector3.UnitY;
@@ -102,7 +102,7 @@ public class CharacterController : CapsuleCollider
         return m_grounded;
     }
 
-    private Vector3 Slide(PhysicsScene scene, Vector3 pos, Vector3 move, bool horizontalPass)
+    private Vector3 Slide(PhysicsScene scene, Vector3 pos, Vector3 move, bool horizontalPass, bool stepping)
     {
         float minGroundY = MathF.Cos(slopeLimit * MathF.PI / 180f);
         Vector3 remaining = move;
@@ -118,7 +118,9 @@ public class CharacterController : CapsuleCollider
             }
             float travel = MathF.Max(0f, d - skinWidth);
             pos += dir * travel;
-            if (n.Y >= minGroundY) { m_flags |= CollisionFlags.Below; m_groundNormal = n; }
+            // coming down after a step up, the rounded bottom may rest on the step's edge: that is standing too
+            bool ground = n.Y >= minGroundY || (stepping && n.Y > 0.05f);
+            if (ground) { m_flags |= CollisionFlags.Below; m_groundNormal = n; }
             else if (n.Y < -0.7f) m_flags |= CollisionFlags.Above;
             else m_flags |= CollisionFlags.Sides;
             remaining = dir * (dist - travel);
@@ -129,7 +131,7 @@ public class CharacterController : CapsuleCollider
                 float l = n.Length();
                 n = l > 1e-6f ? n / l : -dir;
             }
-            else if (!horizontalPass && n.Y >= minGroundY)
+            else if (!horizontalPass && ground)
             {
                 // landed on walkable ground: the rest of a fall is absorbed, not turned sideways
                 break;

@@ -306,6 +306,25 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         m_touchingNext.Clear();
     }
 
+    private static void ApplyForces(Rigidbody rb, JBody b, float dt)
+    {
+        if (dt <= 0f) return;
+        if (rb.m_force != Vector3.Zero)
+        {
+            b.Velocity += (JVector)(rb.m_force * (dt / MathF.Max(rb.mass, 1e-6f)));
+            rb.m_force = Vector3.Zero;
+            b.SetActivationState(true);
+        }
+        if (rb.m_torque != Vector3.Zero || rb.m_angularAcceleration != Vector3.Zero)
+        {
+            var inv = b.Data.InverseInertiaWorld;
+            b.AngularVelocity += JVector.Transform((JVector)(rb.m_torque * dt), inv) + (JVector)(rb.m_angularAcceleration * dt);
+            rb.m_torque = Vector3.Zero;
+            rb.m_angularAcceleration = Vector3.Zero;
+            b.SetActivationState(true);
+        }
+    }
+
     /// <summary>Moves every body and collider to where its transform is now.</summary>
     internal void PlaceAll(float dt)
     {
@@ -340,6 +359,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
                     RefreshShapes(b);
                 }
                 b.AffectedByGravity = rb.useGravity;
+                ApplyForces(rb, b, dt);
                 float lin = MathX.Clamp(rb.drag * dt, 0f, 1f), ang = MathX.Clamp(rb.angularDrag * dt, 0f, 1f);
                 b.Damping = (lin, ang);
             }
@@ -640,7 +660,9 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     private bool RayPre(IDynamicTreeProxy p) => Accept(p);
     private bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f; // a ray starting inside does not report that collider
     private bool SweepPre(IDynamicTreeProxy p) => Accept(p);
-    private bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
+    // a sweep that starts inside does not report that collider; nor does one that only grazes a surface it moves along
+    private bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f && MathF.Abs(JVector.Dot(r.Normal, m_qDir)) > 1e-2f;
+    private JVector m_qDir;
 
     private void SetQuery(int mask, QueryTriggerInteraction qti, Collider? skip = null)
     {
@@ -708,6 +730,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         Vector3 dir = direction / len;
         SetQuery(mask, qti, skip);
         JVector o = origin, d = dir;
+        m_qDir = d;
         if (!world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Finite(maxDistance), m_sweepPre, m_sweepPost,
                 out IDynamicTreeProxy? proxy, out _, out JVector pB, out JVector normal, out float lambda) || proxy is not ColliderShape s)
             return false;
@@ -732,6 +755,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         SetQuery(mask, QueryTriggerInteraction.Ignore, skip);
         JQuaternion q = JQuaternion.Identity;
         JVector p = position, d = dir;
+        m_qDir = d;
         if (!world.DynamicTree.SweepCastCapsule(radius, halfLength, q, p, d, Finite(maxDistance), m_sweepPre, m_sweepPost,
                 out IDynamicTreeProxy? proxy, out _, out JVector pB, out JVector n, out float lambda) || proxy is not ColliderShape s)
             return false;

@@ -31,6 +31,8 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal Vector3 m_pendingVelocity, m_pendingAngular;
     [NonSerialized] internal Vector3 m_lastKinematicPos;
     [NonSerialized] internal Vector3 m_kinematicVelocity;
+    // forces and torques gathered until the next step, which turns them into velocity over its length
+    [NonSerialized] internal Vector3 m_force, m_torque, m_angularAcceleration;
 
     internal bool isDynamic => !m_isKinematic;
 
@@ -118,10 +120,10 @@ public sealed class Rigidbody : Behaviour
         switch (mode)
         {
             case ForceMode.Force:
-                m_body.AddForce((JVector)force);
+                m_force += force;
                 break;
             case ForceMode.Acceleration:
-                m_body.AddForce((JVector)(force * m));
+                m_force += force * m;
                 break;
             case ForceMode.Impulse:
                 m_body.Velocity += (JVector)(force / m);
@@ -145,12 +147,10 @@ public sealed class Rigidbody : Behaviour
         switch (mode)
         {
             case ForceMode.Force:
-                m_body.Torque += (JVector)torque;
-                m_body.SetActivationState(true);
+                m_torque += torque;
                 break;
             case ForceMode.Acceleration:
-                m_body.AngularVelocity += (JVector)(torque * Time.fixedDeltaTime);
-                m_body.SetActivationState(true);
+                m_angularAcceleration += torque;
                 break;
             case ForceMode.Impulse:
             {

@@ -70,4 +70,60 @@ internal sealed class ColliderShape : RigidBodyShape
         }
         box = new JBoundingBox(centre - half, centre + half);
     }
+
+    /// <summary>Exact ray tests for boxes and spheres (in the body's frame); capsules use the general one.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (kind == ShapeKind.Capsule) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        JVector o = origin - offset, d = direction;
+        if (rotated)
+        {
+            o = JVector.ConjugatedTransform(o, rotation);
+            d = JVector.ConjugatedTransform(d, rotation);
+        }
+        normal = JVector.Zero;
+        lambda = 0f;
+        if (kind == ShapeKind.Sphere)
+        {
+            float r = dims.X;
+            float a = JVector.Dot(d, d);
+            float b = JVector.Dot(o, d);
+            float c = JVector.Dot(o, o) - r * r;
+            if (c <= 0f) return true; // starts inside
+            if (b > 0f || a <= 0f) return false;
+            float disc = b * b - a * c;
+            if (disc < 0f) return false;
+            lambda = (-b - MathF.Sqrt(disc)) / a;
+            normal = (o + d * lambda) * (1f / r);
+        }
+        else
+        {
+            float tmin = 0f, tmax = float.MaxValue;
+            int axis = -1;
+            float sign = 0f;
+            for (int i = 0; i < 3; i++)
+            {
+                float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+                float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+                float e = i == 0 ? dims.X : i == 1 ? dims.Y : dims.Z;
+                if (MathF.Abs(di) < 1e-12f)
+                {
+                    if (oi < -e || oi > e) return false;
+                    continue;
+                }
+                float inv = 1f / di;
+                float t1 = (-e - oi) * inv, t2 = (e - oi) * inv;
+                float s = -1f;
+                if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+                if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
+                if (t2 < tmax) tmax = t2;
+                if (tmin > tmax) return false;
+            }
+            if (axis < 0) return true; // starts inside
+            lambda = tmin;
+            normal = axis == 0 ? new JVector(sign, 0, 0) : axis == 1 ? new JVector(0, sign, 0) : new JVector(0, 0, sign);
+        }
+        if (rotated) normal = JVector.Transform(normal, rotation);
+        return true;
+    }
 }

@@ -555,12 +555,29 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
                 if (m_touchingNext.Contains(PairKey(c, o))) continue;
                 if (!PairAllowed(c, o)) continue;
                 bool trigger = c.isTrigger || o.isTrigger;
+                // nobody listens on either side: skip the exact test
+                if (!Listens(c, trigger) && !Listens(o, trigger)) continue;
                 if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
                         out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
                 if (penetration < (trigger ? 0f : -ContactMargin)) continue;
                 Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
             }
         }
+    }
+
+    private static bool Listens(Collider c, bool trigger)
+    {
+        if (HasHandler(c.gameObject, trigger)) return true;
+        var rb = c.m_host;
+        return rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject) && HasHandler(rb.gameObject, trigger);
+    }
+
+    private static bool HasHandler(GameObject go, bool trigger)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (trigger ? comps[i] is ITriggerEnterHandler : comps[i] is ICollisionEnterHandler) return true;
+        return false;
     }
 
     private void Dispatch()
@@ -605,8 +622,14 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             var comps = go.components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is ITriggerEnterHandler h && (comps[i] is not Behaviour b || b.isActiveAndEnabled))
-                    World.Current.Guard(() => h.OnTriggerEnter(other), comps[i] as Behaviour);
+                if (comps[i] is not ITriggerEnterHandler h) continue;
+                if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (World.Current.Strict) h.OnTriggerEnter(other);
+                else
+                {
+                    try { h.OnTriggerEnter(other); }
+                    catch (Exception ex) { World.Current.Report(ex, comps[i] as Behaviour); }
+                }
             }
         }
     }

@@ -152,4 +152,27 @@ public sealed class QueryTests
         Assert.Equal(new Vector3(5, 1, 0), wall.worldCenter);
         Assert.Equal(new Vector3(0.5f, 1f, 5f), wall.worldHalfExtents);
     }
+
+    [Theory]
+    [InlineData("box", 0f, 4.5f)]
+    [InlineData("box", 45f, 5f - 0.70711f)]
+    [InlineData("sphere", 0f, 4.5f)]
+    [InlineData("capsule", 0f, 4.5f)]
+    public void Raycast_AgainstEachShape_GivesSurfaceDistanceAndNormal(string shape, float yaw, float expected)
+    {
+        var go = new GameObject(shape);
+        go.transform.SetPositionAndRotation(new Vector3(0, 0, 5), MathX.Euler(0, yaw, 0));
+        switch (shape)
+        {
+            case "box": go.AddComponent<BoxCollider>(); break;
+            case "sphere": go.AddComponent<SphereCollider>(); break;
+            default: var c = go.AddComponent<CapsuleCollider>(); c.direction = 0; c.height = 3f; break;
+        }
+        Assert.True(P.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(expected, hit.distance, 2);
+        Assert.True(hit.normal.Z < -0.7f);
+        // from the side, the capsule's long axis (x) makes it longer than the sphere
+        bool sideHit = P.Raycast(new Vector3(1.2f, 0, 0), Vector3.UnitZ, out _, 20f);
+        Assert.Equal(shape == "capsule", sideHit);
+    }
 }

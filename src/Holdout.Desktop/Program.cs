@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text.Json;
+using Holdout.Engine.Core;
+using Holdout.Engine.Storage;
+using Holdout.Game.Frame;
+
+namespace Holdout.Desktop;
+
+public static class Program
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        var options = LaunchOptions.Parse(args, out string error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("Holdout: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && !options.PrintProfile) return WindowHost.Run(options);
+
+        var store = GameHost.Start(options, headless: true);
+        if (store is null) return 1;
+        try
+        {
+            if (options.Headless)
+            {
+                int code = RunHeadless(options);
+                if (code != 0) return code;
+            }
+            if (options.PrintProfile) Console.WriteLine(ProfileJson(store));
+            return 0;
+        }
+        finally
+        {
+            GameHost.Stop(store);
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions o)
+    {
+        int scene = o.Scene ?? 0;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Holdout: there is no scene with build index {scene}");
+            return 2;
+        }
+        SceneManager.LoadSceneNow(scene);
+        long frames = o.Frames ?? long.MaxValue;
+        double maxSeconds = o.MaxSeconds ?? double.PositiveInfinity;
+        for (long i = 0; i < frames && Time.unscaledTimeAsDouble < maxSeconds && !App.quitRequested; i++)
+            EngineLoop.Frame(FrameSeconds);
+        App.RunQuitHandlers();
+        return 0;
+    }
+
+    /// <summary>Every key of the store as one JSON object, keys in ordinal order.</summary>
+    public static string ProfileJson(IPreferenceStore store)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, kind) in store.Keys())
+            {
+                w.WritePropertyName(key);
+                switch (kind)
+                {
+                    case PrefKind.Int: w.WriteNumberValue(store.GetInt(key)); break;
+                    case PrefKind.Float:
+                        float f = store.GetFloat(key);
+                        if (float.IsFinite(f)) w.WriteNumberValue(f);
+                        else w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteStringValue(store.GetString(key)); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
+
+/// <summary>What every way of running the game sets up first and tears down last: the world, the profile, the scenes.</summary>
+public static class GameHost
+{
+    /// <summary>Starts a fresh world and opens the profile. Null (after saying why on stderr) when the profile cannot be opened.</summary>
+    public static SqlitePreferenceStore? Start(LaunchOptions o, bool headless)
+    {
+        EngineLoop.Reset(o.Seed ?? Environment.TickCount, strict: false);
+        App.isHeadless = headless;
+        string folder = ProfileLocation.Resolve(o.ProfileDir);
+        SqlitePreferenceStore store;
+        try
+        {
+            store = SqlitePreferenceStore.Open(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"Holdout: cannot open the profile in '{folder}': {e.Message}");
+            return null;
+        }
+        Prefs.Store = store;
+        App.persistentDataPath = folder;
+        if (headless)
+        {
+            Log.Sink = static (level, text) =>
+            {
+                if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}");
+            };
+        }
+        GameBoot.RegisterScenes();
+        return store;
+    }
+
+    public static void Stop(IPreferenceStore store)
+    {
+        Log.Sink = null;
+        Prefs.UseMemory();
+        store.Dispose();
+    }
+}

@@ -1,0 +1,788 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+
+namespace Holdout.Engine.Animation;
+
+public enum AnimatorUpdateMode
+{
+    /// <summary>Scaled frame time: freezes at time scale 0.</summary>
+    Normal,
+    /// <summary>Real frame time: keeps playing at time scale 0 (end screens).</summary>
+    UnscaledTime,
+}
+
+/// <summary>What a layer is playing: a copy, safe to keep.</summary>
+public readonly struct AnimatorStateInfo
+{
+    public readonly int shortNameHash;
+    public readonly int fullPathHash;
+    /// <summary>Passes played: the integer part counts loops, the fraction is the progress in the current pass.</summary>
+    public readonly float normalizedTime;
+    /// <summary>Seconds of one pass.</summary>
+    public readonly float length;
+    public readonly float speed;
+    public readonly bool loop;
+
+    internal AnimatorStateInfo(AnimatorState s, double time)
+    {
+        shortNameHash = s.nameHash;
+        fullPathHash = s.fullPathHash;
+        length = s.length;
+        normalizedTime = (float)(time / s.length);
+        speed = s.speed;
+        loop = s.loop;
+    }
+
+    /// <summary>True for the state's name, or for "Layer.State".</summary>
+    public bool IsName(string name)
+    {
+        if (length <= 0f) return false; // nothing is playing
+        int h = Animator.StringToHash(name);
+        return h == shortNameHash || h == fullPathHash;
+    }
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on this object and its children. Parameters set by code survive
+/// deactivation, pool reuse and re-enabling; the state machine restarts from the default states each time the
+/// animator becomes enabled. Events are delivered by name to the components on this object.
+/// <para>Rules of a frame, per layer: state-enter behaviours still due run first; the playing state (and, during
+/// a cross-fade, the incoming one as well) advances and fires every event whose time it crossed, once per pass,
+/// the start time included when a state has just begun; then at most one transition is taken. Any-state
+/// transitions are tried before the state's own, each in the order written. A transition with an exit time on a
+/// looping state may go in the frame that crosses that time in any pass; on a state that does not loop, at any
+/// time after it. Taking a transition resets the triggers it tests. While a cross-fade plays, only an
+/// interruptible one lets other transitions cut in (from its incoming state). A frame with no time (time scale 0
+/// in normal mode, or speed 0) advances nothing and fires nothing.</para>
+/// <para>Events reach every component of the object with a method of that name (public or not; no argument, or
+/// one int, float or string), disabled ones included. An event whose receiver deactivates the object, replaces
+/// the controller or plays another state ends that layer's frame.</para>
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    /// <summary>Playback rate of every layer (0 holds the pose; negative is treated as 0).</summary>
+    public float speed = 1f;
+
+    private AnimatorController? m_controller;
+
+    // parameters
+    [NonSerialized] private AnimatorController? m_paramsFor;
+    [NonSerialized] private float[] m_floats = Array.Empty<float>();
+    [NonSerialized] private int[] m_ints = Array.Empty<int>();
+    [NonSerialized] private float[] m_velocities = Array.Empty<float>();
+
+    // state machine
+    private struct StatePlay
+    {
+        public int state;
+        public double time, prevTime;
+        public bool fresh;        // the start time itself counts for events
+        public bool enterPending; // state-enter behaviours still to run
+    }
+
+    private struct LayerRun
+    {
+        public StatePlay cur, next;
+        public bool inTransition, interruptible;
+        public float elapsed, duration; // seconds
+        public int version;
+    }
+
+    [NonSerialized] private LayerRun[] m_run = Array.Empty<LayerRun>();
+    [NonSerialized] private float[] m_weights = Array.Empty<float>();
+    [NonSerialized] private int m_version;
+    [NonSerialized] private bool m_poseDirty;
+    [NonSerialized] internal int m_slotPlus1; // 0: not registered
+
+    // bound transforms and pose scratch
+    [NonSerialized] private AnimatorController? m_boundFor;
+    [NonSerialized] private Transform?[] m_bound = Array.Empty<Transform?>();
+    [NonSerialized] private Vector3[] m_bindPos = Array.Empty<Vector3>(), m_bindScl = Array.Empty<Vector3>();
+    [NonSerialized] private Quaternion[] m_bindRot = Array.Empty<Quaternion>();
+    [NonSerialized] private Vector3[] m_pos = Array.Empty<Vector3>(), m_scl = Array.Empty<Vector3>();
+    [NonSerialized] private Quaternion[] m_rot = Array.Empty<Quaternion>();
+    [NonSerialized] private Vector3[] m_aPos = Array.Empty<Vector3>(), m_aScl = Array.Empty<Vector3>();
+    [NonSerialized] private Quaternion[] m_aRot = Array.Empty<Quaternion>();
+    [NonSerialized] private Vector3[] m_bPos = Array.Empty<Vector3>(), m_bScl = Array.Empty<Vector3>();
+    [NonSerialized] private Quaternion[] m_bRot = Array.Empty<Quaternion>();
+    [NonSerialized] private byte[] m_mask = Array.Empty<byte>(), m_layerMask = Array.Empty<byte>(), m_bMask = Array.Empty<byte>();
+
+    private const byte PosBit = 1, RotBit = 2, SclBit = 4;
+    /// <summary>A frame that crosses more loops than this fires the events of the last ones only.</summary>
+    internal const int MaxLoopsPerFrame = 64;
+
+    // event receivers, resolved on first use and again when the object's components change
+    private struct Receiver
+    {
+        public Component component;
+        public Delegate call;
+        public EventArgument takes;
+    }
+
+    private struct EventTargets
+    {
+        public int componentCount;
+        public Receiver[]? receivers;
+    }
+
+    [NonSerialized] private EventTargets[] m_eventTargets = Array.Empty<EventTargets>();
+
+    /// <summary>A stable id for a parameter or state name (FNV-1a of its characters).</summary>
+    public static int StringToHash(string name)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            for (int i = 0; i < name.Length; i++)
+            {
+                h ^= name[i];
+                h *= 16777619;
+            }
+            return (int)h;
+        }
+    }
+
+    /// <summary>The controller played. Replacing it keeps same-named parameter values and restarts the layers.</summary>
+    public AnimatorController? controller
+    {
+        get => m_controller;
+        set
+        {
+            if (ReferenceEquals(value, m_controller)) return;
+            m_controller = value;
+            m_version++;
+            m_boundFor = null;
+            if (value is null) return;
+            EnsureParameters();
+            if (isActiveAndEnabled)
+            {
+                Bind();
+                Restart();
+            }
+        }
+    }
+
+    public int layerCount => m_controller?.m_layers.Length ?? 0;
+    public int parameterCount => m_controller?.m_parameters.Length ?? 0;
+
+    protected override void OnEnable()
+    {
+        World.Current.GetService<AnimatorService>().Add(this);
+        if (m_controller is null) return;
+        EnsureParameters();
+        if (!ReferenceEquals(m_boundFor, m_controller)) Bind();
+        Restart();
+    }
+
+    protected override void OnDisable()
+    {
+        World.Current.FindService<AnimatorService>()?.Remove(this);
+    }
+
+    // ---- parameters ----
+    private void EnsureParameters()
+    {
+        var c = m_controller;
+        if (c is null || ReferenceEquals(m_paramsFor, c)) return;
+        var old = m_paramsFor;
+        var oldFloats = m_floats;
+        var oldInts = m_ints;
+        int n = c.m_parameters.Length;
+        m_floats = new float[n];
+        m_ints = new int[n];
+        m_velocities = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = c.m_parameters[i];
+            m_floats[i] = p.defaultFloat;
+            m_ints[i] = p.type == AnimatorParameterType.Bool ? (p.defaultBool ? 1 : 0) : p.defaultInt;
+            if (old is null || p.type == AnimatorParameterType.Trigger) continue;
+            int j = old.FindParameter(p.nameHash);
+            if (j < 0 || old.m_parameters[j].type != p.type) continue;
+            m_floats[i] = oldFloats[j];
+            m_ints[i] = oldInts[j];
+        }
+        m_weights = new float[c.m_layers.Length];
+        for (int i = 0; i < m_weights.Length; i++) m_weights[i] = c.m_layers[i].defaultWeight;
+        m_run = new LayerRun[c.m_layers.Length];
+        m_paramsFor = c;
+    }
+
+    private int Param(int hash, string? name, AnimatorParameterType type, bool read = false)
+    {
+        var c = m_controller;
+        if (c is null) return -1;
+        EnsureParameters();
+        int i = c.FindParameter(hash);
+        if (i < 0)
+        {
+            if (c.FirstWarning(hash))
+                Log.Warning($"Animator on '{this.name}': controller '{c.name}' has no parameter '{name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)}'");
+            return -1;
+        }
+        var actual = c.m_parameters[i].type;
+        bool ok = actual == type || (read && type == AnimatorParameterType.Bool && actual == AnimatorParameterType.Trigger);
+        if (!ok)
+        {
+            if (c.FirstWarning(hash ^ (int)type * 0x3C6EF372))
+                Log.Warning($"Animator on '{this.name}': parameter '{c.m_parameters[i].name}' of controller '{c.name}' is a {actual}, not a {type}");
+            return -1;
+        }
+        return i;
+    }
+
+    public void SetFloat(string name, float value) => SetFloatAt(Param(StringToHash(name), name, AnimatorParameterType.Float), value);
+    public void SetFloat(int id, float value) => SetFloatAt(Param(id, null, AnimatorParameterType.Float), value);
+
+    /// <summary>Moves the float toward <paramref name="value"/> over about <paramref name="dampTime"/> seconds; the new value reads back at once.</summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+        => DampFloatAt(Param(StringToHash(name), name, AnimatorParameterType.Float), value, dampTime, deltaTime);
+    public void SetFloat(int id, float value, float dampTime, float deltaTime)
+        => DampFloatAt(Param(id, null, AnimatorParameterType.Float), value, dampTime, deltaTime);
+
+    private void SetFloatAt(int i, float value)
+    {
+        if (i < 0) return;
+        m_floats[i] = value;
+        m_velocities[i] = 0f;
+    }
+
+    private void DampFloatAt(int i, float value, float dampTime, float deltaTime)
+    {
+        if (i < 0) return;
+        if (!(dampTime > 0f)) { SetFloatAt(i, value); return; }
+        if (!(deltaTime > 0f)) return; // no time passed: the value stays
+        m_floats[i] = MathX.SmoothDamp(m_floats[i], value, ref m_velocities[i], dampTime, deltaTime);
+    }
+
+    public float GetFloat(string name) { int i = Param(StringToHash(name), name, AnimatorParameterType.Float, true); return i < 0 ? 0f : m_floats[i]; }
+    public float GetFloat(int id) { int i = Param(id, null, AnimatorParameterType.Float, true); return i < 0 ? 0f : m_floats[i]; }
+
+    public void SetBool(string name, bool value) { int i = Param(StringToHash(name), name, AnimatorParameterType.Bool); if (i >= 0) m_ints[i] = value ? 1 : 0; }
+    public void SetBool(int id, bool value) { int i = Param(id, null, AnimatorParameterType.Bool); if (i >= 0) m_ints[i] = value ? 1 : 0; }
+    public bool GetBool(string name) { int i = Param(StringToHash(name), name, AnimatorParameterType.Bool, true); return i >= 0 && m_ints[i] != 0; }
+    public bool GetBool(int id) { int i = Param(id, null, AnimatorParameterType.Bool, true); return i >= 0 && m_ints[i] != 0; }
+
+    public void SetInteger(string name, int value) { int i = Param(StringToHash(name), name, AnimatorParameterType.Int); if (i >= 0) m_ints[i] = value; }
+    public void SetInteger(int id, int value) { int i = Param(id, null, AnimatorParameterType.Int); if (i >= 0) m_ints[i] = value; }
+    public int GetInteger(string name) { int i = Param(StringToHash(name), name, AnimatorParameterType.Int, true); return i < 0 ? 0 : m_ints[i]; }
+    public int GetInteger(int id) { int i = Param(id, null, AnimatorParameterType.Int, true); return i < 0 ? 0 : m_ints[i]; }
+
+    /// <summary>Sets a trigger: it stays set until a transition that tests it is taken, or it is reset.</summary>
+    public void SetTrigger(string name) { int i = Param(StringToHash(name), name, AnimatorParameterType.Trigger); if (i >= 0) m_ints[i] = 1; }
+    public void SetTrigger(int id) { int i = Param(id, null, AnimatorParameterType.Trigger); if (i >= 0) m_ints[i] = 1; }
+    public void ResetTrigger(string name) { int i = Param(StringToHash(name), name, AnimatorParameterType.Trigger); if (i >= 0) m_ints[i] = 0; }
+    public void ResetTrigger(int id) { int i = Param(id, null, AnimatorParameterType.Trigger); if (i >= 0) m_ints[i] = 0; }
+
+    // ---- layers and states ----
+    public int GetLayerIndex(string layerName)
+    {
+        var c = m_controller;
+        if (c is null) return -1;
+        for (int i = 0; i < c.m_layers.Length; i++) if (c.m_layers[i].name == layerName) return i;
+        return -1;
+    }
+
+    public string GetLayerName(int layer) => m_controller is { } c && (uint)layer < (uint)c.m_layers.Length ? c.m_layers[layer].name : "";
+
+    public float GetLayerWeight(int layer)
+    {
+        EnsureParameters();
+        if (m_controller is null || m_weights is null) return 0f;
+        return (uint)layer < (uint)m_weights.Length ? (layer == 0 ? 1f : m_weights[layer]) : 0f;
+    }
+
+    /// <summary>Layer 0 always plays at full weight.</summary>
+    public void SetLayerWeight(int layer, float weight)
+    {
+        EnsureParameters();
+        if (m_controller is null || m_weights is null) return;
+        if ((uint)layer < (uint)m_weights.Length) m_weights[layer] = MathX.Clamp01(weight);
+    }
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer)
+    {
+        if (m_controller is not { } c || !ReferenceEquals(m_paramsFor, c) || (uint)layer >= (uint)m_run.Length) return default;
+        ref var L = ref m_run[layer];
+        if (L.cur.state < 0) return default;
+        return new AnimatorStateInfo(c.m_layers[layer].m_states[L.cur.state], L.cur.time);
+    }
+
+    /// <summary>The destination of the cross-fade on a layer (an empty info when none is playing).</summary>
+    public AnimatorStateInfo GetNextStateInfo(int layer)
+    {
+        if (m_controller is not { } c || !ReferenceEquals(m_paramsFor, c) || (uint)layer >= (uint)m_run.Length) return default;
+        ref var L = ref m_run[layer];
+        if (!L.inTransition) return default;
+        return new AnimatorStateInfo(c.m_layers[layer].m_states[L.next.state], L.next.time);
+    }
+
+    public bool IsInTransition(int layer) => m_controller is { } c && ReferenceEquals(m_paramsFor, c) && (uint)layer < (uint)m_run.Length && m_run[layer].inTransition;
+
+    /// <summary>Plays a state from <paramref name="normalizedTime"/>; layer -1 picks the first layer that has it.</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f) => Play(StringToHash(stateName), layer, normalizedTime, stateName);
+    public void Play(int stateNameHash, int layer = -1, float normalizedTime = 0f) => Play(stateNameHash, layer, normalizedTime, null);
+
+    private void Play(int hash, int layer, float normalizedTime, string? stateName)
+    {
+        if (!FindState(hash, ref layer, out int state, stateName)) return;
+        ref var L = ref m_run[layer];
+        var st = m_controller!.m_layers[layer].m_states[state];
+        L.cur = Start(state, st, normalizedTime);
+        L.inTransition = false;
+        L.version++;
+        m_poseDirty = true;
+    }
+
+    /// <summary>Cross-fades to a state over a fraction of the current state's length (0: a cut).</summary>
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = 0f)
+        => CrossFade(StringToHash(stateName), normalizedTransitionDuration, layer, normalizedTimeOffset, stateName);
+    public void CrossFade(int stateNameHash, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = 0f)
+        => CrossFade(stateNameHash, normalizedTransitionDuration, layer, normalizedTimeOffset, null);
+
+    private void CrossFade(int hash, float duration, int layer, float offset, string? stateName)
+    {
+        if (!FindState(hash, ref layer, out int state, stateName)) return;
+        var lay = m_controller!.m_layers[layer];
+        ref var L = ref m_run[layer];
+        BeginTransition(ref L, lay, state, duration, offset, false);
+        L.version++;
+        m_poseDirty = true;
+    }
+
+    private bool FindState(int hash, ref int layer, out int state, string? stateName)
+    {
+        state = -1;
+        var c = m_controller;
+        if (c is null) return false;
+        EnsureParameters();
+        if (layer < 0)
+        {
+            for (int i = 0; i < c.m_layers.Length && state < 0; i++)
+            {
+                state = c.m_layers[i].FindState(hash);
+                if (state >= 0) layer = i;
+            }
+        }
+        else if (layer < c.m_layers.Length) state = c.m_layers[layer].FindState(hash);
+        if (state >= 0) return true;
+        if (c.FirstWarning(hash ^ 0x51ED270B))
+            Log.Warning($"Animator on '{name}': controller '{c.name}' has no state '{stateName ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)}' on layer {layer}");
+        return false;
+    }
+
+    private static StatePlay Start(int state, AnimatorState st, float normalizedTime)
+    {
+        double t = Math.Max(0f, normalizedTime) * (double)st.length;
+        return new StatePlay { state = state, time = t, prevTime = t, fresh = true, enterPending = true };
+    }
+
+    private static void BeginTransition(ref LayerRun L, AnimatorLayer lay, int dest, float duration, float offset, bool interruptible)
+    {
+        if (L.inTransition) L.cur = L.next; // the newer state fades out
+        var st = lay.m_states[dest];
+        float seconds = L.cur.state >= 0 ? duration * lay.m_states[L.cur.state].length : 0f;
+        if (!(seconds > 0f) || L.cur.state < 0)
+        {
+            L.cur = Start(dest, st, offset);
+            L.inTransition = false;
+            return;
+        }
+        L.next = Start(dest, st, offset);
+        L.inTransition = true;
+        L.interruptible = interruptible;
+        L.elapsed = 0f;
+        L.duration = seconds;
+    }
+
+    /// <summary>Back to the default state of every layer at time 0; parameter values stay.</summary>
+    private void Restart()
+    {
+        var c = m_controller;
+        if (c is null) return;
+        m_version++;
+        for (int i = 0; i < m_run.Length; i++)
+        {
+            ref var L = ref m_run[i];
+            var lay = c.m_layers[i];
+            L.cur = Start(lay.defaultState, lay.m_states[lay.defaultState], 0f);
+            L.inTransition = false;
+            L.version++;
+        }
+        m_poseDirty = true;
+    }
+
+    // ---- binding ----
+    private void Bind()
+    {
+        var c = m_controller!;
+        int n = c.m_paths.Length;
+        m_bound = new Transform?[n];
+        m_bindPos = new Vector3[n]; m_bindRot = new Quaternion[n]; m_bindScl = new Vector3[n];
+        m_pos = new Vector3[n]; m_rot = new Quaternion[n]; m_scl = new Vector3[n];
+        m_aPos = new Vector3[n]; m_aRot = new Quaternion[n]; m_aScl = new Vector3[n];
+        m_bPos = new Vector3[n]; m_bRot = new Quaternion[n]; m_bScl = new Vector3[n];
+        m_mask = new byte[n]; m_layerMask = new byte[n]; m_bMask = new byte[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t = FindPath(transform, c.m_paths[i]);
+            m_bound[i] = t;
+            if (t is null)
+            {
+                if (c.FirstWarning(StringToHash(c.m_paths[i]) ^ 0x2545F491))
+                    Log.Warning($"Animator on '{name}': controller '{c.name}' animates '{c.m_paths[i]}', which is not a child of this object");
+                continue;
+            }
+            m_bindPos[i] = t.localPosition;
+            m_bindRot[i] = t.localRotation;
+            m_bindScl[i] = t.localScale;
+        }
+        // receivers are found now, so a spawned copy's first events cost nothing; they are found again
+        // whenever the object's components change
+        m_eventTargets = new EventTargets[c.m_events.Length];
+        var comps = gameObject.m_components;
+        for (int i = 0; i < m_eventTargets.Length; i++) Resolve(ref m_eventTargets[i], c.m_events[i], comps);
+        m_boundFor = c;
+    }
+
+    private static Transform? FindPath(Transform root, string path)
+    {
+        if (path.Length == 0) return root;
+        var t = root;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            t = t.Find(part);
+            if (t is null) return null;
+        }
+        return t;
+    }
+
+    // ---- the frame ----
+    internal void Advance()
+    {
+        var c = m_controller;
+        if (c is null || !ReferenceEquals(m_boundFor, c) || !isActiveAndEnabled) return;
+        float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.frameDeltaTime) * speed;
+        if (!(dt > 0f)) dt = 0f;
+        if (dt == 0f && !m_poseDirty) return; // frozen: nothing moves and nothing fires
+        int version = m_version;
+        if (dt > 0f)
+        {
+            for (int li = 0; li < m_run.Length; li++)
+            {
+                StepLayer(c, li, dt, version);
+                if (m_version != version || !isActiveAndEnabled) return; // an event replaced or stopped the animator
+            }
+        }
+        m_poseDirty = false;
+        WritePose(c);
+    }
+
+    private void StepLayer(AnimatorController c, int li, float dt, int version)
+    {
+        var lay = c.m_layers[li];
+        ref var L = ref m_run[li];
+        int lv = L.version;
+        if (L.cur.state < 0) return;
+        if (L.cur.enterPending && !Enter(lay, ref L.cur, li, version, lv)) return;
+        if (L.inTransition && L.next.enterPending && !Enter(lay, ref L.next, li, version, lv)) return;
+
+        if (!AdvanceState(c, lay, ref L.cur, dt, li, version, lv)) return;
+        if (L.inTransition)
+        {
+            if (!AdvanceState(c, lay, ref L.next, dt, li, version, lv)) return;
+            L.elapsed += dt;
+            if (L.elapsed >= L.duration)
+            {
+                L.cur = L.next;
+                L.inTransition = false;
+            }
+        }
+        if (!L.inTransition || L.interruptible) TryTransitions(lay, ref L);
+    }
+
+    private bool Alive(int version, int li, int layerVersion)
+        => m_version == version && m_run[li].version == layerVersion && isActiveAndEnabled;
+
+    private bool Enter(AnimatorLayer lay, ref StatePlay p, int li, int version, int lv)
+    {
+        p.enterPending = false;
+        var bs = lay.m_states[p.state].m_behaviours;
+        for (int i = 0; i < bs.Length; i++)
+        {
+            bs[i].OnStateEnter(this, li);
+            if (!Alive(version, li, lv)) return false;
+        }
+        return true;
+    }
+
+    private bool AdvanceState(AnimatorController c, AnimatorLayer lay, ref StatePlay p, float dt, int li, int version, int lv)
+    {
+        var st = lay.m_states[p.state];
+        double t0 = p.time;
+        double t1 = t0 + (double)dt * st.speed;
+        bool inclusive = p.fresh;
+        p.prevTime = t0;
+        p.time = t1;
+        p.fresh = false;
+        var clip = st.clip;
+        if (clip is null || clip.m_events.Count == 0 || !(t1 >= t0)) return true;
+
+        var evs = clip.m_events;
+        if (!st.loop)
+        {
+            for (int i = 0; i < evs.Count; i++)
+            {
+                double e = evs[i].time;
+                if ((e > t0 || (inclusive && e >= t0)) && e <= t1)
+                {
+                    Dispatch(c, st.m_eventBase + i);
+                    if (!Alive(version, li, lv)) return false;
+                }
+            }
+            return true;
+        }
+        double len = clip.length;
+        long k0 = (long)Math.Floor(t0 / len), k1 = (long)Math.Floor(t1 / len);
+        if (k1 - k0 > MaxLoopsPerFrame) k0 = k1 - MaxLoopsPerFrame;
+        for (long k = k0; k <= k1; k++)
+        {
+            double basis = k * len;
+            for (int i = 0; i < evs.Count; i++)
+            {
+                double e = basis + evs[i].time;
+                if ((e > t0 || (inclusive && e >= t0)) && e <= t1)
+                {
+                    Dispatch(c, st.m_eventBase + i);
+                    if (!Alive(version, li, lv)) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private void TryTransitions(AnimatorLayer lay, ref LayerRun L)
+    {
+        ref var src = ref (L.inTransition ? ref L.next : ref L.cur);
+        var any = lay.m_anyState;
+        for (int i = 0; i < any.Length; i++)
+        {
+            var t = any[i];
+            if (t.destination == src.state && !t.canTransitionToSelf) continue;
+            if (Holds(t, lay.m_states[src.state], ref src)) { Take(ref L, lay, t); return; }
+        }
+        var own = lay.m_states[src.state].m_transitions;
+        for (int i = 0; i < own.Length; i++)
+        {
+            var t = own[i];
+            if (Holds(t, lay.m_states[src.state], ref src)) { Take(ref L, lay, t); return; }
+        }
+    }
+
+    private bool Holds(AnimatorTransition t, AnimatorState st, ref StatePlay src)
+    {
+        if (t.hasExitTime)
+        {
+            double len = st.length;
+            double n0 = src.prevTime / len, n1 = src.time / len;
+            if (st.loop)
+            {
+                // once per pass, in the frame that crosses the exit time
+                double k = Math.Floor(n1 - t.exitTime);
+                if (k < 0) return false;
+                if (!(n0 < t.exitTime + k)) return false;
+            }
+            else if (n1 < t.exitTime) return false;
+        }
+        var conds = t.m_conditions;
+        for (int i = 0; i < conds.Length; i++)
+        {
+            var cd = conds[i];
+            switch (cd.mode)
+            {
+                case ConditionMode.If: if (m_ints[cd.parameter] == 0) return false; break;
+                case ConditionMode.IfNot: if (m_ints[cd.parameter] != 0) return false; break;
+                case ConditionMode.Greater:
+                    if (m_controller!.m_parameters[cd.parameter].type == AnimatorParameterType.Float ? !(m_floats[cd.parameter] > cd.threshold) : !(m_ints[cd.parameter] > (int)cd.threshold)) return false;
+                    break;
+                case ConditionMode.Less:
+                    if (m_controller!.m_parameters[cd.parameter].type == AnimatorParameterType.Float ? !(m_floats[cd.parameter] < cd.threshold) : !(m_ints[cd.parameter] < (int)cd.threshold)) return false;
+                    break;
+                case ConditionMode.Equals: if (m_ints[cd.parameter] != (int)cd.threshold) return false; break;
+                case ConditionMode.NotEqual: if (m_ints[cd.parameter] == (int)cd.threshold) return false; break;
+            }
+        }
+        return true;
+    }
+
+    private void Take(ref LayerRun L, AnimatorLayer lay, AnimatorTransition t)
+    {
+        var conds = t.m_conditions;
+        var ps = m_controller!.m_parameters;
+        for (int i = 0; i < conds.Length; i++)
+            if (ps[conds[i].parameter].type == AnimatorParameterType.Trigger) m_ints[conds[i].parameter] = 0;
+        BeginTransition(ref L, lay, t.destination, t.duration, t.offset, t.interruptible);
+    }
+
+    // ---- events ----
+    private void Dispatch(AnimatorController c, int index)
+    {
+        ref var targets = ref m_eventTargets[index];
+        var comps = gameObject.m_components;
+        var e = c.m_events[index];
+        if (targets.receivers is null || targets.componentCount != comps.Count) Resolve(ref targets, e, comps);
+        var rs = targets.receivers!;
+        if (rs.Length == 0)
+        {
+            if (!c.m_eventWarned[index])
+            {
+                c.m_eventWarned[index] = true;
+                Log.Warning($"Animation event '{e.functionName}' of clip '{c.m_eventClips[index]}' on '{name}' has no receiver");
+            }
+            return;
+        }
+        var world = World.Current;
+        for (int i = 0; i < rs.Length; i++)
+        {
+            ref var r = ref rs[i];
+            if (r.component.m_destroyed) continue;
+            if (world.Strict) Invoke(ref r, e);
+            else
+            {
+                try { Invoke(ref r, e); }
+                catch (Exception ex) { world.Report(ex, r.component as Behaviour); }
+            }
+        }
+    }
+
+    private static void Invoke(ref Receiver r, AnimationEvent e)
+    {
+        switch (r.takes)
+        {
+            case EventArgument.Int: ((Action<int>)r.call)(e.intParameter); break;
+            case EventArgument.Float: ((Action<float>)r.call)(e.floatParameter); break;
+            case EventArgument.String: ((Action<string?>)r.call)(e.stringParameter); break;
+            default: ((Action)r.call)(); break;
+        }
+    }
+
+    private static void Resolve(ref EventTargets targets, AnimationEvent e, List<Component> comps)
+    {
+        List<Receiver>? found = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Transform || comp is Animator || comp.m_destroyed) continue; // the sender is no receiver
+            var (m, takes) = AnimatorService.FindReceiver(comp.GetType(), e.functionName, e.argument);
+            if (m is null) continue;
+            Type dt = takes switch
+            {
+                EventArgument.Int => typeof(Action<int>),
+                EventArgument.Float => typeof(Action<float>),
+                EventArgument.String => typeof(Action<string?>),
+                _ => typeof(Action),
+            };
+            (found ??= new List<Receiver>()).Add(new Receiver { component = comp, call = Delegate.CreateDelegate(dt, comp, m), takes = takes });
+        }
+        targets.receivers = found?.ToArray() ?? Array.Empty<Receiver>();
+        targets.componentCount = comps.Count;
+    }
+
+    // ---- pose ----
+    private void WritePose(AnimatorController c)
+    {
+        int n = m_bound.Length;
+        if (n == 0) return;
+        Array.Copy(m_bindPos, m_pos, n);
+        Array.Copy(m_bindRot, m_rot, n);
+        Array.Copy(m_bindScl, m_scl, n);
+        Array.Clear(m_mask);
+        for (int li = 0; li < m_run.Length; li++)
+        {
+            float w = li == 0 ? 1f : m_weights[li];
+            if (!(w > 0f)) continue;
+            ref var L = ref m_run[li];
+            if (L.cur.state < 0) continue;
+            var lay = c.m_layers[li];
+            Array.Copy(m_pos, m_aPos, n);
+            Array.Copy(m_rot, m_aRot, n);
+            Array.Copy(m_scl, m_aScl, n);
+            Array.Clear(m_layerMask);
+            Sample(lay.m_states[L.cur.state], L.cur.time, m_aPos, m_aRot, m_aScl, m_layerMask);
+            if (L.inTransition)
+            {
+                Array.Copy(m_pos, m_bPos, n);
+                Array.Copy(m_rot, m_bRot, n);
+                Array.Copy(m_scl, m_bScl, n);
+                Array.Clear(m_bMask);
+                Sample(lay.m_states[L.next.state], L.next.time, m_bPos, m_bRot, m_bScl, m_bMask);
+                float u = MathX.Clamp01(L.elapsed / L.duration);
+                for (int b = 0; b < n; b++)
+                {
+                    byte bits = m_bMask[b];
+                    if (bits == 0 && m_layerMask[b] == 0) continue;
+                    m_aPos[b] = Vector3.Lerp(m_aPos[b], m_bPos[b], u);
+                    m_aRot[b] = Quaternion.Slerp(m_aRot[b], m_bRot[b], u);
+                    m_aScl[b] = Vector3.Lerp(m_aScl[b], m_bScl[b], u);
+                    m_layerMask[b] |= bits;
+                }
+            }
+            bool additive = li > 0 && lay.blending == LayerBlending.Additive;
+            for (int b = 0; b < n; b++)
+            {
+                byte bits = m_layerMask[b];
+                if (bits == 0) continue;
+                if (additive)
+                {
+                    if ((bits & PosBit) != 0) m_pos[b] += (m_aPos[b] - m_bindPos[b]) * w;
+                    if ((bits & RotBit) != 0) m_rot[b] *= Quaternion.Slerp(Quaternion.Identity, Quaternion.Inverse(m_bindRot[b]) * m_aRot[b], w);
+                    if ((bits & SclBit) != 0) m_scl[b] += (m_aScl[b] - m_bindScl[b]) * w;
+                }
+                else if (w >= 1f)
+                {
+                    m_pos[b] = m_aPos[b];
+                    m_rot[b] = m_aRot[b];
+                    m_scl[b] = m_aScl[b];
+                }
+                else
+                {
+                    m_pos[b] = Vector3.Lerp(m_pos[b], m_aPos[b], w);
+                    m_rot[b] = Quaternion.Slerp(m_rot[b], m_aRot[b], w);
+                    m_scl[b] = Vector3.Lerp(m_scl[b], m_aScl[b], w);
+                }
+                m_mask[b] |= bits;
+            }
+        }
+        for (int b = 0; b < n; b++)
+        {
+            byte bits = m_mask[b];
+            var t = m_bound[b];
+            if (bits == 0 || t is null || t.m_destroyed) continue;
+            if ((bits & (PosBit | RotBit)) == (PosBit | RotBit)) t.SetLocalPositionAndRotation(m_pos[b], m_rot[b]);
+            else if ((bits & PosBit) != 0) t.localPosition = m_pos[b];
+            else if ((bits & RotBit) != 0) t.localRotation = m_rot[b];
+            if ((bits & SclBit) != 0) t.localScale = m_scl[b];
+        }
+    }
+
+    private void Sample(AnimatorState st, double time, Vector3[] pos, Quaternion[] rot, Vector3[] scl, byte[] mask)
+    {
+        var clip = st.clip;
+        if (clip is null) return;
+        double len = clip.length;
+        float local = st.loop ? (float)(time - Math.Floor(time / len) * len) : (float)Math.Clamp(time, 0.0, len);
+        var curves = clip.m_curves;
+        var bind = st.m_curveBindings;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            int b = bind[i];
+            if (m_bound[b] is null) continue;
+            var cv = curves[i];
+            if (cv.position is { } p) { pos[b] = p.Evaluate(local); mask[b] |= PosBit; }
+            if (cv.rotation is { } r) { rot[b] = r.Evaluate(local); mask[b] |= RotBit; }
+            if (cv.scale is { } s) { scl[b] = s.Evaluate(local); mask[b] |= SclBit; }
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Reflection;
+using Holdout.Engine.Core;
+
+namespace Holdout.Engine.Animation;
+
+/// <summary>Advances every enabled animator once a frame, after routines (the engine's after-update phase).</summary>
+internal sealed class AnimatorService
+{
+    /// <summary>Runs after tweens (0) and before navigation agents.</summary>
+    public const int Order = 100;
+
+    private Animator?[] m_items = new Animator?[64];
+    private int m_count;
+    private int m_holes;
+
+    public AnimatorService()
+    {
+        World.Current.AddSystem(EnginePhase.AfterUpdate, Order, Tick);
+    }
+
+    public int Count => m_count - m_holes;
+
+    public void Add(Animator a)
+    {
+        if (a.m_slotPlus1 > 0) return;
+        if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        m_items[m_count] = a;
+        a.m_slotPlus1 = ++m_count;
+    }
+
+    public void Remove(Animator a)
+    {
+        int s = a.m_slotPlus1 - 1;
+        if (s < 0) return;
+        if (s < m_count && ReferenceEquals(m_items[s], a)) { m_items[s] = null; m_holes++; }
+        a.m_slotPlus1 = 0;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < m_count; r++)
+        {
+            var a = m_items[r];
+            if (a is null) continue;
+            if (w != r) { m_items[w] = a; a.m_slotPlus1 = w + 1; }
+            w++;
+        }
+        Array.Clear(m_items, w, m_count - w);
+        m_count = w;
+        m_holes = 0;
+    }
+
+    public void Tick()
+    {
+        if (m_holes > 0) Compact();
+        // animators enabled by an event during this pass start next frame
+        int n = m_count;
+        var world = World.Current;
+        for (int i = 0; i < n; i++)
+        {
+            var a = m_items[i];
+            if (a is null) continue;
+            if (world.Strict) a.Advance();
+            else
+            {
+                try { a.Advance(); }
+                catch (Exception e) { world.Report(e, a); }
+            }
+        }
+    }
+
+    // ---- event receivers: one lookup per component type and function name ----
+    private static readonly Dictionary<(Type, string, EventArgument), (MethodInfo? method, EventArgument takes)> s_methods = new();
+
+    /// <summary>The method an event calls on a component of <paramref name="type"/>, and the argument it takes.</summary>
+    internal static (MethodInfo? method, EventArgument takes) FindReceiver(Type type, string name, EventArgument carried)
+    {
+        lock (s_methods)
+        {
+            if (s_methods.TryGetValue((type, name, carried), out var hit)) return hit;
+            MethodInfo? none = null, withArg = null, preferred = null;
+            EventArgument withArgKind = EventArgument.None;
+            for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0) { none ??= m; continue; }
+                    if (ps.Length != 1) continue;
+                    var kind = ps[0].ParameterType == typeof(int) ? EventArgument.Int
+                        : ps[0].ParameterType == typeof(float) ? EventArgument.Float
+                        : ps[0].ParameterType == typeof(string) ? EventArgument.String : EventArgument.None;
+                    if (kind == EventArgument.None) continue;
+                    if (kind == carried) preferred ??= m;
+                    if (withArg is null) { withArg = m; withArgKind = kind; }
+                }
+            }
+            (MethodInfo?, EventArgument) result = preferred is not null ? (preferred, carried)
+                : carried == EventArgument.None && none is not null ? (none, EventArgument.None)
+                : withArg is not null ? (withArg, withArgKind)
+                : (none, EventArgument.None);
+            s_methods[(type, name, carried)] = result;
+            return result;
+        }
+    }
+}

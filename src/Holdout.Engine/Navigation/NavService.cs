@@ -1,0 +1,324 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+
+namespace Holdout.Engine.Navigation;
+
+/// <summary>Static entry points on the current world's navigation map.</summary>
+public static class Nav
+{
+    public static NavService service => World.Current.GetService<NavService>();
+
+    /// <summary>The current map, or null before one is built.</summary>
+    public static NavMap? map => World.Current.FindService<NavService>()?.map;
+
+    /// <summary>Builds a map from plain obstacle data and makes it the current one.</summary>
+    public static NavMap Build(NavBuildInput input)
+    {
+        var m = new NavMap(input);
+        service.SetMap(m);
+        return m;
+    }
+
+    public static bool SamplePosition(Vector3 position, out NavHit hit, float maxDistance, int areaMask)
+    {
+        hit = default;
+        // an empty mask never matches an area: answer without touching the map
+        if (areaMask == 0) return false;
+        var m = map;
+        return m is not null && m.SamplePosition(position, out hit, maxDistance, areaMask);
+    }
+
+    public static NavTriangulation CalculateTriangulation() => map?.CalculateTriangulation() ?? new NavTriangulation();
+
+    /// <summary>True when the straight way from a to b on the map is open.</summary>
+    public static bool LineOfSight(Vector3 a, Vector3 b) => map?.LineOfSight(a, b) ?? false;
+}
+
+/// <summary>
+/// Per-world navigation: the current map, the enabled agents, and the shared distance fields. Agents move in
+/// the after-update phase of the frame.
+/// </summary>
+public sealed class NavService
+{
+    public NavMap? map { get; private set; }
+    internal int version;
+    internal readonly List<NavAgent> agents = new(256);
+    private readonly List<FlowField> m_fields = new();
+
+    /// <summary>Fewest seconds between two rebuilds of one field.</summary>
+    public float rebuildInterval = 0.25f;
+    /// <summary>Cells settled per frame over all fields being rebuilt.</summary>
+    public int buildBudgetPerFrame = 4000;
+    /// <summary>Fields kept for reuse once no agent uses them.</summary>
+    public int spareFields = 8;
+    /// <summary>How far a destination off the walkable cells may lie and still give a (partial) path.</summary>
+    public float partialSearchDistance = 8f;
+    /// <summary>How far an agent placed off the walkable cells is moved to reach them.</summary>
+    public float snapDistance = 1f;
+    /// <summary>Rounds of pushing overlapping agents apart each frame.</summary>
+    public int separationIterations = 2;
+
+    // spatial hash of agent positions (counting sort into a power-of-two table)
+    private int[] m_hashStart = new int[257];
+    private int[] m_hashItems = new int[256];
+    private int[] m_agentBucket = new int[256];
+    private int m_hashMask = 255;
+    private float m_bucketSize = 1f;
+    private Vector2[] m_before = new Vector2[256];
+
+    public int fieldCount => m_fields.Count;
+    /// <summary>Field builds started since the map was set (a debugging figure).</summary>
+    public int fieldBuilds { get; private set; }
+    public int fieldsBuilding { get { int n = 0; foreach (var f in m_fields) if (f.building) n++; return n; } }
+
+    public NavService()
+    {
+        World.Current.AddSystem(EnginePhase.AfterUpdate, 100, Tick);
+    }
+
+    public void SetMap(NavMap? m)
+    {
+        map = m;
+        version++;
+        m_fields.Clear();
+        fieldBuilds = 0;
+        foreach (var a in agents) a.DropField();
+    }
+
+    internal void Register(NavAgent a)
+    {
+        a.m_slot = agents.Count;
+        agents.Add(a);
+    }
+
+    internal void Unregister(NavAgent a)
+    {
+        int i = a.m_slot;
+        if (i < 0 || i >= agents.Count || !ReferenceEquals(agents[i], a)) return;
+        int last = agents.Count - 1;
+        agents[i] = agents[last];
+        agents[i].m_slot = i;
+        agents.RemoveAt(last);
+        a.m_slot = -1;
+    }
+
+    // ---- distance fields ----
+    /// <summary>
+    /// A field leading to <paramref name="goal"/>. An agent that followed its field's goal drags the field along
+    /// (every agent chasing the same moving target shares it); otherwise a field for that cell is found or made.
+    /// </summary>
+    internal FlowField AcquireField(FlowField? current, int previousGoal, int goal)
+    {
+        if (current is not null && current.requestedCell == goal) return current;
+        var m = map!;
+        double now = Time.timeAsDouble;
+        foreach (var f in m_fields)
+            if (f.users > 0 && f.requestedCell == goal) { Swap(current, f, now); return f; }
+        if (current is not null && current.requestedCell == previousGoal)
+        {
+            current.requestedCell = goal;
+            current.lastUsed = now;
+            return current;
+        }
+        // a spare field: one already leading there, else the one unused the longest, else a new one
+        FlowField? pick = null, oldest = null;
+        foreach (var f in m_fields)
+        {
+            if (f.users > 0) continue;
+            if (f.goalCell == goal && !f.building) { pick = f; break; }
+            if (oldest is null || f.lastUsed < oldest.lastUsed) oldest = f;
+        }
+        pick ??= oldest;
+        if (pick is null)
+        {
+            pick = new FlowField(m);
+            m_fields.Add(pick);
+        }
+        pick.requestedCell = goal;
+        if (pick.goalCell != goal || pick.building)
+        {
+            // the first answer for a new goal is built at once so the path is known right away
+            pick.BeginBuild(goal, now);
+            fieldBuilds++;
+            pick.Continue(int.MaxValue);
+        }
+        Swap(current, pick, now);
+        return pick;
+    }
+
+    private int CountSpare()
+    {
+        int n = 0;
+        foreach (var f in m_fields) if (f.users == 0) n++;
+        return n;
+    }
+
+    private static void Swap(FlowField? from, FlowField to, double now)
+    {
+        if (from is not null) from.users--;
+        to.users++;
+        to.lastUsed = now;
+    }
+
+    internal static void Release(FlowField? f)
+    {
+        if (f is not null) f.users--;
+    }
+
+    private void ScheduleFields()
+    {
+        double now = Time.timeAsDouble;
+        int budget = buildBudgetPerFrame;
+        for (int i = 0; i < m_fields.Count; i++)
+        {
+            var f = m_fields[i];
+            if (f.users <= 0) continue; // a spare field left mid-build starts over when it is taken again
+            if (!f.building && f.requestedCell != f.goalCell && f.requestedCell >= 0 && now - f.lastBuildStart >= rebuildInterval)
+            {
+                f.BeginBuild(f.requestedCell, now);
+                fieldBuilds++;
+            }
+            if (f.building && budget > 0) budget -= Math.Max(1, f.Continue(budget));
+        }
+        // drop the spare fields unused the longest beyond the allowance
+        int spare = CountSpare();
+        while (spare > spareFields)
+        {
+            int oldest = -1;
+            for (int i = 0; i < m_fields.Count; i++)
+                if (m_fields[i].users <= 0 && (oldest < 0 || m_fields[i].lastUsed < m_fields[oldest].lastUsed)) oldest = i;
+            m_fields.RemoveAt(oldest);
+            spare--;
+        }
+    }
+
+    // ---- the frame ----
+    private void Tick()
+    {
+        var m = map;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (a.m_version != version) a.Rebind();
+            else a.CheckMovedFromOutside();
+        }
+        if (m is null) return;
+        ScheduleFields();
+        float dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        int n = agents.Count;
+        if (m_before.Length < n) m_before = new Vector2[Math.Max(n, m_before.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            m_before[i] = a.m_pos2;
+            if (a.m_onMap) a.Step(m, dt, i);
+        }
+        if (separationIterations > 0 && n > 1) Separate(m, n);
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.m_onMap) a.WriteTransform(m);
+        }
+    }
+
+    private static int Hash(int bx, int bz, int mask) => ((bx * 73856093) ^ (bz * 19349663)) & mask;
+
+    private void BuildHash(int n)
+    {
+        int size = 256;
+        while (size < n * 2) size <<= 1;
+        if (m_hashStart.Length < size + 1) m_hashStart = new int[size + 1];
+        if (m_hashItems.Length < n) m_hashItems = new int[Math.Max(n, m_hashItems.Length * 2)];
+        if (m_agentBucket.Length < n) m_agentBucket = new int[Math.Max(n, m_agentBucket.Length * 2)];
+        m_hashMask = size - 1;
+        float maxR = 0f;
+        for (int i = 0; i < n; i++) maxR = MathF.Max(maxR, agents[i].radius);
+        m_bucketSize = MathF.Max(0.25f, 2f * maxR);
+        Array.Clear(m_hashStart, 0, size + 1);
+        float inv = 1f / m_bucketSize;
+        for (int i = 0; i < n; i++)
+        {
+            var p = agents[i].m_pos2;
+            int h = agents[i].m_onMap ? Hash((int)MathF.Floor(p.X * inv), (int)MathF.Floor(p.Y * inv), m_hashMask) : -1;
+            m_agentBucket[i] = h;
+            if (h >= 0) m_hashStart[h + 1]++;
+        }
+        for (int b = 0; b < size; b++) m_hashStart[b + 1] += m_hashStart[b];
+        // fill using a running cursor per bucket borrowed from the start table
+        for (int i = 0; i < n; i++)
+        {
+            int h = m_agentBucket[i];
+            if (h < 0) continue;
+            m_hashItems[m_hashStart[h]++] = i;
+        }
+        // the cursors now point at each bucket's end: shift back to starts
+        for (int b = size; b > 0; b--) m_hashStart[b] = m_hashStart[b - 1];
+        m_hashStart[0] = 0;
+    }
+
+    /// <summary>Pushes overlapping agents apart, each pair once per round, never onto blocked cells.</summary>
+    private void Separate(NavMap m, int n)
+    {
+        BuildHash(n);
+        float inv = 1f / m_bucketSize;
+        for (int iter = 0; iter < separationIterations; iter++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var a = agents[i];
+                if (!a.m_onMap) continue;
+                var p = a.m_pos2;
+                int bx = (int)MathF.Floor(p.X * inv), bz = (int)MathF.Floor(p.Y * inv);
+                for (int oz = -1; oz <= 1; oz++)
+                    for (int ox = -1; ox <= 1; ox++)
+                    {
+                        int h = Hash(bx + ox, bz + oz, m_hashMask);
+                        // neighbouring buckets can share a slot: skip a slot already visited
+                        if (SeenBefore(bx, bz, ox, oz, h)) continue;
+                        for (int k = m_hashStart[h], end = m_hashStart[h + 1]; k < end; k++)
+                        {
+                            int j = m_hashItems[k];
+                            if (j <= i) continue;
+                            PushApart(m, a, agents[j], i, j);
+                        }
+                    }
+            }
+        }
+    }
+
+    private bool SeenBefore(int bx, int bz, int ox, int oz, int h)
+    {
+        for (int pz = -1; pz <= oz; pz++)
+            for (int px = -1; px <= 1; px++)
+            {
+                if (pz == oz && px >= ox) return false;
+                if (Hash(bx + px, bz + pz, m_hashMask) == h) return true;
+            }
+        return false;
+    }
+
+    private static void PushApart(NavMap m, NavAgent a, NavAgent b, int i, int j)
+    {
+        if (!b.m_onMap) return;
+        var d = a.m_pos2 - b.m_pos2;
+        float min = a.radius + b.radius;
+        float len2 = d.LengthSquared();
+        if (len2 >= min * min) return;
+        float len = MathF.Sqrt(len2);
+        Vector2 dir;
+        if (len > 1e-5f) dir = d / len;
+        else
+        {
+            // exactly on top of each other: split along a direction fixed by their order
+            float ang = (i * 7 + j * 13) * 0.7853982f;
+            dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+        }
+        float push = (min - len) * 0.5f;
+        // an agent standing at its place gives way less than one on the move
+        float wa = a.m_atRest ? 0.25f : 1f, wb = b.m_atRest ? 0.25f : 1f;
+        float sa = push * 2f * wa / (wa + wb), sb = push * 2f * wb / (wa + wb);
+        a.m_pos2 = m.Slide(a.m_pos2, a.m_pos2 + dir * sa);
+        b.m_pos2 = m.Slide(b.m_pos2, b.m_pos2 - dir * sb);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+
+namespace Holdout.Game.Frame;
+
+/// <summary>
+/// A pool held in a data asset, one per template (bullets, casings, floating texts, crates). Its lists live
+/// as long as the asset. A copy goes back simply by being deactivated.
+/// </summary>
+public sealed class GameObjectPool
+{
+    public GameObject? prefab;
+    public readonly List<PooledObject> objectsInPool = new();
+    public readonly List<PooledObject> objectsInUse = new();
+
+    public GameObjectPool() { }
+    public GameObjectPool(GameObject prefab) { this.prefab = prefab; }
+
+    public GameObject SpawnObject(Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        PooledObject item;
+        if (objectsInPool.Count == 0)
+        {
+            var copy = EngineObject.Instantiate(prefab ?? throw new InvalidOperationException("GameObjectPool has no prefab"));
+            item = copy.AddComponent<PooledObject>();
+            item.pool = this;
+        }
+        else
+        {
+            item = objectsInPool[0];
+            objectsInPool.RemoveAt(0);
+        }
+        objectsInUse.Add(item);
+        var t = item.PoolObjectTransform;
+        t.position = position;
+        t.rotation = rotation;
+        if (parent is not null) t.SetParent(parent, true);
+        // placed first, so enable handlers see the new placement
+        item.gameObject.SetActive(true);
+        return item.gameObject;
+    }
+
+    public void ReturnToPool(PooledObject obj)
+    {
+        if (objectsInPool.Contains(obj)) return;
+        obj.gameObject.SetActive(false);
+        objectsInUse.Remove(obj);
+        objectsInPool.Add(obj);
+    }
+
+    public void RemoveObject(PooledObject obj)
+    {
+        objectsInPool.Remove(obj);
+        objectsInUse.Remove(obj);
+    }
+}
+
+/// <summary>Added to every copy a <see cref="GameObjectPool"/> makes: returns it on disable, forgets it on destroy.</summary>
+public sealed class PooledObject : Behaviour
+{
+    [NonSerialized] public Transform? m_transform;
+    [NonSerialized] public GameObjectPool? pool;
+
+    public Transform PoolObjectTransform => m_transform ??= transform;
+
+    protected override void OnDisable() => pool?.ReturnToPool(this);
+
+    protected override void OnDestroy() => pool?.RemoveObject(this);
+}

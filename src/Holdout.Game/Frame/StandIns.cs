@@ -1,0 +1,42 @@
+using Holdout.Engine.Core;
+
+// Placeholders for the panels and the device manager that the profile code already calls. Each is the
+// smallest thing the calls need; delete a class here when its real one lands.
+
+namespace Holdout.Game.Economy
+{
+    /// <summary>Weapon-shop panel (placeholder).</summary>
+    public class ShopManager : Behaviour
+    {
+        public virtual void CheckPurchaseable() { }
+    }
+
+    /// <summary>Upgrade panel (placeholder).</summary>
+    public class UpgradeManager : Behaviour
+    {
+        public virtual void FirstIni() { }
+        public virtual void CheckUpgradeable() { }
+    }
+
+    /// <summary>Booster-purchase panel (placeholder).</summary>
+    public class ItemPurchaseManager : Behaviour
+    {
+        public virtual void CheckPurchaseable() { }
+    }
+
+    /// <summary>Weapon-rental panel (placeholder).</summary>
+    public class RentShopManager : Behaviour
+    {
+        public virtual void CheckRentable() { }
+    }
+}
+
+namespace Holdout.Game.Frame
+{
+    /// <summary>Screen ratios for the interface (placeholder until the real device manager lands).</summary>
+    public class DeviceManager : Behaviour
+    {
+        public static DeviceManager? instance;
+        public virtual void FetchData() { }
+    }
+}

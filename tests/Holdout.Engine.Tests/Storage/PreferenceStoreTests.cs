@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Holdout.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "holdout-store-" + Guid.NewGuid().ToString("N"));
+    private string DbPath => Path.Combine(m_dir, SqlitePreferenceStore.FileName);
+
+    public PreferenceStoreTests() => EngineLoop.Reset();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    public static IEnumerable<object[]> Stores()
+    {
+        yield return new object[] { "memory" };
+        yield return new object[] { "sqlite" };
+    }
+
+    private IPreferenceStore Make(string kind)
+        => kind == "memory" ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(m_dir);
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void MissingKeysAndOtherKinds_ReadAsTheDefault(string kind)
+    {
+        using var s = Make(kind);
+        Assert.Equal(0, s.GetInt("Cash"));
+        Assert.Equal(1, s.GetInt("CanShowAd", 1));
+        Assert.Equal(45f, s.GetFloat("Iron_TimeShowAds", 45f));
+        Assert.Equal("", s.GetString("Mission"));
+        Assert.False(s.HasKey("Cash"));
+
+        s.SetInt("Cash", 120);
+        Assert.True(s.HasKey("Cash"));
+        Assert.Equal(0f, s.GetFloat("Cash"));
+        Assert.Equal("x", s.GetString("Cash", "x"));
+
+        // a key takes the kind of its last write
+        s.SetString("Cash", "lots");
+        Assert.Equal(7, s.GetInt("Cash", 7));
+        Assert.Equal("lots", s.GetString("Cash"));
+    }
+
+    [Fact]
+    public void Values_SurviveReopening_WithTheirKinds_AndKeysListSorted()
+    {
+        using (var s = SqlitePreferenceStore.Open(m_dir))
+        {
+            s.SetInt("Weapon10", 1);
+            s.SetInt("Weapon2", 0);
+            s.SetInt("Cash", int.MinValue);
+            s.SetFloat("Sensitivity", 0.1f);
+            s.SetFloat("Odd", float.NaN);
+            s.SetString("PlayDateOld", "2026-12-22");
+            s.SetString("Empty", "");
+            s.SetInt("Cash", int.MaxValue);
+        }
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Null(again.DamagedFileMovedTo);
+        Assert.Equal(int.MaxValue, again.GetInt("Cash"));
+        Assert.Equal(0.1f, again.GetFloat("Sensitivity"));
+        Assert.True(float.IsNaN(again.GetFloat("Odd")));
+        Assert.Equal("2026-12-22", again.GetString("PlayDateOld"));
+        Assert.True(again.HasKey("Empty"));
+        Assert.Equal(
+            new[] { ("Cash", PrefKind.Int), ("Empty", PrefKind.String), ("Odd", PrefKind.Float), ("PlayDateOld", PrefKind.String),
+                    ("Sensitivity", PrefKind.Float), ("Weapon10", PrefKind.Int), ("Weapon2", PrefKind.Int) },
+            again.Keys());
+    }
+
+    [Fact]
+    public void Keys_AreData_NotSql()
+    {
+        const string nasty = "x'); DROP TABLE prefs; --\"";
+        using (var s = SqlitePreferenceStore.Open(m_dir))
+        {
+            s.SetInt("Cash", 5);
+            s.SetString(nasty, nasty);
+        }
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Equal(nasty, again.GetString(nasty));
+        Assert.Equal(5, again.GetInt("Cash"));
+    }
+
+    [Fact]
+    public async Task Write_IsKept_WhenTheProcessIsKilledRightAfter()
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(StoreChildProcess).Assembly.Location);
+        psi.ArgumentList.Add(StoreChildProcess.WriteAndWait);
+        psi.ArgumentList.Add(m_dir);
+        psi.ArgumentList.Add("4321");
+        using var child = Process.Start(psi)!;
+        try
+        {
+            var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal("written", line);
+        }
+        finally
+        {
+            child.Kill(); // SIGKILL: no handler, no flush, no close
+            child.WaitForExit();
+        }
+        using var s = SqlitePreferenceStore.Open(m_dir);
+        Assert.Null(s.DamagedFileMovedTo);
+        Assert.Equal(4321, s.GetInt("Cash"));
+        Assert.Equal(0.25f, s.GetFloat("Sensitivity"));
+        Assert.Equal("1:2:0:1:2", s.GetString("Mission"));
+    }
+
+    public static IEnumerable<object[]> DamagedFiles()
+    {
+        yield return new object[] { "garbage bytes", (Action<string>)(p => File.WriteAllBytes(p, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 11)).ToArray())) };
+        yield return new object[] { "text file", (Action<string>)(p => File.WriteAllText(p, "{\"Cash\": 100}")) };
+        yield return new object[] { "a table that is not ours", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (name TEXT, amount INTEGER); INSERT INTO prefs VALUES ('Cash', 1)")) };
+        yield return new object[] { "unknown type", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); INSERT INTO prefs VALUES ('Cash', 'decimal', 1)")) };
+        yield return new object[] { "int holding text", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); INSERT INTO prefs VALUES ('Cash', 'int', 'many')")) };
+        yield return new object[] { "int out of range", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); INSERT INTO prefs VALUES ('Cash', 'int', 9999999999)")) };
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFile_IsMovedAsideUntouched_AndAFreshProfileStarts(string what, Action<string> damage)
+    {
+        Directory.CreateDirectory(m_dir);
+        damage(DbPath);
+        byte[] original = File.ReadAllBytes(DbPath);
+
+        using var s = SqlitePreferenceStore.Open(m_dir);
+
+        Assert.False(s.HasKey("Cash"), what);
+        Assert.Empty(s.Keys());
+        string moved = Assert.IsType<string>(s.DamagedFileMovedTo);
+        Assert.Equal(m_dir, Path.GetDirectoryName(moved));
+        Assert.Matches(@"profile\.db\.damaged-\d{14}$", moved);
+        Assert.Equal(original, File.ReadAllBytes(moved));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(DbPath) && l.Text.Contains(moved));
+
+        // the fresh store works and keeps what it is given
+        s.SetInt("Cash", 3);
+        s.Dispose();
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Equal(3, again.GetInt("Cash"));
+    }
+
+    [Fact]
+    public void DamagedFile_NeverOverwritesAnEarlierDamagedCopy()
+    {
+        Directory.CreateDirectory(m_dir);
+        // occupy every name the next few seconds could produce
+        var now = DateTime.UtcNow;
+        var occupied = Enumerable.Range(-1, 5)
+            .Select(d => DbPath + ".damaged-" + now.AddSeconds(d).ToString("yyyyMMddHHmmss"))
+            .ToList();
+        foreach (var p in occupied) File.WriteAllText(p, "earlier " + p);
+        File.WriteAllText(DbPath, "not a database at all, not even close");
+
+        using var s = SqlitePreferenceStore.Open(m_dir);
+
+        foreach (var p in occupied) Assert.Equal("earlier " + p, File.ReadAllText(p));
+        Assert.DoesNotContain(s.DamagedFileMovedTo, occupied);
+        Assert.Equal("not a database at all, not even close", File.ReadAllText(s.DamagedFileMovedTo!));
+    }
+
+    [Fact]
+    public void EmptyFile_IsAnEmptyStore_NotADamagedOne()
+    {
+        Directory.CreateDirectory(m_dir);
+        File.WriteAllBytes(DbPath, Array.Empty<byte>());
+        using var s = SqlitePreferenceStore.Open(m_dir);
+        Assert.Null(s.DamagedFileMovedTo);
+        Assert.DoesNotContain(Directory.GetFiles(m_dir), f => f.Contains("damaged"));
+    }
+
+    [Fact]
+    public void Open_CreatesTheFolder()
+    {
+        string nested = Path.Combine(m_dir, "a", "b");
+        using var s = SqlitePreferenceStore.Open(nested);
+        Assert.True(File.Exists(Path.Combine(nested, "profile.db")));
+    }
+
+    [Theory]
+    [InlineData("/cli", "/env", "/xdg", "/cli")]
+    [InlineData(null, "/env", "/xdg", "/env")]
+    [InlineData(null, "", "/xdg", "/xdg/holdout")]
+    [InlineData(null, null, "relative/xdg", "/home/u/.local/share/holdout")]
+    [InlineData(null, null, null, "/home/u/.local/share/holdout")]
+    public void ProfileFolder_FollowsTheOrderOfPrecedence(string? cli, string? env, string? xdg, string expected)
+    {
+        string? Env(string name) => name switch
+        {
+            ProfileLocation.EnvironmentVariable => env,
+            "XDG_DATA_HOME" => xdg,
+            _ => null,
+        };
+        Assert.Equal(expected, ProfileLocation.Resolve(cli, Env, "/home/u"));
+    }
+}

@@ -64,6 +64,14 @@ public sealed class RaysBench : Benchmark
             c.radius = 0.35f; c.height = 1.8f; c.center = new Vector3(0, 0.9f, 0);
             go.AddComponent<Walker>().phase = i;
         }
+        // a few crates resting on the ground, solved every step
+        for (int i = 0; i < 10; i++)
+        {
+            var go = new GameObject("Crate");
+            go.transform.position = new Vector3(-39f + i * 2f, 3f, 39f);
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<Rigidbody>().mass = 10f;
+        }
         var caster = new GameObject("Caster").AddComponent<RayCaster>();
         caster.mask = (1 << EnemyLayer) | (1 << WallLayer);
         caster.origins = new Vector3[1000];
@@ -75,7 +83,7 @@ public sealed class RaysBench : Benchmark
             caster.directions[i] = Vector3.Normalize(new Vector3(MathF.Cos(a), Rng.Range(-0.2f, 0.1f), MathF.Sin(a)));
         }
         m_caster = caster;
-        EngineLoop.Frame(0.02f);
+        EngineLoop.RunFrames(150, 0.02f);
     }
 
     // one frame of one physics step: the caster's 1000 rays, the zombies' placement, the solver and the contact pass

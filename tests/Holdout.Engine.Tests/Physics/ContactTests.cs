@@ -153,4 +153,26 @@ public sealed class ContactTests
         EngineLoop.RunSeconds(0.5f, 0.02f);
         Assert.InRange(crate.transform.position.Y, 17f, 19.5f);
     }
+
+    [Fact]
+    public void TweenMovedProjectile_HitsZombiesAndPlayer_AndAPairIgnoredAfterFirstContactStaysQuiet()
+    {
+        var player = Build.Player(new Vector3(0, 0, 10));
+        var z = Build.Zombie(new Vector3(0, 0, 5));
+        z.body.gameObject.tag = "Enemy";
+        z.hitbox.gameObject.tag = "Enemy";
+        var projectile = Build.Box("BossProjectile", new Vector3(0, 1, 0), new Vector3(0.3f, 0.3f, 0.3f));
+        var log = projectile.gameObject.AddComponent<ContactLog>();
+        log.onCollision = c => { if (c.gameObject.CompareTag("Enemy")) Holdout.Engine.Physics.Physics.IgnoreCollision(projectile, c.collider); };
+        var t = projectile.transform;
+        // moved by code every frame, no rigid body: through the zombie, then back and forth through it again, then on to the player
+        void Fly(float from, float to)
+        {
+            for (int i = 0; i <= 40; i++) { t.position = new Vector3(0, 1, from + (to - from) * i / 40f); EngineLoop.Frame(0.02f); }
+        }
+        Fly(0, 7);
+        Fly(7, 3);
+        Fly(3, 10);
+        Assert.Equal(new[] { "Body", "Hitbox", "Player" }, log.collisions.Select(c => c.hit.name));
+    }
 }

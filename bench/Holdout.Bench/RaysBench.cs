@@ -18,8 +18,9 @@ public sealed class RaysBench : Benchmark
     {
         public Vector3[] origins = Array.Empty<Vector3>();
         public Vector3[] directions = Array.Empty<Vector3>();
-        public int hits;
+        public int hits, overlaps;
         public int mask;
+        private readonly Collider[] m_results = new Collider[32];
 
         protected override void FixedUpdate()
         {
@@ -27,6 +28,14 @@ public sealed class RaysBench : Benchmark
             for (int i = 0; i < origins.Length; i++)
                 if (Holdout.Engine.Physics.Physics.Raycast(origins[i], directions[i], out _, 50f, mask)) h++;
             hits = h;
+            // the other per-step queries of a wave: a few overlaps and thick rays
+            int o = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                o += Holdout.Engine.Physics.Physics.OverlapSphereNonAlloc(origins[i], 5f, m_results);
+                if (Holdout.Engine.Physics.Physics.SphereCast(origins[i], 0.5f, directions[i], out _, 50f)) o++;
+            }
+            overlaps = o;
         }
     }
 
@@ -93,5 +102,6 @@ public sealed class RaysBench : Benchmark
     {
         yield return ("goal_ms", 3.0);
         yield return ("hits", m_caster?.hits ?? 0);
+        yield return ("extra_queries", "20 overlap spheres + 20 sphere casts");
     }
 }

@@ -54,6 +54,8 @@ public abstract class Collider : Behaviour
         s?.RemoveCollider(this);
     }
 
+    protected override void OnDestroy() => World.Current.FindService<PhysicsScene>()?.Forget(this);
+
     /// <summary>The world-space box around the shape.</summary>
     public Bounds bounds
     {

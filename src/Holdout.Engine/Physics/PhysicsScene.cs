@@ -220,6 +220,21 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         rb.m_body = null;
     }
 
+    /// <summary>A destroyed component's solver body leaves the world for good.</summary>
+    internal void Forget(Collider c)
+    {
+        RemoveCollider(c);
+        if (c.m_ownBody is { IsValid: true } b && !world.IsDisposed) world.Remove(b);
+        c.m_ownBody = null;
+    }
+
+    internal void Forget(Rigidbody rb)
+    {
+        RemoveBody(rb);
+        if (rb.m_parked is { IsValid: true } b && !world.IsDisposed) world.Remove(b);
+        rb.m_parked = null;
+    }
+
     internal void ApplyMotionType(Rigidbody rb)
     {
         var b = rb.m_body!;

@@ -195,6 +195,8 @@ public sealed class Rigidbody : Behaviour
 
     protected override void OnEnable() => PhysicsScene.Current.AddBody(this);
 
+    protected override void OnDestroy() => World.Current.FindService<PhysicsScene>()?.Forget(this);
+
     protected override void OnDisable()
     {
         var s = World.Current.FindService<PhysicsScene>();

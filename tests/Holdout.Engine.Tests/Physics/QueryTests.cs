@@ -114,6 +114,13 @@ public sealed class QueryTests
         box.gameObject.SetActive(true);
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f));
         Assert.Equal(7.5f, hit.distance, 3);
+        // destroyed: gone from the queries and from the solver
+        var world = World.Current.GetService<PhysicsScene>().world;
+        int bodies = world.RigidBodies.Count;
+        EngineObject.Destroy(box.gameObject);
+        EngineLoop.Frame(0.02f);
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 50f));
+        Assert.Equal(bodies - 1, world.RigidBodies.Count);
     }
 
     [Fact]
@@ -174,5 +181,20 @@ public sealed class QueryTests
         // from the side, the capsule's long axis (x) makes it longer than the sphere
         bool sideHit = P.Raycast(new Vector3(1.2f, 0, 0), Vector3.UnitZ, out _, 20f);
         Assert.Equal(shape == "capsule", sideHit);
+    }
+
+    [Fact]
+    public void SphereCast_StopsWhereTheSphereTouches()
+    {
+        var wall = Build.Box("wall", new Vector3(0, 0, 5), new Vector3(4, 4, 1));
+        Assert.True(P.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(wall, hit.collider);
+        Assert.Equal(4f, hit.distance, 2);
+        Assert.Equal(4.5f, hit.point.Z, 2);
+        Assert.Equal(-1f, hit.normal.Z, 2);
+        Assert.False(P.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out _, 3.9f));
+        // passes beside the wall's edge only when thin enough
+        Assert.False(P.SphereCast(new Vector3(2.3f, 0, 0), 0.2f, Vector3.UnitZ, out _, 20f));
+        Assert.True(P.SphereCast(new Vector3(2.3f, 0, 0), 0.5f, Vector3.UnitZ, out _, 20f));
     }
 }

@@ -15,6 +15,8 @@ internal sealed class ColliderShape : RigidBodyShape
     public ShapeKind kind;
     /// <summary>Placement in the body's frame.</summary>
     public JVector offset;
+    /// <summary>Placement in the frame of the carrying rigid body's transform (before its centre of mass is taken out).</summary>
+    public JVector hostOffset;
     public JQuaternion rotation = JQuaternion.Identity;
     public bool rotated;
     /// <summary>Box half extents; sphere radius in X; capsule radius in X and half segment length in Y.</summary>
@@ -50,6 +52,14 @@ internal sealed class ColliderShape : RigidBodyShape
     }
 
     public override void GetCenter(out JVector point) => point = offset;
+
+    /// <summary>Volume, to weigh the shapes of one body when finding its centre of mass.</summary>
+    public float Volume => kind switch
+    {
+        ShapeKind.Box => 8f * dims.X * dims.Y * dims.Z,
+        ShapeKind.Sphere => 4.18879f * dims.X * dims.X * dims.X,
+        _ => MathF.PI * dims.X * dims.X * 2f * dims.Y + 4.18879f * dims.X * dims.X * dims.X,
+    };
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {

@@ -153,11 +153,71 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         }
     }
 
-    private static void UpdateMass(Rigidbody rb)
+    private void UpdateMass(Rigidbody rb)
     {
         var b = rb.m_body;
-        if (b is null || rb.isKinematic) return;
+        if (b is null) return;
+        UpdateCentreOfMass(rb);
+        if (rb.isKinematic) return;
         if (b.Shapes.Count > 0) b.SetMassInertia(MathF.Max(rb.mass, 1e-4f));
+    }
+
+    /// <summary>
+    /// The solver turns a body about its own origin, so a dynamic body's origin is put at the centre of mass of
+    /// its shapes and the transform is kept apart from it by that offset.
+    /// </summary>
+    private void UpdateCentreOfMass(Rigidbody rb)
+    {
+        Vector3 com = Vector3.Zero;
+        if (!rb.isKinematic)
+        {
+            float sum = 0f;
+            Vector3 acc = Vector3.Zero;
+            var cs = rb.colliders;
+            for (int i = 0; i < cs.Count; i++)
+            {
+                var sh = cs[i].m_shape!;
+                if (sh.RigidBody is null) continue;
+                float w = MathF.Max(sh.Volume, 1e-9f);
+                acc += (Vector3)sh.hostOffset * w;
+                sum += w;
+            }
+            if (sum > 0f) com = acc / sum;
+        }
+        if (com == rb.m_com) return;
+        rb.m_com = com;
+        var colliders = rb.colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var sh = colliders[i].m_shape!;
+            sh.offset = sh.hostOffset - (JVector)com;
+        }
+        PlaceBody(rb);
+    }
+
+    /// <summary>Puts the solver body where the rigid body's transform is.</summary>
+    internal void PlaceBody(Rigidbody rb)
+    {
+        var b = rb.m_body;
+        if (b is null) return;
+        var t = rb.transform;
+        Vector3 p = t.position;
+        Quaternion q = t.rotation;
+        b.Position = (JVector)(p + Vector3.Transform(rb.m_com, q));
+        b.Orientation = (JQuaternion)q;
+        rb.m_writtenPos = p;
+        rb.m_writtenRot = q;
+        rb.m_lastKinematicPos = p;
+        if (!rb.isKinematic) b.SetActivationState(true);
+        RefreshShapes(b);
+    }
+
+    /// <summary>Where the transform of a body is, from the solver body (centre of mass) pose.</summary>
+    internal static Vector3 TransformPosition(Rigidbody rb)
+    {
+        var b = rb.m_body!;
+        Quaternion q = b.Orientation;
+        return (Vector3)b.Position - Vector3.Transform(rb.m_com, q);
     }
 
     internal void AddBody(Rigidbody rb)
@@ -169,6 +229,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         rb.m_parked = null;
         rb.m_body = b;
         b.Tag = rb;
+        rb.m_com = Vector3.Zero;
         b.Position = (JVector)t.position;
         b.Orientation = (JQuaternion)t.rotation;
         rb.m_writtenPos = t.position;
@@ -248,21 +309,10 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         else
         {
             b.MotionType = MotionType.Dynamic;
-            UpdateMass(rb);
-            var t = rb.transform;
-            b.Position = (JVector)t.position;
-            b.Orientation = (JQuaternion)t.rotation;
-            rb.m_writtenPos = t.position;
-            rb.m_writtenRot = t.rotation;
-            b.SetActivationState(true);
         }
         b.AffectedByGravity = rb.useGravity;
-        RefreshShapes(b);
-    }
-
-    internal void RefreshBody(Rigidbody rb)
-    {
-        if (rb.m_body is not null) RefreshShapes(rb.m_body);
+        UpdateMass(rb);
+        PlaceBody(rb);
     }
 
     private void RefreshShapes(JBody b)
@@ -352,7 +402,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             Quaternion q = t.rotation;
             if (rb.isKinematic)
             {
-                rb.m_kinematicVelocity = dt > 0 ? (p - rb.m_lastKinematicPos) / dt : Vector3.Zero;
+                if (dt > 0) rb.m_kinematicVelocity = (p - rb.m_lastKinematicPos) / dt;
                 rb.m_lastKinematicPos = p;
                 if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q)
                 {
@@ -363,16 +413,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             }
             else
             {
-                if (p != rb.m_writtenPos || q != rb.m_writtenRot)
-                {
-                    // moved by code since the last step: the body jumps there
-                    b.Position = (JVector)p;
-                    b.Orientation = (JQuaternion)q;
-                    rb.m_writtenPos = p;
-                    rb.m_writtenRot = q;
-                    b.SetActivationState(true);
-                    RefreshShapes(b);
-                }
+                // moved by code since the last step: the body jumps there
+                if (p != rb.m_writtenPos || q != rb.m_writtenRot) PlaceBody(rb);
                 b.AffectedByGravity = rb.useGravity;
                 ApplyForces(rb, b, dt);
                 float lin = MathX.Clamp(rb.drag * dt, 0f, 1f), ang = MathX.Clamp(rb.angularDrag * dt, 0f, 1f);
@@ -430,6 +472,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             shape.rotation = shape.rotated ? jq * shape.rotation : jq;
             shape.rotated = lq != Quaternion.Identity || shape.rotated;
         }
+        shape.hostOffset = shape.offset;
+        shape.offset -= (JVector)rb.m_com;
         if (shape.RigidBody is not null)
         {
             shape.UpdateWorldBoundingBox(0f);
@@ -445,8 +489,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             if (rb.isKinematic) continue;
             var b = rb.m_body!;
             var t = rb.transform;
-            Vector3 p = b.Position;
             Quaternion q = Quaternion.Normalize(b.Orientation);
+            Vector3 p = (Vector3)b.Position - Vector3.Transform(rb.m_com, q);
             t.SetPositionAndRotation(p, q);
             rb.m_writtenPos = t.position;
             rb.m_writtenRot = t.rotation;

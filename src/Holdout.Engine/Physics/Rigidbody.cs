@@ -31,6 +31,8 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal Vector3 m_pendingVelocity, m_pendingAngular;
     [NonSerialized] internal Vector3 m_lastKinematicPos;
     [NonSerialized] internal Vector3 m_kinematicVelocity;
+    /// <summary>Centre of mass in the transform's frame: the solver body sits there (dynamic bodies only).</summary>
+    [NonSerialized] internal Vector3 m_com;
     // forces and torques gathered until the next step, which turns them into velocity over its length
     [NonSerialized] internal Vector3 m_force, m_torque, m_angularAcceleration;
 
@@ -79,14 +81,17 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>World position of the body (the solver's, between steps).</summary>
+    /// <summary>World centre of mass.</summary>
+    public Vector3 worldCenterOfMass => m_body is not null ? (Vector3)m_body.Position : transform.position;
+
+    /// <summary>World position of the body's transform (the solver's, between steps).</summary>
     public Vector3 position
     {
-        get => m_body is not null && !m_isKinematic ? (Vector3)m_body.Position : transform.position;
+        get => m_body is not null && !m_isKinematic ? PhysicsScene.TransformPosition(this) : transform.position;
         set
         {
             transform.position = value;
-            if (m_body is not null) { m_body.Position = (JVector)value; m_writtenPos = value; PhysicsScene.Current.RefreshBody(this); }
+            if (m_body is not null) PhysicsScene.Current.PlaceBody(this);
         }
     }
 
@@ -96,7 +101,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             transform.rotation = value;
-            if (m_body is not null) { m_body.Orientation = (JQuaternion)value; m_writtenRot = transform.rotation; PhysicsScene.Current.RefreshBody(this); }
+            if (m_body is not null) PhysicsScene.Current.PlaceBody(this);
         }
     }
 

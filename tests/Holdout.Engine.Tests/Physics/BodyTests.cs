@@ -69,4 +69,26 @@ public sealed class BodyTests
         EngineLoop.RunSeconds(0.5f, 0.02f);
         Assert.True(held.transform.position.Y < 1.5f);
     }
+
+    [Fact]
+    public void BodyWithItsColliderOffTheOrigin_RestsFlat_AndTheTransformKeepsItsPivot()
+    {
+        Build.Ground();
+        var root = new GameObject("Crate");
+        root.transform.position = new Vector3(0, 3, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        var child = root.CreateChild("Box");
+        child.transform.localPosition = new Vector3(0, 0, 1);
+        child.AddComponent<BoxCollider>();
+        var centred = Build.Box("Lid", new Vector3(5, 3, 0), Vector3.One);
+        centred.center = new Vector3(0, 0.5f, 0);
+        centred.gameObject.AddComponent<Rigidbody>();
+        EngineLoop.RunSeconds(3f, 0.02f);
+        Assert.InRange(child.transform.position.Y, 0.45f, 0.52f);
+        Assert.Equal(1f, child.transform.position.Z, 1);
+        Assert.True(MathX.Angle(root.transform.up, Vector3.UnitY) < 2f, "no tipping about the pivot");
+        Assert.Equal(root.transform.position, rb.position);
+        // pivot at the bottom of the box: the transform ends on the ground
+        Assert.InRange(centred.transform.position.Y, -0.05f, 0.02f);
+    }
 }

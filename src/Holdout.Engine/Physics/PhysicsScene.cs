@@ -734,9 +734,15 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         if (p is not ColliderShape s) return false;
         var c = s.owner;
-        if (!c.inWorld || ReferenceEquals(c, m_qSkip)) return false;
+        if (!c.inWorld) return false;
         if (c.isTrigger && !m_qTriggers) return false;
-        return (m_qMask & (1 << c.gameObject.layer)) != 0;
+        if ((m_qMask & (1 << c.gameObject.layer)) == 0) return false;
+        if (m_qSkip is not null)
+        {
+            // a character's sweeps pass through its own colliders and the ones it ignores
+            if (ReferenceEquals(c, m_qSkip) || c.transform.IsChildOf(m_qSkip.transform) || IsIgnored(m_qSkip, c)) return false;
+        }
+        return true;
     }
 
     private bool RayPre(IDynamicTreeProxy p) => Accept(p);

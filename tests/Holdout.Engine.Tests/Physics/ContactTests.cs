@@ -114,6 +114,7 @@ public sealed class ContactTests
     {
         var z = Build.Zombie(new Vector3(0, 0, 30.13f));
         var zLog = z.body.gameObject.AddComponent<ContactLog>();
+        var shield = Build.Box("Bulletproof", new Vector3(0, 1, 15.1f), new Vector3(2, 2, 0.1f), trigger: true);
         var bulletGo = new GameObject("Bullet");
         bulletGo.transform.position = new Vector3(0, 1, 0);
         var bullet = bulletGo.AddComponent<SphereCollider>();
@@ -130,6 +131,7 @@ public sealed class ContactTests
         Assert.Equal(-1f, log.collisions[0].normal.Z, 1);
         Assert.InRange(log.collisions[0].point.Z, 29.7f, 29.9f);
         Assert.Single(zLog.collisions);
+        Assert.Equal(new Collider[] { shield }, log.triggers); // crossed between two steps, still seen
         Assert.False(bulletGo.activeSelf);
         Assert.True(bulletGo.transform.position.Z < 30f);
     }
@@ -174,5 +176,23 @@ public sealed class ContactTests
         Fly(7, 3);
         Fly(3, 10);
         Assert.Equal(new[] { "Body", "Hitbox", "Player" }, log.collisions.Select(c => c.hit.name));
+    }
+
+    [Fact]
+    public void LayersThatIgnoreEachOther_NeitherCollideNorReportContacts()
+    {
+        var ground = Build.Ground();
+        ground.gameObject.layer = 12;
+        var crate = Build.Box("Crate", new Vector3(0, 3, 0), Vector3.One, layer: 11);
+        crate.gameObject.AddComponent<Rigidbody>();
+        var log = crate.gameObject.AddComponent<ContactLog>();
+        P.IgnoreLayerCollision(11, 12);
+        Assert.True(P.GetIgnoreLayerCollision(12, 11));
+        EngineLoop.RunSeconds(1.5f, 0.02f);
+        Assert.True(crate.transform.position.Y < -2f, "fell through");
+        Assert.Empty(log.collisions);
+        // queries still see both layers
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, 1 << 12));
+        Assert.Same(ground, hit.collider);
     }
 }

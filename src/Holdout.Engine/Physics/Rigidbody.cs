@@ -12,7 +12,17 @@ namespace Holdout.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
-    public float mass = 1f;
+    private float m_mass = 1f;
+
+    public float mass
+    {
+        get => m_mass;
+        set
+        {
+            m_mass = MathF.Max(value, 1e-4f);
+            if (m_body is not null && !m_isKinematic && m_body.Shapes.Count > 0) m_body.SetMassInertia(m_mass);
+        }
+    }
     /// <summary>Linear drag: the velocity loses drag × dt of itself each step.</summary>
     public float drag;
     public float angularDrag = 0.05f;

@@ -11,7 +11,11 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << Layers.IgnoreRaycast;
 
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers. True by default.</summary>
-    public static bool queriesHitTriggers = true;
+    public static bool queriesHitTriggers
+    {
+        get => Scene.hitTriggers;
+        set => Scene.hitTriggers = value;
+    }
 
     private static PhysicsScene Scene => PhysicsScene.Current;
 

@@ -33,6 +33,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     private readonly List<Rigidbody> m_bodies = new(64);
     private readonly HashSet<ulong> m_ignored = new();
     internal readonly int[] m_layerIgnore = new int[32];
+    internal bool hitTriggers = true;
 
     private HashSet<ulong> m_touching = new(1024), m_touchingNext = new(1024);
     private readonly List<PendingContact> m_events = new(64);
@@ -755,7 +756,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     private void SetQuery(int mask, QueryTriggerInteraction qti, Collider? skip = null)
     {
         m_qMask = mask;
-        m_qTriggers = qti == QueryTriggerInteraction.Collide || (qti == QueryTriggerInteraction.UseGlobal && Physics.queriesHitTriggers);
+        m_qTriggers = qti == QueryTriggerInteraction.Collide || (qti == QueryTriggerInteraction.UseGlobal && hitTriggers);
         m_qSkip = skip;
     }
 

@@ -7,7 +7,7 @@ namespace Holdout.Engine.Tests.Physics;
 
 public sealed class ContactTests
 {
-    public ContactTests() { EngineLoop.Reset(); P.queriesHitTriggers = true; }
+    public ContactTests() { EngineLoop.Reset(); }
 
     [Theory]
     [InlineData(false)]

@@ -7,7 +7,7 @@ namespace Holdout.Engine.Tests.Physics;
 
 public sealed class QueryTests
 {
-    public QueryTests() { EngineLoop.Reset(); P.queriesHitTriggers = true; }
+    public QueryTests() { EngineLoop.Reset(); }
 
     [Fact]
     public void Raycast_ReportsNearestHit_WithPointNormalAndDistance()

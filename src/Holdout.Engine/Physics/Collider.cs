@@ -26,6 +26,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int m_serial;              // creation order
     [NonSerialized] internal int m_slot;                // index in the scene's collider list
     [NonSerialized] internal bool m_inWorld;
+    [NonSerialized] internal byte m_listens;            // has trigger (1) / contact (2) handlers, refreshed each step
     [NonSerialized] internal bool m_moved;              // has moved since it entered the world
     [NonSerialized] internal bool m_placed;
     [NonSerialized] internal Vector3 m_lastPos, m_lastScale;

@@ -38,6 +38,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     private HashSet<ulong> m_touching = new(1024), m_touchingNext = new(1024);
     private readonly List<PendingContact> m_events = new(64);
     private readonly List<IDynamicTreeProxy> m_candidates = new(256);
+    private readonly List<Collider> m_quietListeners = new(32);
     private readonly List<(Collider other, float lambda, Vector3 point, Vector3 normal)> m_sweepHits = new(16);
     private readonly Collision m_collision = new();
     private readonly Action m_stepAction;
@@ -405,12 +406,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             {
                 if (dt > 0) rb.m_kinematicVelocity = (p - rb.m_lastKinematicPos) / dt;
                 rb.m_lastKinematicPos = p;
-                if ((Vector3)b.Position != p || (Quaternion)b.Orientation != q)
-                {
-                    b.Position = (JVector)p;
-                    b.Orientation = (JQuaternion)q;
-                    RefreshShapes(b);
-                }
+                DriveKinematic(b, p, q, dt);
             }
             else
             {
@@ -426,6 +422,36 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     }
 
     internal void PlaceNow(Collider c) => Place(c, 0f);
+
+    /// <summary>
+    /// A kinematic body is driven to its transform by velocity over the step (cheap for the solver, and it
+    /// pushes dynamic bodies on the way); a long jump or a step of no length places it directly.
+    /// </summary>
+    private void DriveKinematic(JBody b, Vector3 p, Quaternion q, float dt)
+    {
+        Vector3 cur = b.Position;
+        Quaternion curQ = b.Orientation;
+        Vector3 d = p - cur;
+        Quaternion dq = q * Quaternion.Conjugate(curQ);
+        if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sinHalf = axis.Length();
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        if (dt <= 0f || d.LengthSquared() > 1f || angle > 0.8f)
+        {
+            if (d != Vector3.Zero) b.Position = (JVector)p;
+            if (q != curQ) b.Orientation = (JQuaternion)q;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            if (!b.IsActive) RefreshShapes(b);
+            return;
+        }
+        Vector3 v = d / dt;
+        Vector3 w = sinHalf > 1e-7f ? axis / sinHalf * (angle / dt) : Vector3.Zero;
+        b.Velocity = (JVector)v;
+        b.AngularVelocity = (JVector)w;
+        if ((v != Vector3.Zero || w != Vector3.Zero) && !b.IsActive) b.SetActivationState(true);
+    }
 
     private void Place(Collider c, float dt)
     {
@@ -475,7 +501,9 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         }
         shape.hostOffset = shape.offset;
         shape.offset -= (JVector)rb.m_com;
-        if (shape.RigidBody is not null)
+        // the solver refreshes the boxes of awake bodies in its step; a sleeping one (a zombie standing still
+        // while its arm swings) gets its box refreshed here
+        if (shape.RigidBody is { } body && (force || !body.IsActive))
         {
             shape.UpdateWorldBoundingBox(0f);
             world.DynamicTree.Update(shape);
@@ -593,35 +621,63 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         var tree = world.DynamicTree;
         var margin = new JVector(ContactMargin);
+        // colliders that stay put but want events (pickups, portals): a mover that listens to nothing itself
+        // only needs to be tested against these; movers that listen find everything through the tree
+        m_quietListeners.Clear();
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            c.m_listens = (byte)((Listens(c, true) ? 1 : 0) | (Listens(c, false) ? 2 : 0));
+            if (c.m_listens != 0 && !IsMover(c)) m_quietListeners.Add(c);
+        }
         for (int i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
             if (!IsMover(c)) continue;
             var shape = c.m_shape!;
-            var bodyA = shape.RigidBody;
-            if (bodyA is null) continue;
+            if (shape.RigidBody is null) continue;
             var wb = shape.WorldBoundingBox;
             var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
             m_candidates.Clear();
-            var sink = new ProxySink { list = m_candidates };
-            tree.Query(ref sink, box);
-            for (int k = 0; k < m_candidates.Count; k++)
+            if (c.m_listens != 0)
             {
-                if (m_candidates[k] is not ColliderShape os) continue;
-                var o = os.owner;
-                if (ReferenceEquals(o, c)) continue;
-                var bodyB = os.RigidBody;
-                if (bodyB is null || ReferenceEquals(bodyA, bodyB)) continue;
-                if (m_touchingNext.Contains(PairKey(c, o))) continue;
-                if (!PairAllowed(c, o)) continue;
-                bool trigger = c.isTrigger || o.isTrigger;
-                // nobody listens on either side: skip the exact test
-                if (!Listens(c, trigger) && !Listens(o, trigger)) continue;
-                if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
-                        out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
-                if (penetration < (trigger ? 0f : -ContactMargin)) continue;
-                Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
+                var sink = new ProxySink { list = m_candidates };
+                tree.Query(ref sink, box);
             }
+            else
+            {
+                for (int k = 0; k < m_quietListeners.Count; k++)
+                {
+                    var o = m_quietListeners[k].m_shape!;
+                    var ob = o.WorldBoundingBox;
+                    if (ob.Max.X < box.Min.X || ob.Min.X > box.Max.X || ob.Max.Y < box.Min.Y || ob.Min.Y > box.Max.Y || ob.Max.Z < box.Min.Z || ob.Min.Z > box.Max.Z) continue;
+                    m_candidates.Add(o);
+                }
+            }
+            TestCandidates(c, shape);
+        }
+    }
+
+    private void TestCandidates(Collider c, ColliderShape shape)
+    {
+        var bodyA = shape.RigidBody!;
+        for (int k = 0; k < m_candidates.Count; k++)
+        {
+            if (m_candidates[k] is not ColliderShape os) continue;
+            var o = os.owner;
+            if (ReferenceEquals(o, c)) continue;
+            var bodyB = os.RigidBody;
+            if (bodyB is null || ReferenceEquals(bodyA, bodyB)) continue;
+            if (m_touchingNext.Contains(PairKey(c, o))) continue;
+            if (!PairAllowed(c, o)) continue;
+            bool trigger = c.isTrigger || o.isTrigger;
+            // nobody listens on either side: skip the exact test
+            int bit = trigger ? 1 : 2;
+            if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
+            if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
+                    out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
+            if (penetration < (trigger ? 0f : -ContactMargin)) continue;
+            Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class ContactTests
         var arm = z.hitbox.transform;
         int Count() => triggerHitbox ? log.triggers.Count : log.collisions.Count;
 
-        EngineLoop.RunFrames(5, 0.02f);
+        EngineLoop.RunSeconds(2f, 0.02f); // standing still long enough for the solver to put it to sleep
         Assert.Equal(0, Count());
         // the swing moves the arm into the player, like an animation clip would, and holds it there
         for (int i = 0; i < 10; i++) { arm.localPosition = new Vector3(0, 1.2f, 0.3f + 0.06f * i); EngineLoop.Frame(0.02f); }

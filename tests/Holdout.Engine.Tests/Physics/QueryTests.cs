@@ -56,6 +56,13 @@ public sealed class QueryTests
         Assert.True(P.Raycast(new Vector3(3, 1.75f, 0), Vector3.UnitZ, out hit, 50f));
         Assert.Same(z.head.transform, hit.transform);
         Assert.False(P.Raycast(new Vector3(0, 1.75f, 0), Vector3.UnitZ, out _, 50f));
+        // after standing still long enough to fall asleep, a small step is followed too
+        EngineLoop.RunSeconds(2f, 0.02f);
+        z.root.transform.position = new Vector3(3.5f, 0, 10);
+        EngineLoop.RunFrames(2, 0.02f);
+        Assert.True(P.Raycast(new Vector3(3.65f, 1.75f, 0), Vector3.UnitZ, out hit, 50f));
+        Assert.Same(z.head.transform, hit.transform);
+        Assert.Equal(10f - MathF.Sqrt(0.2f * 0.2f - 0.15f * 0.15f), hit.distance, 2);
     }
 
     [Fact]

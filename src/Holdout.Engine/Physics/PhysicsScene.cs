@@ -137,6 +137,11 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             c.m_ownBody.MotionType = MotionType.Static;
         }
         var t = c.transform;
+        if (c.m_ownBody.MotionType != MotionType.Static)
+        {
+            c.m_ownBody.Velocity = JVector.Zero;
+            c.m_ownBody.AngularVelocity = JVector.Zero;
+        }
         c.m_ownBody.Position = (JVector)t.position;
         c.m_ownBody.Orientation = (JQuaternion)t.rotation;
         c.m_shape!.owner.FillShape(c.m_shape, t.lossyScale);
@@ -355,6 +360,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         if (a.owner.isTrigger || b.owner.isTrigger) return false;
+        // the solver only has work where a dynamic body is involved; our own pass covers the rest
+        if (a.RigidBody?.MotionType != MotionType.Dynamic && b.RigidBody?.MotionType != MotionType.Dynamic) return false;
         return PairAllowed(a.owner, b.owner);
     }
 
@@ -460,15 +467,40 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         Vector3 p = t.position;
         Quaternion q = t.rotation;
         Vector3 s = t.lossyScale;
-        if (c.m_placed && p == c.m_lastPos && q == c.m_lastRot && s == c.m_lastScale) return;
+        var b = c.m_ownBody!;
+        if (c.m_placed && p == c.m_lastPos && q == c.m_lastRot && s == c.m_lastScale)
+        {
+            // a driven collider that stopped: bring its body to rest on its transform
+            if (dt > 0f && b.MotionType == MotionType.Kinematic && (b.Velocity != JVector.Zero || b.AngularVelocity != JVector.Zero))
+                DriveKinematic(b, p, q, dt);
+            return;
+        }
+        bool resized = !c.m_placed || s != c.m_lastScale;
         if (c.m_placed) c.m_moved = true;
         c.m_placed = true;
         c.m_lastPos = p; c.m_lastRot = q; c.m_lastScale = s;
         var shape = c.m_shape!;
         c.FillShape(shape, s);
-        var b = c.m_ownBody!;
+        if (c.m_moved && dt > 0f)
+        {
+            // a collider that keeps moving without a rigid body (animated limbs, code-moved projectiles, the
+            // character) is driven like a kinematic body, which the solver handles far more cheaply than jumps
+            if (b.MotionType != MotionType.Kinematic) b.MotionType = MotionType.Kinematic;
+            DriveKinematic(b, p, q, dt);
+            if (resized || !b.IsActive)
+            {
+                shape.UpdateWorldBoundingBox(0f);
+                world.DynamicTree.Update(shape);
+            }
+            return;
+        }
         b.Position = (JVector)p;
         b.Orientation = (JQuaternion)q;
+        if (b.MotionType != MotionType.Static)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
         shape.UpdateWorldBoundingBox(0f);
         world.DynamicTree.Update(shape);
     }

@@ -84,7 +84,7 @@ public sealed class LoadingScreen : Behaviour
         UiBuild.Label(UiBuild.At(overlay, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1200, 140)),
             title, 96, new Color(1f, 0.86f, 0.55f));
         screen.slider = UiBuild.Bar(UiBuild.At(overlay, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1100, 56)),
-            new Color(0f, 0f, 0f, 0.6f), new Color(0.95f, 0.62f, 0.15f));
+            new Color(1f, 1f, 1f, 0.16f), new Color(0.95f, 0.62f, 0.15f));
         screen.progressText = UiBuild.Label(UiBuild.At(overlay, "Percent", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(600, 80)),
             "0.00 %", 56, Color.white);
         screen.loadingScreen = overlay.gameObject;

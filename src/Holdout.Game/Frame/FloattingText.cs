@@ -21,6 +21,8 @@ public sealed class FloattingText : Behaviour
     public bool startFlag;
     [NonSerialized] private Transform? m_transform;
     [NonSerialized] private Action? m_onFaded;
+    [NonSerialized] private Func<float>? m_getAlpha;
+    [NonSerialized] private Action<float>? m_setAlpha;
 
     public Transform FloatingTextTransform => m_transform ??= transform;
 
@@ -53,10 +55,11 @@ public sealed class FloattingText : Behaviour
         t.localPosition += new Vector3(Rng.Range(-r.X, r.X), Rng.Range(-r.Y, r.Y), Rng.Range(-r.Z, r.Z));
         t.TweenMoveY(t.position.Y + m_EndOffsetY, m_LifeTime);
         if (floatingText == null) return;
-        var label = floatingText;
         // a reused text comes back faded out: it starts each rise fully visible
-        label.alpha = 1f;
-        Tweening.To(() => label.alpha, a => label.alpha = a, 0f, m_LifeTime).SetTarget(this).OnComplete(m_onFaded ??= Faded);
+        floatingText.alpha = 1f;
+        m_getAlpha ??= () => floatingText != null ? floatingText.alpha : 0f;
+        m_setAlpha ??= a => { if (floatingText != null) floatingText.alpha = a; };
+        Tweening.To(m_getAlpha, m_setAlpha, 0f, m_LifeTime).SetTarget(this).OnComplete(m_onFaded ??= Faded);
     }
 
     private void Faded()

@@ -90,6 +90,7 @@ public sealed class MenuSceneTests : IDisposable
         Screen.SetResolution(1920, 1080, false);
         GameBoot.RegisterScenes();
         SimpleMenu.clickPlayAfterFrames = -1;
+        CashData.shake = CashData.TweenShake; // other tests put a recorder there
     }
 
     public void Dispose() => SceneManager.minimumLoadSeconds = 0f;

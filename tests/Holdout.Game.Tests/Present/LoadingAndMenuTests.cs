@@ -134,6 +134,16 @@ public sealed class MenuSceneTests : IDisposable
         EngineLoop.Frame(Dt);
         Assert.NotSame(audio, AudioManager.Instance);
         Assert.Equal(Sounds.MusicLevel, AudioManager.Instance!.musicSource!.clip!.name);
+
+        // and home again: one batch service, the menu's music
+        var batch = MonoBatchService.instance;
+        Tap(GameObject.Find("HomeButton")!.GetComponent<RectTransform>()!);
+        Assert.True(EngineLoop.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0, 5f));
+        EngineLoop.Frame(Dt);
+        Assert.Same(batch, MonoBatchService.instance);
+        Assert.Single(World.Current.PersistentScene.GetRootGameObjects(), g => g.name == "MonoBatchService");
+        Assert.Equal(Sounds.MusicMenu, AudioManager.Instance!.musicSource!.clip!.name);
+        Assert.True(GameObject.Find("PlayButton")!.GetComponent<Button>()!.interactable);
     }
 
     [Fact]

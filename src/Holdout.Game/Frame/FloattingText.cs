@@ -26,6 +26,17 @@ public sealed class FloattingText : Behaviour
 
     public Transform FloatingTextTransform => m_transform ??= transform;
 
+    /// <summary>A template for a floating-text pool: a bold camera-facing number that rises and fades.</summary>
+    public static GameObject CreateTemplate(float lineHeight = 0.45f)
+    {
+        var template = GameObject.CreateTemplate("FloatingText");
+        var label = template.AddComponent<WorldText>();
+        label.size = lineHeight;
+        label.bold = true;
+        template.AddComponent<FloattingText>().floatingText = label;
+        return template;
+    }
+
     protected override void Start()
     {
         startFlag = true;

@@ -1,0 +1,309 @@
+// Stand-ins for what other engineers are building right now. Each block goes when the real one lands.
+using System.Numerics;
+using Holdout.Engine.Audio;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.Storage;
+using Holdout.Game.Frame;
+using Holdout.Game.Player.Weapons.Kit;
+
+namespace Holdout.Engine.Physics
+{
+    public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+    public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
+    public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
+
+    public struct Ray
+    {
+        public Vector3 origin;
+        public Vector3 direction;
+        public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; this.direction = MathX.Normalized(direction); }
+    }
+
+    public struct RaycastHit
+    {
+        public Collider collider;
+        public Vector3 point;
+        public Vector3 normal;
+        public float distance;
+        public readonly Transform transform => collider.transform;
+        public readonly GameObject gameObject => collider.gameObject;
+    }
+
+    public struct ContactPoint
+    {
+        public Vector3 point;
+        public Vector3 normal;
+        public Collider thisCollider;
+        public Collider otherCollider;
+    }
+
+    public sealed class Collision
+    {
+        internal readonly ContactPoint[] m_contacts = new ContactPoint[1];
+        internal Collider m_collider = null!;
+        public Collider collider => m_collider;
+        public GameObject gameObject => m_collider.gameObject;
+        public Transform transform => m_collider.transform;
+        public ContactPoint GetContact(int index) => m_contacts[0];
+    }
+
+    public interface ICollisionEnterHandler { void OnCollisionEnter(Collision collision); }
+    public interface ITriggerEnterHandler { void OnTriggerEnter(Collider other); }
+
+    public abstract class Collider : Behaviour
+    {
+        public bool isTrigger;
+        public Vector3 center;
+        public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    }
+    public sealed class BoxCollider : Collider { public Vector3 size = Vector3.One; }
+    public sealed class SphereCollider : Collider { public float radius = 0.5f; }
+    public class CapsuleCollider : Collider { public float radius = 0.5f, height = 2f; public int direction = 1; }
+
+    public sealed class Rigidbody : Behaviour
+    {
+        public float mass = 1f, drag, angularDrag = 0.05f;
+        public bool useGravity = true, isKinematic;
+        public CollisionDetectionMode collisionDetectionMode;
+        public Vector3 velocity, angularVelocity;
+        public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
+        public void AddRelativeTorque(float x, float y, float z, ForceMode mode = ForceMode.Force) { }
+        public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) { }
+    }
+
+    public static class Physics
+    {
+        public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        { hitInfo = default; return false; }
+        public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.AllLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal) => Array.Empty<Collider>();
+        public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) { }
+        public static bool GetIgnoreCollision(Collider a, Collider b) => false;
+    }
+}
+
+namespace Holdout.Engine.Rendering
+{
+    public enum PrimitiveType { Box, Sphere, Capsule, Cylinder, Plane, Quad, Custom }
+
+    public sealed class Mesh
+    {
+        public PrimitiveType kind;
+        public static Mesh Get(PrimitiveType kind) => new() { kind = kind };
+    }
+
+    public sealed class Material
+    {
+        public string name;
+        public Color color = Color.white;
+        public Color emission = Color.black;
+        public bool unlit;
+        public Material(string name = "Material") { this.name = name; }
+        public Material(Material source) { name = source.name; color = source.color; emission = source.emission; unlit = source.unlit; }
+    }
+
+    public sealed class MeshRenderer : Behaviour
+    {
+        public Mesh? mesh;
+        public Material? sharedMaterial;
+        public bool castsNoDepth;
+    }
+
+    public sealed class Camera : Behaviour
+    {
+        public float fieldOfView = 60f, nearClipPlane = 0.1f, farClipPlane = 300f, depth;
+        public int cullingMask = Layers.AllLayers;
+    }
+
+    public struct BurstSettings
+    {
+        public int count;
+        public Color color, colorB;
+        public float size, endSize, lifetime, lifetimeJitter, speed, spread, gravity, drag;
+        public bool glow;
+        public static BurstSettings MuzzleFlash => new() { count = 6, color = new(1f, 0.85f, 0.4f), colorB = new(1f, 0.6f, 0.2f), size = 0.18f, endSize = 0.05f, lifetime = 0.06f, lifetimeJitter = 0.3f, speed = 3f, spread = 20f, drag = 4f, glow = true };
+        public static BurstSettings Blood => new() { count = 14, color = new(0.55f, 0.02f, 0.02f), colorB = new(0.3f, 0f, 0f), size = 0.09f, endSize = 0.04f, lifetime = 0.5f, lifetimeJitter = 0.4f, speed = 3.5f, spread = 45f, gravity = 9.8f, drag = 1f };
+        public static BurstSettings Sparks => new() { count = 12, color = new(1f, 0.9f, 0.5f), colorB = new(1f, 0.55f, 0.1f), size = 0.05f, endSize = 0.01f, lifetime = 0.3f, lifetimeJitter = 0.5f, speed = 6f, spread = 60f, gravity = 6f, drag = 2f, glow = true };
+        public static BurstSettings Explosion => new() { count = 40, color = new(1f, 0.75f, 0.2f), colorB = new(0.9f, 0.25f, 0.05f), size = 0.9f, endSize = 0.2f, lifetime = 0.6f, lifetimeJitter = 0.4f, speed = 9f, spread = 180f, gravity = -1f, drag = 3f, glow = true };
+        public static BurstSettings Smoke => new() { count = 16, color = new(0.62f, 0.62f, 0.6f, 0.7f), colorB = new(0.42f, 0.42f, 0.42f, 0.55f), size = 0.6f, endSize = 2f, lifetime = 2f, lifetimeJitter = 0.3f, speed = 1.2f, spread = 70f, gravity = -0.8f, drag = 1.2f };
+    }
+
+    public sealed class ParticleBursts
+    {
+        public int emitted;
+        public static ParticleBursts Current => World.Current.GetService<ParticleBursts>();
+        public void Emit(in BurstSettings s, Vector3 position, Vector3 direction) => emitted += s.count;
+    }
+}
+
+namespace Holdout.Game.Frame
+{
+    /// <summary>Sound and music switches (stand-in: reads the stored flags).</summary>
+    public class AudioManager : Behaviour
+    {
+        public static bool IsSFXOn() => Prefs.GetInt("IsSFXOn") == 1;
+        public static bool IsMusicOn() => Prefs.GetInt("IsMusicOn") == 1;
+    }
+}
+
+namespace Holdout.Game.Economy
+{
+    /// <summary>Upgrade levels (stand-in).</summary>
+    public class UpgradeData : Behaviour
+    {
+        private static WorldStatic<UpgradeData> s_instance;
+        public static UpgradeData? instance { get => s_instance.Value; set => s_instance.Value = value; }
+        protected override void Awake() { if (instance == null) instance = this; }
+        public int GetWeaponDamageLevel() => Prefs.GetInt("WeaponDamageLevel");
+    }
+}
+
+namespace Holdout.Game.Levels
+{
+    /// <summary>The running level (stand-in with what weapons read).</summary>
+    public class LevelManager : Behaviour
+    {
+        private static WorldStatic<LevelManager> s_instance;
+        public static LevelManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
+        public bool DoubleDamageWave;
+        public bool isPause;
+        public Player.PlayerHealth? playerHealth;
+        [NonSerialized] public Transform? player;
+        public Transform? PlayerTransform => player ??= playerHealth != null ? playerHealth.transform : null;
+        protected override void Awake() { if (instance == null) instance = this; }
+        public void EnemyKilled() { }
+        public void GrenadeKilled() { }
+    }
+}
+
+namespace Holdout.Game.Enemies
+{
+    /// <summary>Zombie behaviour (stand-in with the explosion immunity).</summary>
+    public class Zombie : Behaviour
+    {
+        public bool isBoss;
+        public bool isHitByGrenade;
+        public void RecoverFromGrenade() => StartRoutine(DeLayTimer());
+        private System.Collections.IEnumerator DeLayTimer()
+        {
+            isHitByGrenade = true;
+            yield return new WaitSeconds(1f);
+            isHitByGrenade = false;
+        }
+    }
+
+    /// <summary>Zombie health (stand-in).</summary>
+    public class ZombieHealth : BatchedMonobehaviour
+    {
+        public float _maxHealth = 100f;
+        public float _currentHealth = 100f;
+        public bool isDead;
+        public bool headShot;
+        public Zombie? zombie;
+        public void TakeDamage(float damageAmount)
+        {
+            if (isDead) return;
+            _currentHealth = Math.Max(0f, _currentHealth - damageAmount);
+            if (_currentHealth <= 0f) isDead = true;
+        }
+        public void HeadShot() => headShot = true;
+        public void GrenadeKill() => Levels.LevelManager.instance?.GrenadeKilled();
+    }
+
+    /// <summary>A health bar over a zombie or a barrel (stand-in).</summary>
+    public class EnemyHealthbarNew : Behaviour
+    {
+        public MeshRenderer? meshRenderer;
+        public float shownCurrent = -1f, shownMaximum = -1f;
+        public Transform HealthbarTransform => transform;
+        public void UpdateHealthbar(float currentHealth, float maxHealth) { shownCurrent = currentHealth; shownMaximum = maxHealth; }
+    }
+}
+
+namespace Holdout.Game.Player
+{
+    /// <summary>The player's health (stand-in).</summary>
+    public class PlayerHealth : Behaviour
+    {
+        public int _maxHealth = 100;
+        public int _currentHealth = 100;
+        public bool isDead;
+        public void TakeDamage(int damage) => _currentHealth = Math.Clamp(_currentHealth - damage, 0, _maxHealth);
+        public void TakeDamageExplosion() => TakeDamage(_currentHealth / 10);
+    }
+
+    /// <summary>The player character (stand-in: the members the weapons, bullets and the kit call).</summary>
+    public class Character : Behaviour, ICharacterBehaviour
+    {
+        public WeaponInventory? inventory;
+        public Camera? cameraWorld;
+        public Transform? cameraWorldTransform;
+        public Camera? cameraDepth;
+        public GameObject? knife;
+        public int weaponDamage;
+        public bool havingDoubleDamage;
+        public bool reloading, throwingGrenade, meleeing, inspecting, holstering, bolting, holstered;
+        public int weaponIndex, currentWeaponIndex;
+        [NonSerialized] public Weapons.Weapon? equippedWeapon;
+
+        public int GetShotsFired() => 0;
+        public bool IsLowered() => false;
+        public Camera? GetCameraWorld() => cameraWorld;
+        public Transform? GetCameraWorldTransform() => cameraWorldTransform;
+        public Camera? GetCameraDepth() => cameraDepth;
+        public WeaponInventory? GetInventory() => inventory;
+        public int GetWeaponIndex() => weaponIndex;
+        public int GetWeaponDamage() => weaponDamage;
+        public int GetCurrentWeaponIndex() => currentWeaponIndex;
+        public int GetGrenadesCurrent() => 0;
+        public int GetGrenadesTotal() => 0;
+        public int GetDoubleDamageCurrent() => 0;
+        public int GetDoubleDamageTotal() => 0;
+        public int GetHealCurrent() => 0;
+        public int GetHealTotal() => 0;
+        public int GetShieldCurrent() => 0;
+        public int GetShieldTotal() => 0;
+        public bool IsRunning() => false;
+        public bool IsHolstered() => holstered;
+        public bool IsCrouching() => false;
+        public bool IsReloading() => reloading;
+        public bool IsThrowingGrenade() => throwingGrenade;
+        public bool IsGrenadeOnCooldown() => false;
+        public bool IsHavingDoubleDamage() => havingDoubleDamage;
+        public bool IsMeleeing() => meleeing;
+        public bool IsAiming() => false;
+        public bool IsFiring() => false;
+        public bool IsCursorLocked() => true;
+        public bool IsTutorialTextVisible() => false;
+        public bool IsUsingFreeWeapon() => false;
+        public Vector2 GetInputMovement() => default;
+        public Vector2 GetInputLook() => default;
+        public AudioClip[]? GetAudioClipsGrenadeThrow() => null;
+        public AudioClip[]? GetAudioClipsMelee() => null;
+        public AudioClip[]? GetAudioClipsPlayerGrunt() => null;
+        public bool IsInspecting() => inspecting;
+        public bool IsHoldingButtonFire() => false;
+        public void EjectCasing() => Equipped()?.EjectCasing();
+        public void FillAmmunition(int amount) => Equipped()?.FillAmmunition(amount);
+        public void Grenade() { }
+        public void DoubleDamage() { }
+        public void Heal() { }
+        public void Shield() { }
+        public void EquipRentWeapon(int index) { }
+        public void EquipDropWeapon(int index) { }
+        public void EquipFreeDropWeapon(int index) { }
+        public void EquipWaveWeapon(int index) { }
+        public float GetEquipedWeaponSpread() => Equipped()?.GetWeaponSpread() ?? 0f;
+        public void EquippLastWaveWeapon() { }
+        public void SetActiveMagazine(int active) { }
+        public void AnimationEndedBolt() => bolting = false;
+        public void AnimationEndedReload() => reloading = false;
+        public void AnimationEndedGrenadeThrow() => throwingGrenade = false;
+        public void AnimationEndedMelee() => meleeing = false;
+        public void AnimationEndedInspect() => inspecting = false;
+        public void AnimationEndedHolster() => holstering = false;
+        public void SetSlideBack(int back) => Equipped()?.SetSlideBack(back);
+        public void SetActiveKnife(int active) { if (knife != null) knife.SetActive(active != 0); }
+        private IWeaponBehaviour? Equipped() => equippedWeapon ?? inventory?.GetEquipped();
+    }
+}

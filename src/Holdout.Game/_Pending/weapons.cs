@@ -107,6 +107,13 @@ namespace Holdout.Engine.Rendering
         public Mesh? mesh;
         public Material? sharedMaterial;
         public bool castsNoDepth;
+        public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType kind, Material material)
+        {
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Get(kind);
+            r.sharedMaterial = material;
+            return r;
+        }
     }
 
     public sealed class Camera : Behaviour

@@ -82,67 +82,6 @@ namespace Holdout.Engine.Physics
     }
 }
 
-namespace Holdout.Engine.Rendering
-{
-    public enum PrimitiveType { Box, Sphere, Capsule, Cylinder, Plane, Quad, Custom }
-
-    public sealed class Mesh
-    {
-        public PrimitiveType kind;
-        public static Mesh Get(PrimitiveType kind) => new() { kind = kind };
-    }
-
-    public sealed class Material
-    {
-        public string name;
-        public Color color = Color.white;
-        public Color emission = Color.black;
-        public bool unlit;
-        public Material(string name = "Material") { this.name = name; }
-        public Material(Material source) { name = source.name; color = source.color; emission = source.emission; unlit = source.unlit; }
-    }
-
-    public sealed class MeshRenderer : Behaviour
-    {
-        public Mesh? mesh;
-        public Material? sharedMaterial;
-        public bool castsNoDepth;
-        public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType kind, Material material)
-        {
-            var r = go.AddComponent<MeshRenderer>();
-            r.mesh = Mesh.Get(kind);
-            r.sharedMaterial = material;
-            return r;
-        }
-    }
-
-    public sealed class Camera : Behaviour
-    {
-        public float fieldOfView = 60f, nearClipPlane = 0.1f, farClipPlane = 300f, depth;
-        public int cullingMask = Layers.AllLayers;
-    }
-
-    public struct BurstSettings
-    {
-        public int count;
-        public Color color, colorB;
-        public float size, endSize, lifetime, lifetimeJitter, speed, spread, gravity, drag;
-        public bool glow;
-        public static BurstSettings MuzzleFlash => new() { count = 6, color = new(1f, 0.85f, 0.4f), colorB = new(1f, 0.6f, 0.2f), size = 0.18f, endSize = 0.05f, lifetime = 0.06f, lifetimeJitter = 0.3f, speed = 3f, spread = 20f, drag = 4f, glow = true };
-        public static BurstSettings Blood => new() { count = 14, color = new(0.55f, 0.02f, 0.02f), colorB = new(0.3f, 0f, 0f), size = 0.09f, endSize = 0.04f, lifetime = 0.5f, lifetimeJitter = 0.4f, speed = 3.5f, spread = 45f, gravity = 9.8f, drag = 1f };
-        public static BurstSettings Sparks => new() { count = 12, color = new(1f, 0.9f, 0.5f), colorB = new(1f, 0.55f, 0.1f), size = 0.05f, endSize = 0.01f, lifetime = 0.3f, lifetimeJitter = 0.5f, speed = 6f, spread = 60f, gravity = 6f, drag = 2f, glow = true };
-        public static BurstSettings Explosion => new() { count = 40, color = new(1f, 0.75f, 0.2f), colorB = new(0.9f, 0.25f, 0.05f), size = 0.9f, endSize = 0.2f, lifetime = 0.6f, lifetimeJitter = 0.4f, speed = 9f, spread = 180f, gravity = -1f, drag = 3f, glow = true };
-        public static BurstSettings Smoke => new() { count = 16, color = new(0.62f, 0.62f, 0.6f, 0.7f), colorB = new(0.42f, 0.42f, 0.42f, 0.55f), size = 0.6f, endSize = 2f, lifetime = 2f, lifetimeJitter = 0.3f, speed = 1.2f, spread = 70f, gravity = -0.8f, drag = 1.2f };
-    }
-
-    public sealed class ParticleBursts
-    {
-        public int emitted;
-        public static ParticleBursts Current => World.Current.GetService<ParticleBursts>();
-        public void Emit(in BurstSettings s, Vector3 position, Vector3 direction) => emitted += s.count;
-    }
-}
-
 namespace Holdout.Game.Frame
 {
     /// <summary>Sound and music switches (stand-in: reads the stored flags).</summary>

@@ -62,7 +62,7 @@ public sealed class ExplosiveTests
     [Fact]
     public void A_barrel_chain_damages_each_zombie_once_and_hurts_the_player_by_a_tenth()
     {
-        m_world.player.transform.position = new Vector3(2f, 0f, 2f);
+        m_world.player.transform.position = new Vector3(0f, 0f, 3f);
         var a = Barrel(new Vector3(0f, 0.5f, 0f));
         var b = Barrel(new Vector3(3f, 0.5f, 0f));
         var c = Barrel(new Vector3(6f, 0.5f, 0f));

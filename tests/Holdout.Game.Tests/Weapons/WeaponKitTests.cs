@@ -107,6 +107,24 @@ public sealed class WeaponKitTests
         Assert.Null(Equip(10).prefabCasing);
     }
 
+    [Fact]
+    public void A_fired_bullet_flies_from_the_camera_and_a_head_hit_marks_the_headshot_and_doubles_the_damage()
+    {
+        var sniper = Equip(7);
+        m_world.character.weaponDamage = sniper.GetWeaponDamage();
+        var zombie = m_world.Zombie(new Vector3(0.3f, 0f, 12f), hp: 5000f);
+        m_world.camera.LookAt(WeaponWorld.HeadOf(zombie).transform.position);
+        EngineLoop.Frame(0.02f);
+
+        sniper.Fire();
+        EngineLoop.RunSeconds(0.25f, 0.02f);
+
+        Assert.True(zombie.headShot);
+        Assert.Equal(800f, WeaponWorld.Taken(zombie), 3);
+        Assert.Empty(m_kit.bullets.objectsInUse);
+        Assert.Equal(0f, m_world.health._maxHealth - m_world.health._currentHealth);
+    }
+
     public static IEnumerable<object[]> Ids => Enumerable.Range(0, 11).Select(i => new object[] { i });
 
     /// <summary>Every arms clip ends with the event that clears its action, and the reload puts the rounds in.</summary>

@@ -63,7 +63,7 @@ public static class WeaponKitBuilder
         // right arm: the hand wraps the grip, the sleeve runs back and down out of view
         var armRight = Node(tilt.transform, "ArmRight", Vector3.Zero);
         renderers.Add(Box(armRight.transform, "Hand", new(0.005f, -0.035f, -0.005f), new(0.05f, 0.09f, 0.085f), Glove, new(-15f, 0f, 0f)));
-        renderers.Add(Limb(armRight.transform, "Forearm", new(0.01f, -0.06f, -0.04f), new(0.09f, -0.12f, -0.38f), 0.075f, Sleeve));
+        renderers.Add(Limb(armRight.transform, "Forearm", new(0.01f, -0.06f, -0.04f), new(0.09f, -0.12f, -0.38f), 0.062f, Sleeve));
         renderers.Add(Box(armRight.transform, "Wrist", new(0.008f, -0.055f, -0.06f), new(0.052f, 0.05f, 0.04f), Skin, new(-25f, 0f, 0f)));
         var inventoryGo = Node(armRight.transform, "Inventory", Vector3.Zero);
         var inventory = inventoryGo.AddComponent<WeaponInventory>();
@@ -72,7 +72,7 @@ public static class WeaponKitBuilder
         // left arm: the support hand, placed per weapon by the clips
         var armLeft = Node(tilt.transform, "ArmLeft", new(-0.02f, -0.01f, 0.33f));
         renderers.Add(Box(armLeft.transform, "Hand", new(0f, -0.02f, 0f), new(0.05f, 0.05f, 0.09f), Glove));
-        renderers.Add(Limb(armLeft.transform, "Forearm", new(0f, -0.03f, -0.03f), new(-0.16f, -0.16f, -0.38f), 0.075f, Sleeve));
+        renderers.Add(Limb(armLeft.transform, "Forearm", new(0f, -0.03f, -0.03f), new(-0.16f, -0.16f, -0.38f), 0.062f, Sleeve));
         var knife = Node(armLeft.transform, "Knife", new(0f, 0.0f, 0.05f));
         Box(knife.transform, "Blade", new(0f, 0f, 0.08f), new(0.006f, 0.025f, 0.15f), Blade);
         Box(knife.transform, "Handle", new(0f, 0f, -0.01f), new(0.018f, 0.022f, 0.06f), Glove);
@@ -136,7 +136,7 @@ public static class WeaponKitBuilder
         var muzzle = muzzleGo.AddComponent<MuzzleBehaviour>();
         muzzle.audioClipFire = Clip(sounds, rec.fireSound);
         var flash = Node(muzzleGo.transform, "Flash", new(0f, 0f, 0.03f));
-        float size = rec.model is "pistol" or "smg" ? 0.12f : rec.model is "minigun" or "lmg" ? 0.22f : 0.17f;
+        float size = rec.model is "pistol" or "smg" ? 0.07f : rec.model is "minigun" or "lmg" ? 0.13f : 0.1f;
         Part(flash.transform, "Flash Star", PrimitiveType.Quad, Vector3.Zero, new Vector3(size, size * 0.45f, 1f), Flash);
         Part(flash.transform, "Flash Cross", PrimitiveType.Quad, Vector3.Zero, new Vector3(size * 0.45f, size, 1f), Flash);
         Part(flash.transform, "Flash Core", PrimitiveType.Sphere, Vector3.Zero, new Vector3(size * 0.35f), Flash);

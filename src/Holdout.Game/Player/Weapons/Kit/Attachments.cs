@@ -112,6 +112,9 @@ public sealed class MuzzleBehaviour : Behaviour
     public AudioClip? audioClipFire;
     /// <summary>The flash billboard, shown for <see cref="flashTime"/> after each shot.</summary>
     public GameObject? flash;
+    /// <summary>The flash's size when shown; between shots it is scaled to nothing rather than switched off.</summary>
+    [NonSerialized] private Vector3 m_flashScale = Vector3.One;
+    [NonSerialized] private GameObject? m_flashReady;
     public float flashTime = 0.05f;
     public BurstSettings flashParticles = BurstSettings.MuzzleFlash;
     [NonSerialized] private float m_hideAt = -1f;
@@ -120,11 +123,17 @@ public sealed class MuzzleBehaviour : Behaviour
     /// <summary>Shots fired through this muzzle (the flash and sound each count one).</summary>
     public int shotsFired => m_shots;
 
-    public bool isFlashing => flash != null && flash.activeSelf;
+    public bool isFlashing => m_hideAt >= 0f;
 
-    protected override void Awake()
+    protected override void Awake() => PrepareFlash();
+
+    /// <summary>Remembers the flash's size and hides it (once per flash object, whenever it was assigned).</summary>
+    private void PrepareFlash()
     {
-        if (flash != null) flash.SetActive(false);
+        if (flash == null || ReferenceEquals(m_flashReady, flash)) return;
+        m_flashReady = flash;
+        m_flashScale = flash.transform.localScale;
+        flash.transform.localScale = Vector3.Zero;
     }
 
     public Transform GetSocket() => socket ?? transform;
@@ -136,11 +145,12 @@ public sealed class MuzzleBehaviour : Behaviour
         m_shots++;
         var s = GetSocket();
         ParticleBursts.Current.Emit(flashParticles, s.position, s.forward);
+        PrepareFlash();
         if (flash != null)
         {
             // each flash turns a little so repeated shots do not look stamped
             flash.transform.localRotation = MathX.Euler(0f, 0f, Rng.Range(0f, 360f));
-            flash.SetActive(true);
+            flash.transform.localScale = m_flashScale;
             m_hideAt = Time.time + flashTime;
         }
         if (audioClipFire is not null && AudioManager.IsSFXOn())
@@ -152,7 +162,7 @@ public sealed class MuzzleBehaviour : Behaviour
         if (m_hideAt >= 0f && Time.time >= m_hideAt)
         {
             m_hideAt = -1f;
-            if (flash != null) flash.SetActive(false);
+            if (flash != null) flash.transform.localScale = Vector3.Zero;
         }
     }
 }

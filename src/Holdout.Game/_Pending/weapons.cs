@@ -7,16 +7,6 @@ using Holdout.Engine.Storage;
 using Holdout.Game.Frame;
 using Holdout.Game.Player.Weapons.Kit;
 
-namespace Holdout.Game.Frame
-{
-    /// <summary>Sound and music switches (stand-in: reads the stored flags).</summary>
-    public class AudioManager : Behaviour
-    {
-        public static bool IsSFXOn() => Prefs.GetInt("IsSFXOn") == 1;
-        public static bool IsMusicOn() => Prefs.GetInt("IsMusicOn") == 1;
-    }
-}
-
 namespace Holdout.Game.Economy
 {
     /// <summary>Upgrade levels (stand-in).</summary>
@@ -31,19 +21,38 @@ namespace Holdout.Game.Economy
 
 namespace Holdout.Game.Levels
 {
-    /// <summary>The running level (stand-in with what weapons read).</summary>
-    public class LevelManager : Behaviour
+    /// <summary>
+    /// What the weapons read of the level manager, added to the presentation code's stand-in of it until the
+    /// real one lands (its own members then take precedence and this goes).
+    /// </summary>
+    public static class LevelManagerWeaponsPending
     {
-        private static WorldStatic<LevelManager> s_instance;
-        public static LevelManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
-        public bool DoubleDamageWave;
-        public bool isPause;
-        public Player.PlayerHealth? playerHealth;
-        [NonSerialized] public Transform? player;
-        public Transform? PlayerTransform => player ??= playerHealth != null ? playerHealth.transform : null;
-        protected override void Awake() { if (instance == null) instance = this; }
-        public void EnemyKilled() { }
-        public void GrenadeKilled() { }
+        private sealed class Extra
+        {
+            public bool doubleDamageWave;
+            public Player.PlayerHealth? playerHealth;
+        }
+
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelManager, Extra> s_extra = new();
+
+        extension(LevelManager level)
+        {
+            public bool DoubleDamageWave
+            {
+                get => s_extra.GetOrCreateValue(level).doubleDamageWave;
+                set => s_extra.GetOrCreateValue(level).doubleDamageWave = value;
+            }
+
+            public Player.PlayerHealth? playerHealth
+            {
+                get => s_extra.GetOrCreateValue(level).playerHealth;
+                set => s_extra.GetOrCreateValue(level).playerHealth = value;
+            }
+
+            public Transform? PlayerTransform => level.playerHealth is { } h && h != null ? h.transform : null;
+
+            public void GrenadeKilled() { }
+        }
     }
 }
 
@@ -78,7 +87,8 @@ namespace Holdout.Game.Enemies
             if (_currentHealth <= 0f) isDead = true;
         }
         public void HeadShot() => headShot = true;
-        public void GrenadeKill() => Levels.LevelManager.instance?.GrenadeKilled();
+        public int grenadeKills;
+        public void GrenadeKill() => grenadeKills++;
     }
 
     /// <summary>A health bar over a zombie or a barrel (stand-in).</summary>

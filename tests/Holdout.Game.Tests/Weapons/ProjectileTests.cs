@@ -5,6 +5,7 @@ using Holdout.Engine.Storage;
 using Holdout.Game.Content.Weapons;
 using Holdout.Game.Enemies;
 using Holdout.Game.Frame;
+using Holdout.Game.Levels;
 using Holdout.Game.Player.Weapons;
 
 namespace Holdout.Game.Tests.Weapons;

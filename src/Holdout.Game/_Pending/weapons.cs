@@ -84,7 +84,9 @@ namespace Holdout.Game.Enemies
         {
             if (isDead) return;
             _currentHealth = Math.Max(0f, _currentHealth - damageAmount);
+            // the headshot mark counts only for the hit that kills
             if (_currentHealth <= 0f) isDead = true;
+            else headShot = false;
         }
         public void HeadShot() => headShot = true;
         public int grenadeKills;
@@ -95,9 +97,11 @@ namespace Holdout.Game.Enemies
     public class EnemyHealthbarNew : Behaviour
     {
         public MeshRenderer? meshRenderer;
-        public float shownCurrent = -1f, shownMaximum = -1f;
+        [NonSerialized] private float m_fill = 1f;
         public Transform HealthbarTransform => transform;
-        public void UpdateHealthbar(float currentHealth, float maxHealth) { shownCurrent = currentHealth; shownMaximum = maxHealth; }
+        public void UpdateHealthbar(float currentHealth, float maxHealth) => m_fill = maxHealth > 0f ? Math.Clamp(currentHealth / maxHealth, 0f, 1f) : 0f;
+        public float Fill => m_fill;
+        public void SetVisible(bool visible) { if (meshRenderer != null) meshRenderer.enabled = visible; }
     }
 }
 

@@ -91,9 +91,9 @@ public sealed class ExplosiveTests
 
         barrel.OnHit();
         Assert.True(barrel.NewHealthBar.meshRenderer.enabled);
-        Assert.Equal((2f, 3f), (barrel.NewHealthBar.shownCurrent, barrel.NewHealthBar.shownMaximum));
+        Assert.Equal(2f / 3f, barrel.NewHealthBar.Fill, 4);
         barrel.OnHit();
-        Assert.Equal(1f, barrel.NewHealthBar.shownCurrent);
+        Assert.Equal(1f / 3f, barrel.NewHealthBar.Fill, 4);
         Assert.False(barrel.isExplode);
         barrel.OnHit();
         Assert.True(barrel.isExplode);

@@ -36,15 +36,20 @@ public sealed class ProjectileTests
         m_world.character.havingDoubleDamage = booster;
         m_world.level.DoubleDamageWave = wave;
         var zombie = m_world.Zombie(new Vector3(0f, 0f, 10f));
+        var weak = m_world.Zombie(new Vector3(2f, 0f, 10f), hp: 1f);
         var bullet = Shoot(m_world.camera.position, Quaternion.Identity);
+        var second = Shoot(m_world.camera.position, Quaternion.Identity);
         EngineLoop.Frame(0.016f);
 
         WeaponWorld.Touch(bullet, head ? WeaponWorld.HeadOf(zombie) : WeaponWorld.BodyOf(zombie));
+        WeaponWorld.Touch(second, head ? WeaponWorld.HeadOf(weak) : WeaponWorld.BodyOf(weak));
 
         Assert.Equal(expected, WeaponWorld.Taken(zombie), 3);
-        Assert.Equal(head, zombie.headShot);
+        // the kill of a head hit counts as a headshot
+        Assert.True(weak.isDead);
+        Assert.Equal(head, weak.headShot);
         Assert.False(bullet.gameObject.activeInHierarchy);
-        Assert.Single(m_pool.objectsInPool);
+        Assert.Equal(2, m_pool.objectsInPool.Count);
     }
 
     [Fact]

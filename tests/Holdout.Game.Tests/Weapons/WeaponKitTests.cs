@@ -112,13 +112,15 @@ public sealed class WeaponKitTests
     {
         var sniper = Equip(7);
         m_world.character.weaponDamage = sniper.GetWeaponDamage();
-        var zombie = m_world.Zombie(new Vector3(0.3f, 0f, 12f), hp: 5000f);
+        var zombie = m_world.Zombie(new Vector3(0.3f, 0f, 12f), hp: 800f);
         m_world.camera.LookAt(WeaponWorld.HeadOf(zombie).transform.position);
         EngineLoop.Frame(0.02f);
 
         sniper.Fire();
         EngineLoop.RunSeconds(0.25f, 0.02f);
 
+        // 400 doubled on the head: exactly the zombie's health, a headshot kill
+        Assert.True(zombie.isDead);
         Assert.True(zombie.headShot);
         Assert.Equal(800f, WeaponWorld.Taken(zombie), 3);
         Assert.Empty(m_kit.bullets.objectsInUse);

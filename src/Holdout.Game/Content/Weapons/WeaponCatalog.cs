@@ -1,3 +1,4 @@
+using Holdout.Engine.Audio.Synth;
 using Holdout.Game.Levels;
 
 namespace Holdout.Game.Content.Weapons;
@@ -38,6 +39,12 @@ public sealed class WeaponCatalog
     public const int WeaponCount = 11;
     public static readonly string[] Models = { "pistol", "smg", "rifle", "shotgun", "battle", "lmg", "heavy", "sniper", "autoshot", "minigun", "plasma" };
     public static readonly string[] Casings = { "pistol", "rifle", "shell", "none" };
+    /// <summary>The shot sounds of the sound library a weapon may name.</summary>
+    public static readonly string[] FireSounds =
+    {
+        Sounds.GunPistol, Sounds.GunRevolver, Sounds.GunSmg, Sounds.GunRifle, Sounds.GunShotgun, Sounds.GunSniper,
+        Sounds.GunMachineGun, Sounds.GunLauncher,
+    };
 
     private sealed class FileShape
     {
@@ -83,7 +90,7 @@ public sealed class WeaponCatalog
         if (w.magazine < 1) Fail("magazine", "must be at least 1");
         if (!(w.movementSpeed > 0f) || float.IsInfinity(w.movementSpeed)) Fail("movementSpeed", "must be above 0");
         if (Array.IndexOf(Casings, w.casing) < 0) Fail("casing", $"must be one of {string.Join(", ", Casings)}");
-        if (string.IsNullOrWhiteSpace(w.fireSound)) Fail("fireSound", "must name a sound");
+        if (Array.IndexOf(FireSounds, w.fireSound) < 0) Fail("fireSound", $"must be one of {string.Join(", ", FireSounds)}");
         if (!(w.automaticReloadOnEmptyDelay >= 0f) || float.IsInfinity(w.automaticReloadOnEmptyDelay)) Fail("automaticReloadOnEmptyDelay", "must be 0 or more");
     }
 }

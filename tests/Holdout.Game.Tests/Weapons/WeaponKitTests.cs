@@ -101,6 +101,8 @@ public sealed class WeaponKitTests
         rifle.EjectCasing();
         var pool = rifle.prefabCasing!;
         Assert.Single(pool.objectsInUse);
+        var casing = pool.objectsInUse[0].GetComponent<Holdout.Engine.Physics.Collider>()!;
+        Assert.True(Holdout.Engine.Physics.Physics.GetIgnoreCollision(m_world.playerCollider, casing));
         EngineLoop.RunSeconds(2.5f, 0.02f);
         Assert.Empty(pool.objectsInUse);
         Assert.Single(pool.objectsInPool);

@@ -24,7 +24,18 @@ public sealed class CasingBehaviour : Behaviour
     // the despawn is a deadline rather than a routine, so a reused casing costs nothing to relaunch
     [NonSerialized] private float m_despawnAt = -1f;
 
-    protected override void Awake() => body ??= GetComponent<Rigidbody>();
+    protected override void Awake()
+    {
+        body ??= GetComponent<Rigidbody>();
+        // casings leave the weapon inside the player's capsule: they must not collide with it
+        var player = GameModeService.Current.GetPlayerCharacter() as Component;
+        if (player == null) return;
+        var mine = GetComponentsInChildren<Collider>(true);
+        var theirs = player.GetComponentsInChildren<Collider>(true);
+        foreach (var a in mine)
+            foreach (var b in theirs)
+                Physics.IgnoreCollision(a, b);
+    }
 
     protected override void OnEnable()
     {

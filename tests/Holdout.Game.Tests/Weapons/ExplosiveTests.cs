@@ -120,4 +120,36 @@ public sealed class ExplosiveTests
         second.Explosive();
         Assert.Equal(1000f, WeaponWorld.Taken(zombie));
     }
+
+    [Fact]
+    public void The_launcher_rocket_bursts_on_contact_sets_off_the_kits_props_and_does_no_damage()
+    {
+        var wall = new GameObject("Wall") { tag = "Wall" };
+        wall.transform.position = new Vector3(0f, 1f, 10f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10f, 4f, 0.5f);
+        var prop = new GameObject("Old Barrel") { tag = "ExplosiveBarrel" };
+        prop.transform.position = new Vector3(3f, 0.5f, 9f);
+        prop.AddComponent<BoxCollider>();
+        var legacy = prop.AddComponent<Holdout.Game.Player.Weapons.Kit.ExplosiveBarrelScript>();
+        var zombie = m_world.Zombie(new Vector3(-2f, 0f, 8f));
+
+        var rocket = new GameObject("Rocket");
+        rocket.transform.position = new Vector3(0f, 1f, 0f);
+        var rb = rocket.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.mass = 1f;
+        rocket.AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.1f, 0.4f);
+        var mesh = rocket.AddComponent<Holdout.Engine.Rendering.MeshRenderer>();
+        var script = rocket.AddComponent<ProjectileScript>();
+        script.force = 1000f;
+        script.destroyDelay = 0.5f;
+        EngineLoop.RunSeconds(1.5f, 0.02f);
+
+        Assert.True(script == null || script.hasCollided);
+        Assert.True(legacy.explode);
+        Assert.Equal(0f, WeaponWorld.Taken(zombie));
+        Assert.False(zombie.isDead);
+        EngineLoop.RunSeconds(1f, 0.02f);
+        Assert.True(rocket == null);
+    }
 }

@@ -7,7 +7,6 @@ using Holdout.Engine.Rendering;
 using Holdout.Game.Enemies;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
-using PhysicsRay = Holdout.Engine.Physics.Ray;
 
 namespace Holdout.Game.Player.Weapons;
 

@@ -110,6 +110,8 @@ public sealed class MuzzleBehaviour : Behaviour
     /// <summary>Where the flash appears; the muzzle's own transform when unset.</summary>
     public Transform? socket;
     public AudioClip? audioClipFire;
+    /// <summary>Plays <see cref="audioClipFire"/> with the flash; off when the arms' fire state plays the shot's sound itself.</summary>
+    public bool playFireSound = true;
     /// <summary>The flash billboard, shown for <see cref="flashTime"/> after each shot.</summary>
     public GameObject? flash;
     /// <summary>The flash's size when shown; between shots it is scaled to nothing rather than switched off.</summary>
@@ -153,7 +155,7 @@ public sealed class MuzzleBehaviour : Behaviour
             flash.transform.localScale = m_flashScale;
             m_hideAt = Time.time + flashTime;
         }
-        if (audioClipFire is not null && AudioManager.IsSFXOn())
+        if (playFireSound && audioClipFire is not null && AudioManager.IsSFXOn())
             KitAudio.PlayOneShot(audioClipFire, new AudioSettings(1f, 0f));
     }
 

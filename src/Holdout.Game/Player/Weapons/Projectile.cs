@@ -1,0 +1,192 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+using Holdout.Engine.Rendering;
+using Holdout.Game.Enemies;
+using Holdout.Game.Frame;
+using Holdout.Game.Levels;
+using Holdout.Game.Economy;
+using Holdout.Game.Player.Weapons.Kit;
+
+namespace Holdout.Game.Player.Weapons;
+
+/// <summary>
+/// The player's bullet. It comes from the weapon's bullet pool placed at the camera with the shot's rotation;
+/// on every launch it adds a small deviation of its own and flies at <see cref="projectileImpulse"/>. What it
+/// hits decides what happens: barrels count a hit, walls spark, C4 goes off, zombies take the weapon's damage
+/// (twice on the head).
+/// <para>The component sits on the moving part of the bullet, a child of the object the pool places; the
+/// launch resets that part onto its parent. Deactivating the bullet deactivates the pooled object.</para>
+/// </summary>
+public sealed class Projectile : Behaviour, ICollisionEnterHandler
+{
+    public float projectileImpulse = 200f;
+    public bool destroyOnImpact;
+    /// <summary>The damage of the last enemy hit (scratch, written and read inside one contact).</summary>
+    public static float damageAmount;
+    public WaitSeconds destroyTime = new(5f);
+    [NonSerialized] public Character? playerCharacter;
+    public GameObject[] bloodImpactPrefabs = Array.Empty<GameObject>();
+    public GameObject[] metalImpactPrefabs = Array.Empty<GameObject>();
+    /// <summary>Particle bursts shown with the impact copies (a count of 0 shows none).</summary>
+    public BurstSettings bloodParticles, metalParticles;
+    public Rigidbody? RigidbodyBullet;
+    public Transform? m_transform;
+    [NonSerialized] public bool startFlag;
+
+    // The lifetime is kept as a deadline: it ends with the bullet's deactivation and starts afresh at each
+    // launch, so a bullet re-used for a new shot can never be cut short by its previous flight.
+    [NonSerialized] private float m_deadline = -1f;
+    [NonSerialized] private GameObject? m_pooled;
+
+    public Transform BulletTransform => m_transform ??= transform;
+
+    /// <summary>Seconds of game time left before the bullet returns to its pool (negative: no lifetime running).</summary>
+    public float lifetimeLeft => m_deadline < 0f ? -1f : m_deadline - Time.time;
+
+    private GameObject PooledRoot => m_pooled ??= GetComponentInParent<PooledObject>()?.gameObject ?? gameObject;
+
+    protected override void Awake() => RigidbodyBullet ??= GetComponent<Rigidbody>();
+
+    protected override void Start()
+    {
+        playerCharacter = GameModeService.Current.GetPlayerCharacter() as Character;
+        IgnorePlayer(this, playerCharacter);
+        StartLifetime();
+        FireBullet();
+        startFlag = true;
+    }
+
+    protected override void OnEnable()
+    {
+        // the pool placed the bullet before activating it: launch from there
+        if (!startFlag) return;
+        StartLifetime();
+        FireBullet();
+    }
+
+    protected override void OnDisable() => m_deadline = -1f;
+
+    protected override void Update()
+    {
+        if (m_deadline >= 0f && Time.time >= m_deadline) Deactivate();
+    }
+
+    private void StartLifetime() => m_deadline = Time.time + destroyTime.seconds;
+
+    /// <summary>Stops contacts between every collider of the player and this bullet's (kept across pool reuse).</summary>
+    internal static void IgnorePlayer(Component bullet, Component? player)
+    {
+        if (player == null) return;
+        var mine = bullet.GetComponentsInChildren<Collider>(true);
+        var theirs = player.GetComponentsInChildren<Collider>(true);
+        foreach (var a in mine)
+            foreach (var b in theirs)
+                Physics.IgnoreCollision(b, a);
+    }
+
+    /// <summary>Launches the bullet from where its parent stands, with a deviation of its own.</summary>
+    public void FireBullet()
+    {
+        var p = Rng.insideUnitSphere;
+        float s = playerCharacter != null ? playerCharacter.GetEquipedWeaponSpread() : 0f;
+        var w = new Vector3(p.X * s, p.Y * s, 0f);
+        var cam = playerCharacter != null ? playerCharacter.GetCameraWorldTransform() : null;
+        if (cam != null) w = cam.TransformDirection(w);
+        var t = BulletTransform;
+        t.localPosition = Vector3.Zero;
+        t.localRotation = MathX.Euler(w);
+        if (RigidbodyBullet != null)
+        {
+            RigidbodyBullet.angularVelocity = Vector3.Zero;
+            RigidbodyBullet.velocity = t.forward * projectileImpulse;
+        }
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        // Each test applies on its own, in this order; deactivating twice is harmless.
+        // A contact that does not end the bullet leaves its running lifetime as it is.
+        if (destroyOnImpact) Deactivate();
+
+        var hitObject = collision.gameObject;
+        var hitTransform = collision.transform;
+        var contact = collision.GetContact(0);
+
+        if (hitObject.CompareTag("ExplosiveBarrel"))
+        {
+            var barrel = hitObject.GetComponent<BarrelExplosive>();
+            if (barrel != null) barrel.OnHit();
+            Deactivate();
+        }
+        if (hitTransform.CompareTag("Bulletproof") || hitTransform.CompareTag("Wall"))
+        {
+            Impact(metalImpactPrefabs, metalParticles, contact.normal);
+            Deactivate();
+        }
+        if (hitTransform.CompareTag("C4"))
+        {
+            var c4 = hitTransform.GetComponent<ExplosiveC4>();
+            if (c4 != null) c4.Explosive();
+            Deactivate();
+        }
+        if (hitObject.CompareTag("Enemy"))
+        {
+            Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
+            var health = hitObject.GetComponentInParent<ZombieHealth>();
+            float d = ComputeDamage(playerCharacter);
+            damageAmount = d;
+            if (health != null) health.TakeDamage(d);
+            Deactivate();
+        }
+        if (hitTransform.CompareTag("Head"))
+        {
+            Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
+            var health = hitTransform.GetComponentInParent<ZombieHealth>();
+            float d = ComputeDamage(playerCharacter);
+            damageAmount = d;
+            if (health != null)
+            {
+                health.HeadShot();
+                health.TakeDamage(d * 2f);
+            }
+            Deactivate();
+        }
+    }
+
+    /// <summary>
+    /// The damage of one body hit: the weapon's damage plus 5 per weapon-damage level, doubled by the
+    /// double-damage booster and again in a double-damage wave.
+    /// </summary>
+    public static float ComputeDamage(Character? character)
+    {
+        int weapon = character != null ? character.GetWeaponDamage() : 0;
+        int level = UpgradeData.instance != null ? UpgradeData.instance.GetWeaponDamageLevel() : 0;
+        float d = weapon + 5 * level;
+        if (character != null && character.IsHavingDoubleDamage()) d *= 2f;
+        if (LevelManager.instance != null && LevelManager.instance.DoubleDamageWave) d *= 2f;
+        return d;
+    }
+
+    private void Impact(GameObject[] prefabs, in BurstSettings burst, Vector3 normal)
+    {
+        var at = BulletTransform.position;
+        ImpactEffects.Spawn(prefabs, burst, at, normal);
+    }
+
+    private void Deactivate() => PooledRoot.SetActive(false);
+}
+
+/// <summary>Impact effects shared by the bullets: a copy of a random template and a burst of particles.</summary>
+internal static class ImpactEffects
+{
+    public static void Spawn(GameObject[] prefabs, in BurstSettings burst, Vector3 at, Vector3 normal)
+    {
+        if (prefabs.Length > 0)
+        {
+            var template = prefabs[Rng.Range(0, prefabs.Length)];
+            if (template != null) EngineObject.Instantiate(template, at, MathX.LookRotation(normal.LengthSquared() > 1e-8f ? normal : MathX.Up));
+        }
+        if (burst.count > 0) ParticleBursts.Current.Emit(burst, at, normal);
+    }
+}

@@ -45,7 +45,12 @@ namespace Holdout.Game.Levels
         public virtual void HeadShot() => headShotCount++;
         public virtual void GrenadeKilled() => grenadeKillCount++;
         public virtual void ShowZombieBiteCanvas() => biteCanvasShown++;
-        public virtual void GameGirlCallZombie(Vector3[] positions) => calledZombies += 20;
+        public Action<Vector3[]>? onCallZombies;
+        public virtual void GameGirlCallZombie(Vector3[] positions)
+        {
+            calledZombies += 20;
+            onCallZombies?.Invoke(positions);
+        }
     }
 
     /// <summary>The level's enemy statistics (stand-in): the six values zombies read when they spawn.</summary>

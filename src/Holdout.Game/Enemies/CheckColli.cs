@@ -24,6 +24,13 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
     [NonSerialized] public Routine? coroutine;
     [NonSerialized] public Routine? coroutineAI;
 
+    protected override void OnEnable()
+    {
+        // an immunity routine dies with the object; its flag must not outlive it into the next life
+        playerImmu = false;
+        aiImmu = false;
+    }
+
     protected override void Start()
     {
         zombie = GetComponentInParent<ZombieHealth>()?.zombie;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Navigation;
+using Holdout.Engine.Physics;
 using Holdout.Engine.Storage;
 using Holdout.Game.Content.Zombies;
 using Holdout.Game.Enemies;
@@ -34,7 +35,13 @@ internal sealed class ZombieFixture
         data = manager.AddComponent<EnemyData>();
         level = manager.AddComponent<LevelManager>();
         level.enemyData = data;
+        // the player: a kinematic capsule standing at the origin
         var p = new GameObject("Player") { tag = "Player" };
+        var capsule = p.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.4f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0, 0.9f, 0);
+        p.AddComponent<Rigidbody>().isKinematic = true;
         player = p.AddComponent<PlayerHealth>();
         level.playerHealth = player;
     }

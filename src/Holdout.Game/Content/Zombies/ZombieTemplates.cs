@@ -1,0 +1,483 @@
+using System.Numerics;
+using Holdout.Engine.Animation;
+using Holdout.Engine.Audio;
+using Holdout.Engine.Audio.Synth;
+using Holdout.Engine.Core;
+using Holdout.Engine.Navigation;
+using Holdout.Engine.Physics;
+using Holdout.Engine.Rendering;
+using Holdout.Game.AimAssist;
+using Holdout.Game.Enemies;
+using Holdout.Game.Frame;
+using Holdout.Game.Levels;
+using Holdout.Game.Loot;
+
+namespace Holdout.Game.Content.Zombies;
+
+/// <summary>Every kind of zombie: the two ordinary ones and the seven specials.</summary>
+public enum ZombieKind
+{
+    Yellow,
+    Blue,
+    Brute,
+    Blobber,
+    Slobber,
+    Wretch,
+    Clown,
+    Gamer,
+    Punk,
+}
+
+/// <summary>
+/// The zombie templates of the running world, built once from primitives on first use. Copy them with
+/// <c>SmartPool.Spawn(template, …)</c> or <c>EngineObject.Instantiate</c>. All templates share one pool of
+/// floating damage numbers.
+/// </summary>
+public sealed class ZombieTemplates
+{
+    public const string EnemyTag = "Enemy";
+    public const string HeadTag = "Head";
+    public const string EnemyCountTag = "EnemyCount";
+
+    public static ZombieTemplates Current => World.Current.GetService<ZombieTemplates>();
+
+    private readonly GameObject?[] m_templates = new GameObject?[9];
+    private readonly Dictionary<string, Material> m_materials = new(StringComparer.Ordinal);
+    private GameObjectPool? m_floatingTexts;
+
+    /// <summary>The template of a kind.</summary>
+    public GameObject Get(ZombieKind kind) => m_templates[(int)kind] ??= ZombieBuilder.Build(kind, this);
+
+    /// <summary>The template of a special zombie named by the level data.</summary>
+    public GameObject Get(SpecialZombie special) => Get(KindOf(special));
+
+    public static ZombieKind KindOf(SpecialZombie special) => special switch
+    {
+        SpecialZombie.Brute => ZombieKind.Brute,
+        SpecialZombie.Blobber => ZombieKind.Blobber,
+        SpecialZombie.Slobber => ZombieKind.Slobber,
+        SpecialZombie.Wretch => ZombieKind.Wretch,
+        SpecialZombie.Clown => ZombieKind.Clown,
+        SpecialZombie.Gamer => ZombieKind.Gamer,
+        _ => ZombieKind.Punk,
+    };
+
+    /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
+    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(BuildFloatingText());
+
+    internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)
+    {
+        string key = html + (glow ? "*" : "") + texture;
+        if (m_materials.TryGetValue(key, out var m)) return m;
+        var c = Color.FromHtml(html);
+        m = new Material("Zombie " + key) { color = c, texture = texture, textureScale = 6f };
+        if (glow)
+        {
+            m.unlit = true;
+            m.emission = c;
+        }
+        return m_materials[key] = m;
+    }
+
+    private static GameObject BuildFloatingText()
+    {
+        var t = GameObject.CreateTemplate("FloatingText");
+        var text = t.AddComponent<WorldText>();
+        text.size = 0.35f;
+        t.AddComponent<FloattingText>();
+        return t;
+    }
+}
+
+/// <summary>How one model variant looks and is built.</summary>
+internal sealed record ZombieLook
+{
+    public float scale = 1f;
+    public string skin = "#7E9A6E";
+    public string face = "";
+    public string shirt = "#E8C018";
+    public string trousers = "#2B3A55";
+    public string eyes = "#FFE060";
+    public float torsoW = 0.44f, torsoD = 0.26f, torsoLen = 0.55f;
+    public float legLen = 0.9f;
+    public float upperArm = 0.34f, foreArm = 0.34f;
+    public float limb = 0.12f;
+    public float headSize = 0.26f;
+    public float hunch = 6f;
+    public bool missingSleeve;
+    public float height => (legLen + 0.05f + torsoLen + 0.1f + headSize + 0.02f) * scale;
+}
+
+/// <summary>Builds one zombie template from boxes, spheres and capsules.</summary>
+internal static class ZombieBuilder
+{
+    private const float HitboxSize = 0.34f;
+
+    private static ZombieLook[] Looks(ZombieKind kind) => kind switch
+    {
+        ZombieKind.Yellow => new[]
+        {
+            new ZombieLook { shirt = "#E8C018", trousers = "#2B3A55" },
+            new ZombieLook { shirt = "#C9A000", trousers = "#4A3A28", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.3f, hunch = 14f, limb = 0.15f },
+            new ZombieLook { shirt = "#F2DC5D", trousers = "#555555", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.23f, hunch = 22f, missingSleeve = true, limb = 0.1f },
+        },
+        ZombieKind.Blue => new[]
+        {
+            new ZombieLook { shirt = "#2F6FD6", trousers = "#3B3B3B" },
+            new ZombieLook { shirt = "#1C3F8A", trousers = "#5A4632", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.31f, hunch = 12f, limb = 0.15f },
+            new ZombieLook { shirt = "#6FA8F0", trousers = "#2B3A55", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.22f, hunch = 24f, missingSleeve = true, limb = 0.1f },
+        },
+        ZombieKind.Brute => new[] { new ZombieLook { scale = 1.38f, skin = "#667F55", shirt = "#6B1A1A", trousers = "#3F4A2A", torsoW = 0.62f, torsoD = 0.38f, limb = 0.17f, headSize = 0.27f, hunch = 10f } },
+        ZombieKind.Blobber => new[] { new ZombieLook { scale = 1.12f, skin = "#8C9E74", shirt = "#BFB8A0", trousers = "#3A3A3A", torsoW = 0.95f, torsoD = 0.66f, limb = 0.2f, legLen = 0.78f, headSize = 0.3f, hunch = 4f } },
+        ZombieKind.Slobber => new[] { new ZombieLook { skin = "#8FA860", shirt = "#4B5A2A", trousers = "#2F2A22", hunch = 42f, headSize = 0.3f, limb = 0.13f } },
+        ZombieKind.Wretch => new[] { new ZombieLook { scale = 1.05f, skin = "#A7B59A", shirt = "#9CC7C9", trousers = "#7D9799", torsoW = 0.3f, torsoD = 0.18f, upperArm = 0.4f, foreArm = 0.42f, limb = 0.08f, headSize = 0.24f, hunch = 16f } },
+        ZombieKind.Clown => new[] { new ZombieLook { face = "#F4F4F4", shirt = "#7A2FA0", trousers = "#FF8A1F", headSize = 0.28f, hunch = 4f } },
+        ZombieKind.Gamer => new[] { new ZombieLook { shirt = "#1B1B1F", trousers = "#2A2A40", hunch = 12f } },
+        _ => new[] { new ZombieLook { shirt = "#151515", trousers = "#8A1E2A", torsoW = 0.46f, hunch = 2f } },
+    };
+
+    private static int AttackSpeed(ZombieKind kind) => kind switch
+    {
+        ZombieKind.Brute or ZombieKind.Blobber => 4,
+        ZombieKind.Slobber or ZombieKind.Wretch or ZombieKind.Clown or ZombieKind.Punk => 3,
+        ZombieKind.Gamer => 5,
+        _ => 2,
+    };
+
+    public static GameObject Build(ZombieKind kind, ZombieTemplates owner)
+    {
+        var looks = Looks(kind);
+        var root = GameObject.CreateTemplate(kind + "Zombie");
+        root.tag = ZombieTemplates.EnemyCountTag;
+        root.layer = Layers.IgnoreRaycast;
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.speed = 2.5f;
+        agent.angularSpeed = 360f;
+        agent.acceleration = 12f;
+        agent.radius = 0.4f * looks[0].scale * MathF.Max(1f, looks[0].torsoW / 0.44f * 0.8f);
+        agent.stoppingDistance = 2f;
+
+        var zombie = root.AddComponent<Zombie>();
+        var health = root.AddComponent<ZombieHealth>();
+        var sfx = root.AddComponent<ZombieSFX>();
+        var loot = root.AddComponent<LootManager>();
+        var audio = root.AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        audio.spatialBlend = 1f;
+        audio.minDistance = 2f;
+        audio.maxDistance = 40f;
+        var count = root.AddComponent<SphereCollider>();
+        count.isTrigger = true;
+        count.radius = 0.5f;
+        count.center = new Vector3(0, 0.9f * looks[0].scale, 0);
+
+        zombie.navMeshAgent = agent;
+        zombie.zombieHealth = health;
+        zombie.attackSpeed = AttackSpeed(kind);
+        zombie.isYellow = kind == ZombieKind.Yellow;
+        zombie.isBlue = kind == ZombieKind.Blue;
+        zombie.isBoss = kind >= ZombieKind.Brute;
+        zombie.isBrute = kind == ZombieKind.Brute;
+        zombie.isBlobber = kind == ZombieKind.Blobber;
+        zombie.isSlobber = kind == ZombieKind.Slobber;
+        zombie.isWretch = kind == ZombieKind.Wretch;
+        zombie.isClown = kind == ZombieKind.Clown;
+        zombie.isGamer = kind == ZombieKind.Gamer;
+        zombie.isPunk = kind == ZombieKind.Punk;
+
+        // the body collider stays upright; the head colliders ride on each model's head
+        float tall = looks.Max(l => l.height);
+        var body = root.CreateChild("Body");
+        body.tag = ZombieTemplates.EnemyTag;
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.radius = MathF.Max(0.28f, looks[0].torsoW * 0.55f) * looks[0].scale;
+        capsule.height = tall - 0.2f * looks[0].scale;
+        capsule.center = new Vector3(0, capsule.height * 0.5f, 0);
+        body.AddComponent<AimAssistTarget>();
+        var colliders = new List<Collider> { capsule };
+
+        // models
+        var modelRoot = root.CreateChild("Model");
+        var animator = modelRoot.AddComponent<Animator>();
+        var relay = modelRoot.AddComponent<ZombieAnimationEvent>();
+        relay.zombie = zombie;
+        var models = new GameObject[looks.Length];
+        var controllers = new AnimatorController[looks.Length];
+        var hitSounds = Clips(Sounds.FleshHit);
+        Transform? gunMuzzle = null, leftHand = null, rightHand = null;
+        for (int i = 0; i < looks.Length; i++)
+        {
+            string prefix = "V" + i;
+            var rig = BuildRig(modelRoot, prefix, looks[i], kind, owner, colliders, audio, hitSounds);
+            models[i] = rig.root;
+            rig.root.SetActive(i == 0);
+            controllers[i] = ZombieAnimations.Build(kind, prefix, looks[i].legLen, looks[i].hunch);
+            gunMuzzle ??= rig.muzzle;
+            leftHand ??= rig.leftHand;
+            rightHand ??= rig.rightHand;
+            if (rig.gun != null) zombie.bruteGun = rig.gun;
+        }
+        zombie.zombieModel = models;
+        zombie.modelControllers = controllers;
+        zombie.animator = animator;
+        animator.controller = controllers[0];
+
+        if (kind is ZombieKind.Brute or ZombieKind.Blobber or ZombieKind.Wretch or ZombieKind.Punk)
+        {
+            var thrower = root.AddComponent<BossProjectile>();
+            thrower.spawnPoint = gunMuzzle ?? rightHand;
+            thrower.grenadePoint = leftHand;
+            relay.bossProjectile = thrower;
+        }
+
+        // bar, damage numbers and the head-shot marker above the head
+        var bar = root.CreateChild("HealthBar");
+        bar.transform.localPosition = new Vector3(0, tall + 0.25f, 0);
+        bar.transform.localScale = new Vector3(0.8f, 0.09f, 1f) * MathF.Max(1f, looks[0].scale * 0.9f);
+        var barRenderer = MeshRenderer.AddPrimitive(bar, PrimitiveType.Quad, owner.Mat("#E0262B", glow: true));
+        var healthbar = bar.AddComponent<EnemyHealthbarNew>();
+        healthbar.meshRenderer = barRenderer;
+
+        var textHolder = root.CreateChild("TextHolder");
+        textHolder.transform.localPosition = new Vector3(0, tall + 0.55f, 0);
+
+        var marker = root.CreateChild("HeadshotMarker");
+        marker.transform.localPosition = new Vector3(0, tall + 0.95f, 0);
+        BuildSkull(marker, owner);
+        marker.SetActive(false);
+
+        health._animator = animator;
+        health.zombie = zombie;
+        health.allColliders = colliders.ToArray();
+        health.zombieSFX = sfx;
+        health.lootManager = loot;
+        health.zombieHeadshotImg = marker;
+        health.floatingTextPrefabPool = owner.FloatingTexts;
+        health.textHolder = textHolder.transform;
+        health.NewHealthBar = healthbar;
+
+        sfx.audioSource = audio;
+        sfx.zombieGrunts = Clips(Sounds.ZombieGrunt);
+        sfx.zombieGroans = Clips(Sounds.ZombieGroan);
+        sfx.zombieDeaths = Clips(Sounds.ZombieDeath);
+        return root;
+    }
+
+    private static AudioClip[] Clips(string name)
+    {
+        var lib = SoundLibrary.Shared;
+        var group = lib.Group(name);
+        if (group.Length > 0) return group;
+        return lib.TryGet(name, out var one) ? new[] { one } : Array.Empty<AudioClip>();
+    }
+
+    private sealed class Rig
+    {
+        public GameObject root = null!;
+        public GameObject? gun;
+        public Transform? muzzle, leftHand, rightHand;
+    }
+
+    private static Rig BuildRig(GameObject parent, string name, ZombieLook look, ZombieKind kind, ZombieTemplates o,
+        List<Collider> colliders, AudioSource audio, AudioClip[] hitSounds)
+    {
+        var rig = new Rig();
+        var v = parent.CreateChild(name);
+        v.transform.localScale = Vector3.One * look.scale;
+        rig.root = v;
+        var skin = o.Mat(look.skin);
+        var face = look.face.Length > 0 ? o.Mat(look.face) : skin;
+        var shirt = o.Mat(look.shirt, texture: SurfaceTexture.Noise);
+        var trousers = o.Mat(look.trousers, texture: SurfaceTexture.Noise);
+
+        var hips = Bone(v, "Hips", new Vector3(0, look.legLen, 0));
+        Part(hips, "Pelvis", new Vector3(0, 0.02f, 0), new Vector3(look.torsoW * 0.95f, 0.18f, look.torsoD * 0.95f), trousers);
+        var spine = Bone(hips, "Spine", new Vector3(0, 0.05f, 0));
+        Part(spine, "Torso", new Vector3(0, look.torsoLen * 0.5f, 0), new Vector3(look.torsoW, look.torsoLen, look.torsoD), shirt);
+        var neck = Bone(spine, "Neck", new Vector3(0, look.torsoLen, 0));
+        Part(neck, "NeckMesh", new Vector3(0, 0.05f, 0), new Vector3(0.1f, 0.12f, 0.1f), skin);
+        var head = Bone(neck, "Head", new Vector3(0, 0.1f, 0));
+        float hs = look.headSize;
+        Part(head, "Skull", new Vector3(0, hs * 0.5f, 0.01f), new Vector3(hs * 0.9f, hs, hs * 0.95f), face);
+        var eyes = o.Mat(look.eyes, glow: true);
+        Part(head, "EyeL", new Vector3(-hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
+        Part(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
+        Part(head, "Mouth", new Vector3(0, hs * 0.22f, hs * 0.49f), new Vector3(hs * 0.45f, 0.035f, 0.02f), o.Mat("#1E0E0C"));
+        head.tag = ZombieTemplates.HeadTag;
+        var headCollider = head.AddComponent<SphereCollider>();
+        headCollider.radius = hs * 0.62f;
+        headCollider.center = new Vector3(0, hs * 0.5f, 0);
+        head.AddComponent<AimAssistTarget>();
+        colliders.Add(headCollider);
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string s = side < 0 ? "L" : "R";
+            var sleeve = look.missingSleeve && side > 0 ? skin : shirt;
+            var shoulder = Bone(spine, "Shoulder" + s, new Vector3(side * (look.torsoW * 0.5f + look.limb * 0.55f), look.torsoLen - 0.07f, 0));
+            Part(shoulder, "UpperArm", new Vector3(0, -look.upperArm * 0.5f, 0), new Vector3(look.limb, look.upperArm, look.limb), sleeve);
+            var elbow = Bone(shoulder, "Elbow" + s, new Vector3(0, -look.upperArm, 0));
+            Part(elbow, "ForeArm", new Vector3(0, -look.foreArm * 0.5f, 0), new Vector3(look.limb * 0.85f, look.foreArm, look.limb * 0.85f), skin);
+            var hand = Bone(elbow, "Hand" + s, new Vector3(0, -look.foreArm, 0));
+            Part(hand, "Fist", new Vector3(0, -0.06f, 0), new Vector3(0.11f, 0.13f, 0.07f), skin);
+            Hitbox(hand, new Vector3(0, -0.06f, 0), new Vector3(HitboxSize, HitboxSize, HitboxSize) / look.scale, trigger: false, audio, hitSounds);
+            if (side < 0) rig.leftHand = hand.transform; else rig.rightHand = hand.transform;
+
+            var leg = Bone(hips, "Leg" + s, new Vector3(side * look.torsoW * 0.26f, 0, 0));
+            float thigh = look.legLen * 0.5f, shin = look.legLen * 0.5f - 0.06f;
+            Part(leg, "Thigh", new Vector3(0, -thigh * 0.5f, 0), new Vector3(look.limb * 1.2f, thigh, look.limb * 1.2f), trousers);
+            var knee = Bone(leg, "Knee" + s, new Vector3(0, -thigh, 0));
+            Part(knee, "Shin", new Vector3(0, -shin * 0.5f, 0), new Vector3(look.limb * 1.05f, shin, look.limb * 1.05f), trousers);
+            Part(knee, "Foot", new Vector3(0, -shin - 0.03f, 0.06f), new Vector3(0.12f, 0.07f, 0.26f), o.Mat("#2A2420"));
+        }
+
+        Extras(kind, look, rig, v, spine, head, hips, o, audio, hitSounds);
+        return rig;
+    }
+
+    /// <summary>What makes each special zombie readable at a glance.</summary>
+    private static void Extras(ZombieKind kind, ZombieLook look, Rig rig, GameObject v, GameObject spine, GameObject head, GameObject hips,
+        ZombieTemplates o, AudioSource audio, AudioClip[] hitSounds)
+    {
+        float hs = look.headSize;
+        switch (kind)
+        {
+            case ZombieKind.Brute:
+            {
+                var gun = rig.rightHand!.gameObject.CreateChild("Gun");
+                gun.transform.localPosition = new Vector3(0, -0.1f, 0.02f);
+                var metal = o.Mat("#2E3136");
+                Part(gun, "Barrel", new Vector3(0, -0.35f, 0), new Vector3(0.09f, 0.7f, 0.11f), metal);
+                Part(gun, "Body", new Vector3(0, -0.05f, 0.05f), new Vector3(0.14f, 0.3f, 0.22f), metal);
+                Part(gun, "Mag", new Vector3(0, -0.1f, 0.16f), new Vector3(0.06f, 0.1f, 0.16f), o.Mat("#6B5A2E"));
+                var muzzle = gun.CreateChild("Muzzle");
+                muzzle.transform.localPosition = new Vector3(0, -0.72f, 0);
+                muzzle.transform.localRotation = MathX.Euler(90f, 0, 0); // its forward runs down the barrel
+                rig.gun = gun;
+                rig.muzzle = muzzle.transform;
+                Part(spine, "Belt", new Vector3(0, 0.1f, 0), new Vector3(look.torsoW + 0.04f, 0.08f, look.torsoD + 0.04f), o.Mat("#3A2A1A"));
+                break;
+            }
+            case ZombieKind.Blobber:
+            {
+                var shield = spine.CreateChild("Shield");
+                shield.transform.localPosition = new Vector3(0, look.torsoLen * 0.45f, look.torsoD * 0.5f + 0.3f);
+                Part(shield, "Slab", Vector3.Zero, new Vector3(1.05f, 1.3f, 0.1f), o.Mat("#7A7F87", texture: SurfaceTexture.Stripes));
+                Part(shield, "Rim", new Vector3(0, 0.62f, -0.02f), new Vector3(1.1f, 0.08f, 0.13f), o.Mat("#4A4E55"));
+                Part(spine, "Belly", new Vector3(0, look.torsoLen * 0.3f, look.torsoD * 0.4f), new Vector3(look.torsoW * 0.8f, look.torsoLen * 0.6f, 0.3f), o.Mat(look.shirt));
+                break;
+            }
+            case ZombieKind.Slobber:
+            {
+                var drool = o.Mat("#7CFF3A", glow: true);
+                Part(head, "Drool", new Vector3(0, hs * 0.05f, hs * 0.5f), new Vector3(0.06f, 0.2f, 0.04f), drool);
+                Part(head, "Drool2", new Vector3(hs * 0.15f, hs * 0.0f, hs * 0.48f), new Vector3(0.04f, 0.14f, 0.04f), drool);
+                Part(spine, "Stain", new Vector3(0, look.torsoLen * 0.7f, look.torsoD * 0.51f), new Vector3(0.2f, 0.25f, 0.01f), o.Mat("#5FBF2A"));
+                // the drool itself hurts: a trigger at the mouth
+                var mouth = head.CreateChild("DroolHitbox");
+                mouth.transform.localPosition = new Vector3(0, hs * 0.2f, hs * 0.6f);
+                Hitbox(mouth, Vector3.Zero, new Vector3(0.35f, 0.35f, 0.35f), trigger: true, audio, hitSounds);
+                break;
+            }
+            case ZombieKind.Wretch:
+            {
+                var glass = o.Mat("#B8F2E6", glow: true);
+                var steel = o.Mat("#C0C0C0");
+                Part(hips, "Belt", new Vector3(0, 0.08f, 0), new Vector3(look.torsoW + 0.06f, 0.06f, look.torsoD + 0.06f), o.Mat("#3A2A1A"));
+                for (int i = 0; i < 4; i++)
+                {
+                    float x = -0.12f + 0.08f * i;
+                    Part(hips, "Syringe" + i, new Vector3(x, 0.0f, look.torsoD * 0.5f + 0.04f), new Vector3(0.035f, 0.16f, 0.035f), glass);
+                    Part(hips, "Needle" + i, new Vector3(x, -0.11f, look.torsoD * 0.5f + 0.04f), new Vector3(0.01f, 0.07f, 0.01f), steel);
+                }
+                break;
+            }
+            case ZombieKind.Clown:
+            {
+                Part(head, "Nose", new Vector3(0, hs * 0.42f, hs * 0.52f), new Vector3(0.08f, 0.08f, 0.08f), o.Mat("#E01010"), PrimitiveType.Sphere);
+                Part(head, "HairL", new Vector3(-hs * 0.5f, hs * 0.7f, 0), new Vector3(0.12f, 0.14f, 0.2f), o.Mat("#FF4FA0"), PrimitiveType.Sphere);
+                Part(head, "HairR", new Vector3(hs * 0.5f, hs * 0.7f, 0), new Vector3(0.12f, 0.14f, 0.2f), o.Mat("#FF4FA0"), PrimitiveType.Sphere);
+                Part(head, "Grin", new Vector3(0, hs * 0.2f, hs * 0.5f), new Vector3(hs * 0.65f, 0.05f, 0.02f), o.Mat("#B01020"));
+                var spear = rig.rightHand!.gameObject.CreateChild("Spear");
+                spear.transform.localPosition = new Vector3(0, -0.06f, 0);
+                Part(spear, "Shaft", new Vector3(0, -0.6f, 0), new Vector3(0.045f, 2.0f, 0.045f), o.Mat("#6B4A2A"), PrimitiveType.Cylinder, lengthIsHeight: true);
+                Part(spear, "Tip", new Vector3(0, -1.68f, 0), new Vector3(0.08f, 0.22f, 0.03f), o.Mat("#C8C8C8"));
+                var tip = spear.CreateChild("TipHitbox");
+                tip.transform.localPosition = new Vector3(0, -1.6f, 0);
+                Hitbox(tip, Vector3.Zero, new Vector3(0.3f, 0.5f, 0.3f), trigger: false, audio, hitSounds);
+                break;
+            }
+            case ZombieKind.Gamer:
+            {
+                var black = o.Mat("#111114");
+                Part(head, "Band", new Vector3(0, hs * 1.02f, 0), new Vector3(hs * 1.0f, 0.04f, 0.06f), black);
+                Part(head, "CupL", new Vector3(-hs * 0.5f, hs * 0.55f, 0), new Vector3(0.06f, 0.12f, 0.12f), black);
+                Part(head, "CupR", new Vector3(hs * 0.5f, hs * 0.55f, 0), new Vector3(0.06f, 0.12f, 0.12f), black);
+                Part(head, "Mic", new Vector3(-hs * 0.35f, hs * 0.3f, hs * 0.35f), new Vector3(0.02f, 0.02f, 0.14f), black);
+                Part(head, "Visor", new Vector3(0, hs * 0.62f, hs * 0.5f), new Vector3(hs * 0.95f, 0.07f, 0.03f), o.Mat("#30F0FF", glow: true));
+                Part(spine, "Logo", new Vector3(0, look.torsoLen * 0.65f, look.torsoD * 0.51f), new Vector3(0.16f, 0.1f, 0.01f), o.Mat("#B040FF", glow: true));
+                break;
+            }
+            case ZombieKind.Punk:
+            {
+                var mohawk = o.Mat("#FF2FA8", glow: true);
+                for (int i = 0; i < 5; i++)
+                    Part(head, "Spike" + i, new Vector3(0, hs * 1.05f + 0.02f * (i % 2), -hs * 0.4f + hs * 0.2f * i), new Vector3(0.04f, 0.12f + 0.03f * (2 - Math.Abs(2 - i)), 0.05f), mohawk);
+                var stud = o.Mat("#D8D8E0");
+                for (int i = 0; i < 6; i++)
+                {
+                    float x = (i % 2 == 0 ? -1f : 1f) * (look.torsoW * 0.36f);
+                    Part(spine, "Stud" + i, new Vector3(x, look.torsoLen - 0.06f - 0.05f * (i / 2), look.torsoD * 0.51f), new Vector3(0.03f, 0.03f, 0.02f), stud);
+                }
+                // the stamp's shockwave: a flat ring scaled out by the clip
+                var wave = v.CreateChild("Shockwave");
+                wave.transform.localScale = new Vector3(0.01f, 1f, 0.01f);
+                Part(wave, "Ring", new Vector3(0, 0.02f, 0), new Vector3(1f, 0.02f, 1f), o.Mat("#FF8A1F", glow: true), PrimitiveType.Cylinder, lengthIsHeight: true);
+                Hitbox(wave, new Vector3(0, 0.3f, 0), new Vector3(1f, 0.6f, 1f), trigger: true, audio, hitSounds);
+                break;
+            }
+        }
+    }
+
+    private static void BuildSkull(GameObject marker, ZombieTemplates o)
+    {
+        var bone = o.Mat("#F2F2F2", glow: true);
+        var dark = o.Mat("#101010", glow: true);
+        Part(marker, "Cranium", new Vector3(0, 0.05f, 0), new Vector3(0.28f, 0.24f, 0.22f), bone, PrimitiveType.Sphere);
+        Part(marker, "Jaw", new Vector3(0, -0.1f, 0.02f), new Vector3(0.16f, 0.08f, 0.14f), bone);
+        Part(marker, "SocketL", new Vector3(-0.06f, 0.03f, -0.11f), new Vector3(0.07f, 0.07f, 0.02f), dark);
+        Part(marker, "SocketR", new Vector3(0.06f, 0.03f, -0.11f), new Vector3(0.07f, 0.07f, 0.02f), dark);
+    }
+
+    private static GameObject Bone(GameObject parent, string name, Vector3 localPosition)
+    {
+        var b = parent.CreateChild(name);
+        b.transform.localPosition = localPosition;
+        return b;
+    }
+
+    /// <summary>A visible piece on a limb: a primitive scaled to <paramref name="size"/> (cylinders: diameter, length, diameter).</summary>
+    private static GameObject Part(GameObject parent, string name, Vector3 centre, Vector3 size, Material mat,
+        PrimitiveType kind = PrimitiveType.Box, bool lengthIsHeight = false)
+    {
+        var p = parent.CreateChild(name);
+        p.transform.localPosition = centre;
+        // the shared cylinder and capsule are 2 m long
+        p.transform.localScale = lengthIsHeight && kind is PrimitiveType.Cylinder or PrimitiveType.Capsule ? new Vector3(size.X, size.Y * 0.5f, size.Z) : size;
+        MeshRenderer.AddPrimitive(p, kind, mat);
+        return p;
+    }
+
+    private static void Hitbox(GameObject on, Vector3 centre, Vector3 size, bool trigger, AudioSource audio, AudioClip[] hitSounds)
+    {
+        on.layer = Layers.IgnoreRaycast;
+        var box = on.AddComponent<BoxCollider>();
+        box.size = size;
+        box.center = centre;
+        box.isTrigger = trigger;
+        var hit = on.AddComponent<CheckColli>();
+        hit.audioSource = audio;
+        hit.hitSounds = hitSounds;
+    }
+}

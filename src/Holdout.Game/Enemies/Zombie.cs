@@ -1,0 +1,408 @@
+using System.Collections;
+using System.Numerics;
+using Holdout.Engine.Animation;
+using Holdout.Engine.Core;
+using Holdout.Engine.Navigation;
+using Holdout.Game.Frame;
+using Holdout.Game.Levels;
+using Holdout.Game.Player;
+
+namespace Holdout.Game.Enemies;
+
+/// <summary>
+/// Movement and attacks of every zombie: it picks a target, chases it on the navigation map, stops within its
+/// stopping distance, faces it and attacks at a fixed interval. Pooled zombies live many lives, so everything
+/// that depends on the level and the kind is taken again each time the zombie becomes enabled.
+/// </summary>
+public class Zombie : BatchedMonobehaviour
+{
+    // animator parameter ids, computed once
+    private static readonly int IsWalkingId = Animator.StringToHash("isWalking");
+    private static readonly int IsRunningId = Animator.StringToHash("isRunning");
+    private static readonly int IsAttackId = Animator.StringToHash("isAttack");
+    private static readonly int AttackIndexId = Animator.StringToHash("AttackIndex");
+    private static readonly int RunIndexId = Animator.StringToHash("RunIndex");
+    private static readonly int EndBiteId = Animator.StringToHash("EndBite");
+    private static readonly int IsHitId = Animator.StringToHash("isHit");
+
+    [NonSerialized] public EnemyData? enemyData;
+    public Animator? animator;
+    public NavAgent? navMeshAgent;
+    [NonSerialized] private Transform? m_transform;
+    public ZombieHealth? zombieHealth;
+    [NonSerialized] public Transform? playerPosition;
+    [NonSerialized] public PlayerHealth? playerHealth;
+    [NonSerialized] public GameObject? aiPosition;
+    [NonSerialized] public AIHealth? aiHealth;
+
+    /// <summary>Model variants; one is shown each life.</summary>
+    public GameObject[] zombieModel = Array.Empty<GameObject>();
+    /// <summary>
+    /// The animator controller of each model variant (same states and parameters, curves bound to that
+    /// variant's limbs). Showing a variant hands its controller to <see cref="animator"/>, which keeps the
+    /// parameter values already set.
+    /// </summary>
+    public AnimatorController[] modelControllers = Array.Empty<AnimatorController>();
+
+    public bool isBoss, isYellow, isBlue;
+    public bool isBrute, isBlobber, isSlobber, isWretch, isClown, isGamer, isPunk;
+    public float stoppingDistance;
+    [NonSerialized] public int damage;
+    /// <summary>Seconds between attacks.</summary>
+    public int attackSpeed = 2;
+    [NonSerialized] public float timeOfLastAttack;
+    public float walkSpeed = 1f;
+    [NonSerialized] public float runSpeed;
+    [NonSerialized] public float moveSpeed;
+    [NonSerialized] public float health;
+    [NonSerialized] public bool isHitByGrenade;
+    [NonSerialized] public string moveAnim = "isWalking";
+    [NonSerialized] public bool hasThrown;
+    [NonSerialized] public bool hasStopped;
+    [NonSerialized] public bool comboSlobber;
+    [NonSerialized] public bool targetAI;
+    [NonSerialized] public Routine? knockBack;
+    public WaitSeconds knockBackStun = new(2f);
+    public GameObject? bruteGun;
+
+    [NonSerialized] private int m_moveAnimId = IsWalkingId;
+
+    private static readonly WaitSeconds s_grenadeImmunity = new(1f);
+    private static readonly WaitSeconds s_modeDelay = new(3f);
+    private static readonly WaitSeconds s_modeSwitch = new(2f);
+    private static readonly Dictionary<string, int> s_ids = new();
+
+    public NavAgent? Agent => navMeshAgent;
+
+    public Transform ZombieTransform => m_transform ??= transform;
+
+    private static LevelManager? Level => LevelManager.instance;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // a knock-back or an explosion immunity cut short by the last despawn must not carry over
+        if (navMeshAgent != null) navMeshAgent.isStopped = false;
+        isHitByGrenade = false;
+        TakeReferences();
+        ChooseModel();
+        GetDataZombie();
+        SelectTarget();
+        Move();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        TakeReferences();
+        if (navMeshAgent != null && !navMeshAgent.isOnNavMesh) navMeshAgent.Warp(ZombieTransform.position);
+        ChooseModel();
+        GetDataZombie();
+        SelectTarget();
+        Move();
+    }
+
+    private void TakeReferences()
+    {
+        var level = Level;
+        if (level == null) return;
+        enemyData = level.enemyData;
+        if (level.hasAI && level.AIAgent != null)
+        {
+            aiPosition = level.AIAgent;
+            aiHealth = level.AIAgent.GetComponent<AIHealth>();
+        }
+        playerPosition = level.PlayerTransform;
+        playerHealth = level.playerHealth;
+    }
+
+    /// <summary>Shows one model variant picked at random and hides the others.</summary>
+    public void ChooseModel()
+    {
+        if (zombieModel.Length == 0) return;
+        int index = Rng.Range(0, zombieModel.Length);
+        for (int i = 0; i < zombieModel.Length; i++)
+            if (zombieModel[i] != null) zombieModel[i].SetActive(false);
+        if (zombieModel[index] != null) zombieModel[index].SetActive(true);
+        if (animator != null && index < modelControllers.Length && modelControllers[index] is { } c) animator.controller = c;
+    }
+
+    public void GetDataZombie()
+    {
+        var data = enemyData;
+        if (isBoss)
+        {
+            if (data != null)
+            {
+                health = data.bossMaxHealth;
+                damage = data.bossDamage;
+            }
+            if (isBrute) SetSpecial(3f, 10f, "isRunning");
+            else if (isBlobber) SetSpecial(2f, 10f, "isWalking");
+            else if (isSlobber) SetSpecial(3f, 2.5f, "isWalking");
+            else if (isWretch) SetSpecial(3f, 10f, "isRunning");
+            else if (isClown) SetSpecial(3f, 6f, "isRunning");
+            else if (isGamer) SetSpecial(1f, 10f, "isWalking");
+            else if (isPunk) SetSpecial(0f, 10f, "isWalking");
+        }
+        if (isYellow)
+        {
+            if (data != null)
+            {
+                health = data.yellowZombieMaxHealth;
+                damage = data.yellowZombieDamage;
+            }
+            RandomRun();
+        }
+        if (isBlue)
+        {
+            if (data != null)
+            {
+                health = data.blueZombieMaxHealth;
+                damage = data.blueZombieDamage;
+            }
+            RandomRun();
+        }
+        if (zombieHealth != null) zombieHealth._maxHealth = health;
+    }
+
+    private void SetSpecial(float speed, float stopping, string anim)
+    {
+        moveSpeed = speed;
+        stoppingDistance = stopping;
+        SetMoveAnim(anim);
+    }
+
+    private void RandomRun()
+    {
+        runSpeed = moveSpeed = Rng.Range(2f, 3f);
+        animator?.SetInteger(RunIndexId, Rng.Range(0, 5));
+    }
+
+    private void SetMoveAnim(string anim)
+    {
+        moveAnim = anim;
+        m_moveAnimId = anim == "isRunning" ? IsRunningId : anim == "isWalking" ? IsWalkingId : Id(anim);
+    }
+
+    private static int Id(string name)
+    {
+        if (!s_ids.TryGetValue(name, out int id)) s_ids[name] = id = Animator.StringToHash(name);
+        return id;
+    }
+
+    public void SelectTarget()
+    {
+        var level = Level;
+        bool hasAI = level != null && level.hasAI && aiPosition != null;
+        if (!hasAI || Rng.Range(0, 2) == 1)
+        {
+            targetAI = false;
+            return;
+        }
+        targetAI = true;
+        // a yellow zombie never bites the soldier: it starts in its second mode
+        if (isYellow) ZombieBiteEnd();
+    }
+
+    public void Move()
+    {
+        if (navMeshAgent != null) navMeshAgent.stoppingDistance = isBoss ? stoppingDistance : 2f;
+        animator?.SetBool(IsWalkingId, false);
+        animator?.SetBool(IsRunningId, false);
+        if (!isBoss)
+        {
+            if (moveSpeed == walkSpeed) SetMoveAnim("isWalking");
+            if (moveSpeed == runSpeed) SetMoveAnim("isRunning");
+        }
+    }
+
+    public override void BatchedUpdate()
+    {
+        var agent = navMeshAgent;
+        if (agent == null) return;
+        animator?.SetBool(m_moveAnimId, agent.velocity.Length() >= 0.01f);
+
+        bool chasingAI = targetAI && aiPosition != null;
+        var target = chasingAI ? aiPosition!.transform : playerPosition;
+        if (target != null)
+        {
+            var targetPos = target.position;
+            float distance = Vector3.Distance(ZombieTransform.position, targetPos);
+            if (distance <= agent.stoppingDistance)
+            {
+                Stop(targetPos);
+                AttackTarget();
+            }
+            else
+            {
+                animator?.SetBool(IsAttackId, false);
+                agent.speed = moveSpeed;
+                agent.SetDestination(targetPos);
+                hasStopped = false;
+            }
+        }
+
+        if (aiHealth != null && aiHealth.isDead) targetAI = false;
+        if (playerHealth != null && playerHealth.isDead) animator?.SetBool(IsAttackId, false);
+        if (zombieHealth != null)
+        {
+            if (zombieHealth.isDead) agent.speed = 0f;
+            if (zombieHealth.isHit) agent.speed = 0f;
+        }
+    }
+
+    private void Stop(Vector3 targetPos)
+    {
+        hasStopped = true;
+        var t = navMeshAgent!.transform;
+        var look = new Vector3(targetPos.X, t.position.Y, targetPos.Z);
+        if (Vector3.DistanceSquared(look, t.position) > 1e-8f) t.LookAt(look);
+        animator?.SetBool(m_moveAnimId, false);
+        navMeshAgent.speed = 0f;
+    }
+
+    private void AttackTarget()
+    {
+        if (Time.time >= timeOfLastAttack + attackSpeed)
+        {
+            timeOfLastAttack = Time.time;
+            animator?.SetBool(IsAttackId, true);
+            if (isSlobber)
+            {
+                comboSlobber = animator != null && animator.GetCurrentStateInfo(0).IsName("Attack3");
+                StartRoutine(ChangeAttackMode(2f, 0));
+            }
+            if (isWretch)
+            {
+                if (hasThrown) animator?.SetBool(IsAttackId, true);
+                else
+                {
+                    StartRoutine(ChangeAttackMode(2f, 1));
+                    StartRoutine(ChangeMoveAnim());
+                    hasThrown = true;
+                }
+            }
+            if (isClown && hasThrown)
+            {
+                moveSpeed = 3f;
+                navMeshAgent!.stoppingDistance = 2f;
+                animator?.SetBool(IsAttackId, true);
+            }
+            if (isPunk) StartRoutine(ChangeAttackMode(2f, Rng.Range(0, 2)));
+            if (isYellow && hasThrown)
+            {
+                moveSpeed = runSpeed;
+                navMeshAgent!.stoppingDistance = 2f;
+                animator?.SetBool(IsAttackId, true);
+            }
+        }
+        else animator?.SetBool(IsAttackId, false);
+    }
+
+    private IEnumerator ChangeAttackMode(float time, int index)
+    {
+        yield return time == 2f ? s_modeSwitch : new WaitSeconds(time);
+        animator?.SetBool(IsAttackId, false);
+        animator?.SetInteger(AttackIndexId, index);
+    }
+
+    private IEnumerator ChangeMoveAnim()
+    {
+        yield return s_modeDelay;
+        moveSpeed = 3f;
+        SetMoveAnim("isRunning");
+        if (navMeshAgent != null) navMeshAgent.stoppingDistance = 2.5f;
+    }
+
+    public void DealDamage(PlayerHealth target) => target.TakeDamage(damage);
+
+    public void DealDamageToAI(AIHealth target) => target.TakeDamage(damage);
+
+    // ---- mode changes from animation events ----
+
+    public void ZombieBiteEnd()
+    {
+        animator?.SetInteger(AttackIndexId, 1);
+        animator?.SetTrigger(EndBiteId);
+        hasThrown = true;
+    }
+
+    public void ZombieBite()
+    {
+        var level = Level;
+        if (level == null || !level.CanBite) return;
+        level.ShowZombieBiteCanvas();
+        level.zombie.Add(gameObject);
+    }
+
+    public void ClownSpear()
+    {
+        if (navMeshAgent != null) navMeshAgent.stoppingDistance = 2f;
+        moveSpeed = 5f;
+        hasThrown = true;
+    }
+
+    public void ClownSpearEnd()
+    {
+        animator?.SetInteger(AttackIndexId, 1);
+        SetMoveAnim("isRunning");
+    }
+
+    public void BruteFireEnd()
+    {
+        if (bruteGun != null) bruteGun.SetActive(false);
+        if (navMeshAgent != null) navMeshAgent.stoppingDistance = 2f;
+        animator?.SetInteger(AttackIndexId, 2);
+    }
+
+    public void BruteGrenadeEnd() => animator?.SetInteger(AttackIndexId, 1);
+
+    public void GameGirlCallZombie()
+    {
+        var p = ZombieTransform.position;
+        var positions = new Vector3[10];
+        for (int i = 0; i < positions.Length; i++)
+            positions[i] = p + new Vector3(Rng.Range(-5, 5), 0f, Rng.Range(-5, 5));
+        Level?.GameGirlCallZombie(positions);
+    }
+
+    public void GameGirlCallZombieEnd()
+    {
+        if (navMeshAgent != null) navMeshAgent.stoppingDistance = 2f;
+        animator?.SetInteger(AttackIndexId, 1);
+    }
+
+    // ---- knock-back and explosion immunity ----
+
+    public void KnockBack()
+    {
+        if (knockBack != null && knockBack.isRunning) knockBack.Stop();
+        knockBack = StartRoutine(KnockBackCoroutine());
+    }
+
+    private IEnumerator KnockBackCoroutine()
+    {
+        var agent = navMeshAgent;
+        if (agent == null) yield break;
+        var from = playerPosition != null ? playerPosition.position : ZombieTransform.position - ZombieTransform.forward;
+        var direction = ZombieTransform.position - from;
+        direction.Y = 0f;
+        direction = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -ZombieTransform.forward;
+        agent.Move(3f * direction);
+        agent.isStopped = true;
+        animator?.SetTrigger(IsHitId);
+        yield return knockBackStun;
+        agent.isStopped = false;
+    }
+
+    public void RecoverFromGrenade() => StartRoutine(DeLayTimer());
+
+    /// <summary>One second in which explosions leave this zombie alone. Start it on the zombie, not on the explosion.</summary>
+    public IEnumerator DeLayTimer()
+    {
+        isHitByGrenade = true;
+        yield return s_grenadeImmunity;
+        isHitByGrenade = false;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Holdout.Engine.Animation;
+using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+using Holdout.Game.Frame;
+using Holdout.Game.Levels;
+using Holdout.Game.Loot;
+
+namespace Holdout.Game.Enemies;
+
+/// <summary>
+/// A zombie's hit points: takes the damage of weapons and explosions, shows it as a floating number, keeps a
+/// small bar over the zombie turned toward the player, holds the zombie still for a moment after each hit, and on
+/// death counts the kill with the level, drops loot, plays the fall and the cry and hands the body back to the
+/// pool 3 seconds later.
+/// </summary>
+public class ZombieHealth : BatchedMonobehaviour
+{
+    private static readonly int DeathIndexId = Animator.StringToHash("DeathIndex");
+    private static readonly int HitIndexId = Animator.StringToHash("HitIndex");
+    private static readonly int IsDeadId = Animator.StringToHash("isDead");
+    private static readonly int IsHitId = Animator.StringToHash("isHit");
+    private static readonly WaitSeconds s_bodyRemoval = new(3f);
+
+    [NonSerialized] public float _maxHealth;
+    [NonSerialized] public float _currentHealth;
+    public Animator? _animator;
+    [NonSerialized] public bool isDead;
+    [NonSerialized] public bool isHit;
+    [NonSerialized] public bool headShot;
+    [NonSerialized] public bool startFlag;
+    [NonSerialized] public EnemyData? enemyData;
+    public LootManager? lootManager;
+    public Zombie? zombie;
+    [NonSerialized] private Transform? m_transform;
+    public WaitSeconds recover = new(2f);
+    public Collider[] allColliders = Array.Empty<Collider>();
+    public ZombieSFX? zombieSFX;
+    public GameObject? zombieHeadshotImg;
+    /// <summary>Shared pool of floating damage numbers; may be absent.</summary>
+    public GameObjectPool? floatingTextPrefabPool;
+    [NonSerialized] public FloattingText? floatingText;
+    public Transform? textHolder;
+    public EnemyHealthbarNew? NewHealthBar;
+
+    public Transform ZombieTransform => m_transform ??= transform;
+
+    public bool IsDead() => isDead;
+    public bool IsHit() => isHit;
+
+    /// <summary>The animator the damage talks to: the zombie's own (it follows the shown model).</summary>
+    private Animator? Anim => zombie != null && zombie.animator != null ? zombie.animator : _animator;
+
+    protected override void Start()
+    {
+        base.Start();
+        enemyData = LevelManager.instance?.enemyData;
+        _currentHealth = _maxHealth;
+        if (NewHealthBar != null) NewHealthBar.SetVisible(false);
+        if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(false);
+        startFlag = true;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!startFlag) return;
+        isDead = isHit = headShot = false;
+        if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(false);
+        _currentHealth = _maxHealth;
+        if (NewHealthBar != null) NewHealthBar.SetVisible(false);
+        for (int i = 0; i < allColliders.Length; i++)
+            if (allColliders[i] != null) allColliders[i].enabled = true;
+    }
+
+    public void HeadShot() => headShot = true;
+
+    public void GrenadeKill() => LevelManager.instance?.GrenadeKilled();
+
+    public void TakeDamage(float damageAmount)
+    {
+        if (isDead) return;
+        if (NewHealthBar != null) NewHealthBar.SetVisible(true);
+        _currentHealth -= damageAmount;
+        if (floatingTextPrefabPool != null)
+        {
+            float shown = damageAmount + Rng.Range(-15, 15);
+            ShowFloatingText(shown.ToString("0.#######", CultureInfo.InvariantCulture));
+        }
+
+        if (_currentHealth <= 0f)
+        {
+            for (int i = 0; i < allColliders.Length; i++)
+                if (allColliders[i] != null && allColliders[i].enabled) allColliders[i].enabled = false;
+            _currentHealth = 0f;
+            if (NewHealthBar != null)
+            {
+                NewHealthBar.UpdateHealthbar(0f, _maxHealth);
+                NewHealthBar.SetVisible(false);
+            }
+            if (headShot)
+            {
+                LevelManager.instance?.HeadShot();
+                if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(true);
+            }
+            isDead = true;
+            LevelManager.instance?.EnemyKilled();
+            var anim = Anim;
+            anim?.SetInteger(DeathIndexId, Rng.Range(0, 2));
+            anim?.SetTrigger(IsDeadId);
+            if (lootManager != null) lootManager.DropItems();
+            zombieSFX?.ZombieDeathSound();
+            StartRoutine(DestroyBody());
+        }
+        else
+        {
+            isHit = true;
+            headShot = false;
+            NewHealthBar?.UpdateHealthbar(_currentHealth, _maxHealth);
+            var anim = Anim;
+            anim?.SetInteger(HitIndexId, Rng.Range(0, 2));
+            if (zombie == null || !zombie.isBoss) anim?.SetTrigger(IsHitId);
+            zombieSFX?.ZombieGroanSound();
+            StartRoutine(Recover());
+        }
+    }
+
+    private IEnumerator Recover()
+    {
+        yield return recover;
+        isHit = false;
+    }
+
+    private IEnumerator DestroyBody()
+    {
+        yield return s_bodyRemoval;
+        var root = zombie != null ? zombie.gameObject : gameObject;
+        var pool = SmartPool.instance;
+        if (pool != null) pool.Despawn(root);
+        else root.SetActive(false);
+    }
+
+    public void ShowFloatingText(string text)
+    {
+        if (floatingTextPrefabPool == null) return;
+        var at = textHolder != null ? textHolder : ZombieTransform;
+        var copy = floatingTextPrefabPool.SpawnObject(at.position, Quaternion.Identity, at);
+        floatingText = copy.GetComponent<FloattingText>();
+        floatingText?.ShowText(text, headShot);
+    }
+
+    public override void BatchedUpdate() => AlignCamera();
+
+    private void AlignCamera()
+    {
+        var player = LevelManager.instance?.PlayerTransform;
+        if (player == null) return;
+        var d = ZombieTransform.position - player.position;
+        if (d.LengthSquared() < 1e-8f) return;
+        d = Vector3.Normalize(d);
+        var up = Vector3.Cross(d, player.right);
+        if (up.LengthSquared() < 1e-8f) return;
+        var look = MathX.LookRotation(d, up);
+        if (NewHealthBar != null) NewHealthBar.HealthbarTransform.rotation = look;
+        if (floatingText != null && floatingText.isActiveAndEnabled) floatingText.transform.rotation = look;
+    }
+}

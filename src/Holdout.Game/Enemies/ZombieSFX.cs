@@ -1,0 +1,56 @@
+using System.Collections;
+using Holdout.Engine.Audio;
+using Holdout.Engine.Core;
+using Holdout.Game.Frame;
+
+namespace Holdout.Game.Enemies;
+
+/// <summary>A zombie's voice: a grunt every 3 to 5 seconds, a groan when it is hurt, a cry when it dies.</summary>
+public class ZombieSFX : Behaviour
+{
+    public AudioClip[] zombieGrunts = Array.Empty<AudioClip>();
+    public AudioClip[] zombieGroans = Array.Empty<AudioClip>();
+    public AudioClip[] zombieDeaths = Array.Empty<AudioClip>();
+    public AudioSource? audioSource;
+    [NonSerialized] public Routine? zombieGrunt;
+
+    private static readonly WaitSeconds[] s_gruntWaits = { new(3f), new(4f), new(5f) };
+
+    protected override void Start()
+    {
+        if (AudioManager.IsSFXOn()) ZombieGruntSound();
+    }
+
+    public void ZombieGruntSound()
+    {
+        if (zombieGrunt != null && zombieGrunt.isRunning) zombieGrunt.Stop();
+        zombieGrunt = StartRoutine(Grunt());
+    }
+
+    private IEnumerator Grunt()
+    {
+        if (!AudioManager.IsSFXOn()) yield break;
+        yield return s_gruntWaits[Rng.Range(0, s_gruntWaits.Length)];
+        PlayRandom(zombieGrunts);
+        zombieGrunt = null; // this one ends here; the next grunt is a new routine
+        ZombieGruntSound();
+    }
+
+    public void ZombieGroanSound()
+    {
+        if (AudioManager.IsSFXOn()) PlayRandom(zombieGroans);
+    }
+
+    public void ZombieDeathSound()
+    {
+        if (AudioManager.IsSFXOn()) PlayRandom(zombieDeaths);
+    }
+
+    private void PlayRandom(AudioClip[] clips)
+    {
+        if (audioSource == null || clips.Length == 0) return;
+        audioSource.clip = clips[Rng.Range(0, clips.Length)];
+        audioSource.loop = false;
+        audioSource.Play();
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Game.Content.Zombies;
+using Holdout.Game.Enemies;
+
+namespace Holdout.Game.Tests.Enemies;
+
+public sealed class ZombieBehaviourTests
+{
+    private readonly ZombieFixture m_f = new();
+
+    [Fact]
+    public void BlueZombie_RunsToThePlayer_StopsWithinTwoUnits_AndAttacksEveryAttackSpeedSeconds()
+    {
+        var z = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 12));
+        Assert.Equal(150f, z.zombieHealth!._maxHealth);
+        Assert.InRange(z.moveSpeed, 2f, 3f);
+        Assert.Equal("isRunning", z.moveAnim);
+
+        bool ranAnimated = false;
+        Assert.True(EngineLoop.RunUntil(() =>
+        {
+            ranAnimated |= z.animator!.GetBool("isRunning");
+            return z.hasStopped;
+        }, 15f), $"zombie never stopped, at {z.transform.position}");
+        Assert.True(ranAnimated);
+        Assert.True(ZombieFixture.Flat(z.transform.position, m_f.PlayerTransform.position) <= 2.01f);
+        Assert.True(ZombieFixture.Flat(z.transform.position, m_f.PlayerTransform.position) > 1.5f);
+
+        var starts = new List<float>();
+        float last = z.timeOfLastAttack;
+        EngineLoop.RunUntil(() =>
+        {
+            if (z.timeOfLastAttack != last) { last = z.timeOfLastAttack; starts.Add(last); }
+            return starts.Count == 4;
+        }, 10f);
+        Assert.Equal(4, starts.Count);
+        for (int i = 1; i < starts.Count; i++) Assert.InRange(starts[i] - starts[i - 1], 2f, 2f + 1.5f / 60f);
+        Assert.Equal(0f, z.Agent!.speed);
+    }
+
+    [Fact]
+    public void HitZombie_StandsStill_WhileItsHealthSaysHit()
+    {
+        var z = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 12));
+        EngineLoop.RunSeconds(0.5f);
+        z.zombieHealth!.TakeDamage(10);
+        EngineLoop.RunSeconds(0.3f); // it brakes
+        var at = z.transform.position;
+        EngineLoop.RunSeconds(1.5f);
+        Assert.Equal(0f, z.Agent!.speed);
+        Assert.True(ZombieFixture.Flat(at, z.transform.position) < 0.05f);
+        EngineLoop.RunSeconds(0.3f);
+        Assert.False(z.zombieHealth.isHit);
+        EngineLoop.RunSeconds(0.5f);
+        Assert.True(ZombieFixture.Flat(at, z.transform.position) > 0.5f);
+    }
+
+    [Fact]
+    public void KnockBack_PushesThreeUnitsStraightAway_AndStopsTheZombieForTwoSeconds()
+    {
+        var z = m_f.Spawn(ZombieKind.Blue, new Vector3(3, 0, 4));
+        EngineLoop.RunFrames(1);
+        var before = z.transform.position;
+        z.KnockBack();
+        var after = z.transform.position;
+        var away = Vector3.Normalize(new Vector3(before.X, 0, before.Z));
+        Assert.Equal(3f, ZombieFixture.Flat(before, after), 0.05f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(after - before), away) > 0.99f);
+        Assert.True(z.Agent!.isStopped);
+
+        EngineLoop.RunSeconds(1.9f);
+        Assert.True(ZombieFixture.Flat(after, z.transform.position) < 0.05f);
+        EngineLoop.RunSeconds(1f);
+        Assert.False(z.Agent.isStopped);
+        Assert.True(ZombieFixture.Flat(after, z.transform.position) > 0.5f);
+    }
+
+    [Fact]
+    public void ExplosionImmunity_LastsOneSecond_AndDoesNotOutliveTheZombie()
+    {
+        var z = m_f.Standing(ZombieKind.Blue, new Vector3(0, 0, 10));
+        z.RecoverFromGrenade();
+        Assert.True(z.isHitByGrenade);
+        EngineLoop.RunSeconds(0.9f);
+        Assert.True(z.isHitByGrenade);
+        EngineLoop.RunSeconds(0.2f);
+        Assert.False(z.isHitByGrenade);
+
+        // despawned during its immunity (the routine dies with it): the next life starts open to explosions
+        z.RecoverFromGrenade();
+        m_f.pool.Despawn(z.gameObject);
+        var again = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 10));
+        Assert.Same(z, again);
+        Assert.False(again.isHitByGrenade);
+    }
+
+    [Fact]
+    public void KnockBackCutShortByADespawn_DoesNotLeaveTheNextLifeStopped()
+    {
+        var z = m_f.Standing(ZombieKind.Blue, new Vector3(0, 0, 10));
+        z.KnockBack();
+        m_f.pool.Despawn(z.gameObject);
+        var again = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 10));
+        Assert.False(again.Agent!.isStopped);
+    }
+
+    [Theory]
+    [InlineData(ZombieKind.Brute, 3f, 10f, "isRunning")]
+    [InlineData(ZombieKind.Blobber, 2f, 10f, "isWalking")]
+    [InlineData(ZombieKind.Slobber, 3f, 2.5f, "isWalking")]
+    [InlineData(ZombieKind.Wretch, 3f, 10f, "isRunning")]
+    [InlineData(ZombieKind.Clown, 3f, 6f, "isRunning")]
+    [InlineData(ZombieKind.Gamer, 1f, 10f, "isWalking")]
+    [InlineData(ZombieKind.Punk, 0f, 10f, "isWalking")]
+    public void SpecialZombies_TakeTheirKindsSettings_AndTheLevelsBossValues(ZombieKind kind, float speed, float stopping, string anim)
+    {
+        m_f.data.bossMaxHealth = 3000;
+        m_f.data.bossDamage = 15;
+        var z = m_f.Spawn(kind, new Vector3(0, 0, 15));
+        Assert.True(z.isBoss);
+        Assert.Equal(speed, z.moveSpeed);
+        Assert.Equal(stopping, z.Agent!.stoppingDistance);
+        Assert.Equal(anim, z.moveAnim);
+        Assert.Equal(3000f, z.zombieHealth!._maxHealth);
+        Assert.Equal(15, z.damage);
+    }
+
+    [Fact]
+    public void Punk_StandsItsGround_AndAttacksWhileThePlayerIsWithinTen()
+    {
+        var z = m_f.Spawn(ZombieKind.Punk, new Vector3(0, 0, 9));
+        var at = z.transform.position;
+        int attacks = 0;
+        float last = z.timeOfLastAttack;
+        EngineLoop.RunUntil(() =>
+        {
+            if (z.timeOfLastAttack != last) { last = z.timeOfLastAttack; attacks++; }
+            return false;
+        }, 7f);
+        Assert.True(ZombieFixture.Flat(at, z.transform.position) < 0.05f);
+        Assert.InRange(attacks, 2, 3); // every 3 s
+    }
+
+    [Fact]
+    public void YellowZombie_OpensWithABite_AsksForTheInterlude_ThenFightsWithClaws()
+    {
+        var z = m_f.Spawn(ZombieKind.Yellow, new Vector3(0, 0, 8));
+        Assert.True(EngineLoop.RunUntil(() => m_f.level.zombie.Count > 0, 15f), "the bite never reached the level");
+        Assert.Same(z.gameObject, m_f.level.zombie[0]);
+        Assert.Equal(1, m_f.level.biteCanvasShown);
+        Assert.True(EngineLoop.RunUntil(() => z.hasThrown, 3f));
+        Assert.Equal(1, z.animator!.GetInteger("AttackIndex"));
+
+        // the bite is not offered while the level says no
+        m_f.level.CanBite = false;
+        z.ZombieBite();
+        Assert.Single(m_f.level.zombie);
+    }
+
+    [Fact]
+    public void Summoner_CallsTenPositions_InASquareAroundItself()
+    {
+        var z = m_f.Standing(ZombieKind.Gamer, new Vector3(3, 0, 7));
+        Vector3[]? called = null;
+        m_f.level.onCallZombies = p => called = p;
+        z.GameGirlCallZombie();
+        Assert.NotNull(called);
+        Assert.Equal(10, called!.Length);
+        var c = z.transform.position;
+        foreach (var p in called)
+        {
+            Assert.InRange(p.X - c.X, -5f, 4f);
+            Assert.InRange(p.Z - c.Z, -5f, 4f);
+            Assert.Equal(c.Y, p.Y);
+        }
+    }
+}

@@ -52,6 +52,17 @@ public static class Program
     private static int RunHeadless(LaunchOptions o)
     {
         int scene = o.Scene ?? 0;
+        if (o.Level is int level)
+        {
+            if (!SceneManager.IsRegistered(level))
+            {
+                Console.Error.WriteLine($"Holdout: there is no level {level}");
+                return 2;
+            }
+            // the level is played as if chosen in the menu
+            Prefs.SetInt("SelectedLevel", level);
+            scene = level;
+        }
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Holdout: there is no scene with build index {scene}");

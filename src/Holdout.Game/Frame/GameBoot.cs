@@ -1,5 +1,6 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Content;
+using Holdout.Game.Levels;
 
 namespace Holdout.Game.Frame;
 
@@ -9,5 +10,6 @@ public static class GameBoot
     public static void RegisterScenes()
     {
         SceneManager.Register(0, "Menu", MenuScene.Build);
+        LevelScene.RegisterAll(LevelCatalog.Shipped);
     }
 }

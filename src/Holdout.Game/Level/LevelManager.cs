@@ -316,7 +316,19 @@ public sealed class LevelManager : Behaviour
         var scale = t.localScale;
         popupText.gameObject.SetActive(true);
         popupText.text = text;
-        t.TweenScale(scale * 2f, 2.5f).SetEase(Ease.InOutSine).OnComplete(ShowEndWavePanel);
+        t.TweenScale(scale * 2f, EndWaveMessageSeconds).SetEase(Ease.InOutSine);
+        // The panel follows when the message has run its course. It is timed here rather than by the tween:
+        // a pulsing message that ends meanwhile hides the line, which drops the tween with it.
+        StartRoutine(ShowEndWavePanelAfterMessage());
+    }
+
+    public const float EndWaveMessageSeconds = 2.5f;
+    private readonly WaitSeconds m_endWaveMessage = new(EndWaveMessageSeconds);
+
+    private IEnumerator ShowEndWavePanelAfterMessage()
+    {
+        yield return m_endWaveMessage;
+        ShowEndWavePanel();
     }
 
     private void ShowEndWavePanel()

@@ -54,18 +54,8 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions o)
     {
-        int scene = o.Scene ?? 0;
-        if (o.Level is int level)
-        {
-            if (!SceneManager.IsRegistered(level))
-            {
-                Console.Error.WriteLine($"Holdout: there is no level {level}");
-                return 2;
-            }
-            // the level is played as if chosen in the menu
-            Prefs.SetInt("SelectedLevel", level);
-            scene = level;
-        }
+        int scene = GameHost.FirstScene(o);
+        if (scene < 0) return 2;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Holdout: there is no scene with build index {scene}");
@@ -137,6 +127,22 @@ public static class GameHost
         }
         GameBoot.RegisterScenes();
         return store;
+    }
+
+    /// <summary>
+    /// The build index to start in: the level of --level (chosen as the menu would choose it), else --scene, else
+    /// the menu. -1 (after saying why on stderr) when that level does not exist.
+    /// </summary>
+    public static int FirstScene(LaunchOptions o)
+    {
+        if (o.Level is not int level) return o.Scene ?? 0;
+        if (!SceneManager.IsRegistered(level))
+        {
+            Console.Error.WriteLine($"Holdout: there is no level {level}");
+            return -1;
+        }
+        Prefs.SetInt("SelectedLevel", level);
+        return level;
     }
 
     public static void Stop(IPreferenceStore store)

@@ -137,6 +137,17 @@ public sealed class CapAndBossTests
     }
 
     [Fact]
+    public void BossWaveWithoutItsTemplate_StillEnds()
+    {
+        var f = Load(MakeLevel(1, W(1, 0, bossId: 2), W(1, 1)));
+        f.spawner.bosses = Array.Empty<Holdout.Engine.Core.GameObject?>();
+        f.Kill(2);
+        Assert.True(f.spawner.bossSpawned);
+        Assert.True(Log.Contains("no special zombie for bossId 2"));
+        Assert.True(f.Until(() => f.spawner.state == ZombieSpawner.SpawnState.ENDWAVE, 1f));
+    }
+
+    [Fact]
     public void CalledZombies_RaiseTheCountByTwentyAtOnce_AndTheWinNeedsThem()
     {
         var f = Load(MakeLevel(1, W(1, 1)));

@@ -130,22 +130,22 @@ namespace Holdout.Game.Player
 {
     public sealed class PlayerHealth : Behaviour
     {
-        public int maxHealth = 100;
-        public int currentHealth = 100;
+        public int _maxHealth = 100;
+        public int _currentHealth = 100;
         public bool isDead;
 
         public void TakeDamage(int damage)
         {
             if (isDead) return;
-            currentHealth = Math.Max(0, currentHealth - damage);
+            _currentHealth = Math.Max(0, _currentHealth - damage);
             var m = LevelManager.instance;
             if (m != null) m.OnPlayerGetHit();
-            if (currentHealth > 0) return;
+            if (_currentHealth > 0) return;
             isDead = true;
             if (m != null) m.PlayerCheck();
         }
 
-        public void TakeDamageBite() => TakeDamage(Math.Max(1, currentHealth / 10));
+        public void TakeDamageBite() => TakeDamage(Math.Max(1, _currentHealth / 10));
     }
 
     public sealed class Character : Behaviour

@@ -306,7 +306,7 @@ public sealed class BiteInterludeTests
 
         Assert.True(f.Until(() => !f.manager.CanBite, 2.2f));
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(90, health.currentHealth);
+        Assert.Equal(health._maxHealth * 9 / 10, health._currentHealth);
         Assert.False(f.manager.zombieBiteCanvas.activeSelf);
 
         f.Seconds(9.8f);

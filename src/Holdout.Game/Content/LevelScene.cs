@@ -139,7 +139,9 @@ public static class LevelScene
         m.enemyTextAnimator = m.enemyLeft.gameObject.AddComponent<Animator>();
         m.enemyTextAnimator.controller = PopController();
 
-        m.popupText = Label(hud, "PopupText", "", 52, Warm, new Vector2(0, -190), new Vector2(1500, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        var popupShadow = Label(hud, "PopupShadow", "", 52, new Color(0f, 0f, 0f, 0.75f), new Vector2(3, -264), new Vector2(1500, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        m.popupText = Label(hud, "PopupText", "", 52, Warm, new Vector2(0, -260), new Vector2(1500, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        popupShadow.gameObject.AddComponent<TextShadow>().source = m.popupText;
         m.popupText.gameObject.SetActive(false);
 
         var wavePanel = Panel(hud, "WavePanel", new Vector2(0f, 1f), new Vector2(150, -150), new Vector2(220, 70), Shade);
@@ -174,7 +176,7 @@ public static class LevelScene
         m.rentShopPage = rentPage;
 
         // the shop-break countdown
-        var timerPanel = Panel(hud, "CooldownTimer", new Vector2(0.5f, 1f), new Vector2(0, -280), new Vector2(260, 80), Shade);
+        var timerPanel = Panel(hud, "CooldownTimer", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(260, 80), Shade);
         var timer = timerPanel.AddComponent<CooldownTimer>();
         timer.uiText = Label(timerPanel, "TimerText", "01:00", 48, Color.white, Vector2.Zero, new Vector2(260, 80), bold: true);
         timerPanel.SetActive(false);
@@ -327,5 +329,24 @@ public static class LevelScene
         l.Transition("Idle", "Show").If("WaveText");
         l.Transition("Show", "Idle").ExitTime(1f);
         return s_waveText = b.Build();
+    }
+}
+
+/// <summary>A dark copy drawn under a text so it reads over any background: it follows the text, its scale and whether it is shown.</summary>
+public sealed class TextShadow : Behaviour
+{
+    public Text? source;
+    [NonSerialized] private Text? m_self;
+
+    protected override void Awake() => m_self = GetComponent<Text>();
+
+    protected override void LateUpdate()
+    {
+        if (m_self is null || source is null) return;
+        bool shown = source.isActiveAndEnabled;
+        m_self.enabled = shown;
+        if (!shown) return;
+        m_self.text = source.text;
+        transform.localScale = source.transform.localScale;
     }
 }

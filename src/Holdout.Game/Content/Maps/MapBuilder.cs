@@ -94,8 +94,11 @@ public static class MapBuilder
         air.fogColor = map.fog.color;
         air.fogStart = map.fog.near;
         air.fogEnd = map.fog.far;
-        air.ambientColor = map.ambient.color * map.ambient.intensity;
-        air.groundAmbientColor = map.ground.color * (map.ambient.intensity * 0.6f);
+        // the maps' ambient intensity is the share of sunlight that reaches shaded faces; the renderer's
+        // hemisphere light wants about twice that to keep faces turned from the sun readable
+        float amb = MathX.Clamp01(map.ambient.intensity * 2f);
+        air.ambientColor = (map.ambient.color * amb).WithAlpha(1f);
+        air.groundAmbientColor = (Color.Lerp(map.ground.color, map.ambient.color, 0.5f) * amb * 0.7f).WithAlpha(1f);
 
         built.navMap = Nav.Build(MapGeometry.NavInput(map, source));
         return built;
@@ -106,7 +109,8 @@ public static class MapBuilder
         Surface.Noise => SurfaceTexture.Noise,
         Surface.Planks => SurfaceTexture.Planks,
         Surface.Tiles or Surface.Brick => SurfaceTexture.Tiles,
-        Surface.Stripes or Surface.Corrugated => SurfaceTexture.Stripes,
+        Surface.Stripes => SurfaceTexture.Stripes,
+        Surface.Corrugated => SurfaceTexture.Planks,
         _ => SurfaceTexture.None,
     };
 

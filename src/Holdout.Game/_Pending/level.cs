@@ -7,33 +7,6 @@ using Holdout.Game.Levels;
 // Stand-ins for layers and classes that other people are building right now. Each block goes when the
 // real one lands.
 
-// ---- physics ----
-namespace Holdout.Engine.Physics
-{
-    public abstract class Collider : Behaviour
-    {
-        public bool isTrigger;
-        public Vector3 center { get; set; }
-    }
-
-    public sealed class BoxCollider : Collider
-    {
-        public Vector3 size { get; set; } = Vector3.One;
-    }
-
-    public sealed class SphereCollider : Collider
-    {
-        public float radius { get; set; } = 0.5f;
-    }
-
-    public class CapsuleCollider : Collider
-    {
-        public float radius { get; set; } = 0.5f;
-        public float height { get; set; } = 2f;
-        public int direction { get; set; } = 1;
-    }
-}
-
 // ---- audio manager ----
 namespace Holdout.Game.Frame
 {

@@ -39,14 +39,14 @@ public abstract class LevelBench : Benchmark
         SceneManager.Register(1, "Bench level", scene =>
         {
             m_manager = LevelScene.Build(scene, new LevelSceneSetup { level = level, map = catalog.Maps["town"], enemyStats = catalog.EnemyStats });
-            m_manager.zombieSpawner.maximumZombie = Zombies + 1;
+            m_manager.zombieSpawner!.maximumZombie = Zombies + 1;
         });
         SceneManager.LoadSceneNow(1);
         m_player = m_manager.PlayerTransform!;
         // until the whole wave is in play
-        for (int i = 0; i < 60 * 60 && m_manager.zombieSpawner.state != ZombieSpawner.SpawnState.WAITING; i++) EngineLoop.Frame(1f / 60f);
-        if (m_manager.zombieSpawner.enemyList.Count != Zombies)
-            throw new InvalidOperationException($"only {m_manager.zombieSpawner.enemyList.Count} of {Zombies} zombies spawned");
+        for (int i = 0; i < 60 * 60 && m_manager.zombieSpawner!.state != ZombieSpawner.SpawnState.WAITING; i++) EngineLoop.Frame(1f / 60f);
+        if (m_manager.zombieSpawner!.enemyList.Count != Zombies)
+            throw new InvalidOperationException($"only {m_manager.zombieSpawner!.enemyList.Count} of {Zombies} zombies spawned");
     }
 
     public override void Operation()
@@ -61,8 +61,8 @@ public abstract class LevelBench : Benchmark
     {
         yield return ("scope", "level");
         yield return ("goal_ms", GoalMs);
-        yield return ("zombies", m_manager.zombieSpawner.enemyList.Count);
-        var list = m_manager.zombieSpawner.enemyList;
+        yield return ("zombies", m_manager.zombieSpawner!.enemyList.Count);
+        var list = m_manager.zombieSpawner!.enemyList;
         float sum = 0f;
         foreach (var z in list) sum += Vector3.Distance(z.transform.position, m_player.position);
         yield return ("mean_distance_m", MathF.Round(sum / Math.Max(1, list.Count), 1));

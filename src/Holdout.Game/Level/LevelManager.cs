@@ -32,7 +32,8 @@ public sealed class LevelManager : Behaviour
     // ---- scene references ----
     public PlayerHealth? playerHealth;
     public Transform? player;
-    public ZombieSpawner zombieSpawner = null!;
+    /// <summary>The level's spawner. A scene without one (a test of zombies alone) still counts kills.</summary>
+    public ZombieSpawner? zombieSpawner;
     public EnemyData? enemyData;
     public GameObject? aiPrefab;
     public Transform? aiSpawnPoint;
@@ -149,16 +150,19 @@ public sealed class LevelManager : Behaviour
         currentLevel = Prefs.GetInt("CurrentLevel");
         HideExtraCanvas();
         Time.timeScale = 1f;
-        totalEnemy = zombieSpawner.Level.totalZombie;
+        totalEnemy = zombieSpawner != null ? zombieSpawner.Level.totalZombie : 0;
         ShowNewWaveEnemyText();
     }
 
     // ---- the remaining-zombies line ----
     public void ShowNewWaveEnemyText()
     {
-        var waves = zombieSpawner.Level.wave;
-        int index = zombieSpawner.currentWave;
-        currentWaveEnemyAlive = index >= 0 && index < waves.Count ? waves[index].enemiesAmount : 0;
+        if (zombieSpawner != null)
+        {
+            var waves = zombieSpawner.Level.wave;
+            int index = zombieSpawner.currentWave;
+            currentWaveEnemyAlive = index >= 0 && index < waves.Count ? waves[index].enemiesAmount : 0;
+        }
         SetEnemyLeft(currentWaveEnemyAlive - lastWaveKill, singular: false);
         if (enemyTextAnimator != null)
         {
@@ -181,14 +185,14 @@ public sealed class LevelManager : Behaviour
         lastWaveKill++;
         AddToKey("KillCount", 1);
         AddToKey("MissionKillCount", 1);
-        zombieSpawner.SpawnWaveLeft();
+        if (zombieSpawner != null) zombieSpawner.SpawnWaveLeft();
         EnemyCheck();
     }
 
     private void EnemyCheck()
     {
         SetEnemyLeft(currentWaveEnemyAlive - lastWaveKill, singular: true);
-        if (zombieSpawner.CanDropFreeWeapon && currentWaveEnemyAlive > 0)
+        if (zombieSpawner != null && zombieSpawner.CanDropFreeWeapon && currentWaveEnemyAlive > 0)
         {
             float ratio = lastWaveKill / (float)currentWaveEnemyAlive;
             if (!dropFirstWaveWeapon && ratio > 0.3f)
@@ -353,7 +357,7 @@ public sealed class LevelManager : Behaviour
         foreach (var crate in WaveWeaponDropCrate)
             if (crate != null) crate.SetActive(false);
         WaveWeaponDropCrate.Clear();
-        zombieSpawner.CompleteWave();
+        if (zombieSpawner != null) zombieSpawner.CompleteWave();
     }
 
     // ---- messages ----
@@ -394,7 +398,10 @@ public sealed class LevelManager : Behaviour
     }
 
     // ---- supply crates (their falling and opening come with the crates themselves) ----
-    public void DropLevelWeapon() => StartLevelCrateDrop(zombieSpawner.GetRandomPosOnNavMap());
+    public void DropLevelWeapon()
+    {
+        if (zombieSpawner != null) StartLevelCrateDrop(zombieSpawner.GetRandomPosOnNavMap());
+    }
 
     public void StartLevelCrateDrop(Vector3 point) => SupplyDrops.Drop(this, SupplyDrops.Kind.Level, point);
 
@@ -459,7 +466,7 @@ public sealed class LevelManager : Behaviour
     {
         for (int i = 0; i < 20; i++)
         {
-            zombieSpawner.SpawnZombieGameGirl(positions);
+            if (zombieSpawner != null) zombieSpawner.SpawnZombieGameGirl(positions);
             yield return gameGirlInterval;
         }
     }

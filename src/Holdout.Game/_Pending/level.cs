@@ -14,6 +14,7 @@ namespace Holdout.Game.Frame
     {
         private static WorldStatic<AudioManager> s_instance;
         public static AudioManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
+        public static bool IsSFXOn() => Holdout.Engine.Storage.Prefs.GetInt("IsSFXOn") == 1;
         public void PlayMusic(int index) { }
         public void PlayMusicOneShot(int index) { }
     }

@@ -50,7 +50,7 @@ public sealed class LevelFixture
             enemyStats = catalog.EnemyStats,
         }));
         SceneManager.LoadSceneNow(level.level);
-        f.spawner = f.manager.zombieSpawner;
+        f.spawner = f.manager.zombieSpawner!;
         return f;
     }
 

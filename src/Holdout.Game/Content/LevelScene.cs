@@ -20,10 +20,13 @@ public sealed class ZombieTemplateSet
     public GameObject blue = null!;
     public readonly Dictionary<SpecialZombie, GameObject> specials = new();
 
-    private static ZombieTemplateSet? s_default;
+    /// <summary>The game's templates of the running world, built on first use.</summary>
+    public static ZombieTemplateSet ForWorld() => World.Current.GetService<Shared>().set;
 
-    /// <summary>The game's templates, built once.</summary>
-    public static ZombieTemplateSet Default => s_default ??= Build();
+    private sealed class Shared
+    {
+        public readonly ZombieTemplateSet set = Build();
+    }
 
     private static ZombieTemplateSet Build()
     {
@@ -44,7 +47,8 @@ public sealed class LevelSceneSetup
     public Level level = null!;
     public MapData map = null!;
     public EnemyStatTable enemyStats = null!;
-    public ZombieTemplateSet zombies = ZombieTemplateSet.Default;
+    /// <summary>Left out: the game's own.</summary>
+    public ZombieTemplateSet? zombies;
     /// <summary>Names the map in errors ("maps/town.json").</summary>
     public string mapSource = "map";
 }
@@ -102,11 +106,12 @@ public static class LevelScene
         var canvasSpawner = new GameObject("CanvasSpawner").AddComponent<CanvasSpawner>();
         canvasSpawner.ButtonWeapon = canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
 
+        var zombies = setup.zombies ?? ZombieTemplateSet.ForWorld();
         var spawner = new GameObject("ZombieSpawner").AddComponent<ZombieSpawner>();
         spawner.Level = setup.level;
-        spawner.yellowZombiePrefab = setup.zombies.yellow;
-        spawner.blueZombiePrefab = setup.zombies.blue;
-        spawner.bosses = setup.enemyStats.bosses.Select(k => setup.zombies.specials.GetValueOrDefault(k)).ToArray();
+        spawner.yellowZombiePrefab = zombies.yellow;
+        spawner.blueZombiePrefab = zombies.blue;
+        spawner.bosses = setup.enemyStats.bosses.Select(k => zombies.specials.GetValueOrDefault(k)).ToArray();
         spawner.EnemyParent = enemyParent;
         spawner.shopCart = map.shopCart;
 

@@ -15,10 +15,11 @@ public sealed class EnemyData : Behaviour
     /// <summary>The per-level rows of the enemy table.</summary>
     public List<EnemyLevelRow> levelTable = new();
 
+    // the values of the first level until a level sets its own
     public int whiteZombieMaxHealth, whiteZombieDamage;
-    public int yellowZombieMaxHealth, yellowZombieDamage;
-    public int blueZombieMaxHealth, blueZombieDamage;
-    public int bossMaxHealth, bossDamage;
+    public int yellowZombieMaxHealth = 500, yellowZombieDamage = 8;
+    public int blueZombieMaxHealth = 150, blueZombieDamage = 5;
+    public int bossMaxHealth = 3000, bossDamage = 15;
 
     protected override void Awake()
     {

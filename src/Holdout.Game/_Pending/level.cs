@@ -107,10 +107,12 @@ namespace Holdout.Game.Player
         public int _maxHealth = 100;
         public int _currentHealth = 100;
         public bool isDead;
+        public int hits;
 
         public void TakeDamage(int damage)
         {
             if (isDead) return;
+            hits++;
             _currentHealth = Math.Max(0, _currentHealth - damage);
             var m = LevelManager.instance;
             if (m != null) m.OnPlayerGetHit();

@@ -17,6 +17,7 @@ public sealed class LevelFixture
 
     public LevelManager manager = null!;
     public ZombieSpawner spawner = null!;
+    public ScriptedPlayer script = null!;
 
     public static Wave W(int yellow, int blue, int bossId = 0)
         => new() { yellowZombie = yellow, blueZombie = blue, bossId = bossId, bossAmount = bossId > 0 ? 1 : 0, enemiesAmount = yellow + blue + (bossId > 0 ? 1 : 0) };
@@ -51,6 +52,7 @@ public sealed class LevelFixture
         }));
         SceneManager.LoadSceneNow(level.level);
         f.spawner = f.manager.zombieSpawner!;
+        f.script = f.manager.PlayerTransform!.gameObject.AddComponent<ScriptedPlayer>();
         return f;
     }
 
@@ -96,4 +98,23 @@ public sealed class LevelFixture
             ShootNearest();
             return false;
         }, maxSeconds);
+}
+
+/// <summary>
+/// What the tests ask of the player: by default it cannot be worn down and is not bitten, so the zombies
+/// that reach it do not change the flow a test looks at.
+/// </summary>
+public sealed class ScriptedPlayer : Behaviour
+{
+    public bool immortal = true;
+    public bool refuseBites = true;
+
+    protected override void Update()
+    {
+        var m = LevelManager.instance;
+        if (m is null) return;
+        if (refuseBites) m.CanBite = false;
+        var h = m.playerHealth;
+        if (immortal && h != null && !h.isDead) h._currentHealth = h._maxHealth;
+    }
 }

@@ -127,7 +127,7 @@ public sealed class CapAndBossTests
         Assert.True(f.spawner.bossSpawned);
         Assert.Equal(5, f.spawner.enemyList.Count);
         Assert.Equal(LevelManager.BossMessage, f.manager.popupText!.text);
-        Assert.Equal("Slobber", f.spawner.enemyList[^1].name.Split(' ', '(')[0]);
+        Assert.StartsWith(f.spawner.bosses[2]!.name, f.spawner.enemyList[^1].name);
         Assert.Equal("1 ZOMBIE LEFT", f.manager.enemyLeft!.text);
 
         f.Frames(10);
@@ -209,6 +209,7 @@ public sealed class WinAndLossTests
     public void DeathLosesTheLevel_WritesNoProgress_AndShowsTheLoseScreenAfterASecond()
     {
         var f = Load(MakeLevel(1, W(1, 3)));
+        f.script.immortal = false;
         f.Kill(2);
         f.manager.playerHealth!.TakeDamage(10_000);
         Assert.True(f.manager.isPause);
@@ -228,6 +229,7 @@ public sealed class WinAndLossTests
         var level = MakeLevel(6, W(10, 10));
         level.bonusLevel = true;
         var f = Load(level, currentLevel: 6);
+        f.script.immortal = false;
         f.Kill(17);
         f.manager.playerHealth!.TakeDamage(10_000);
         Assert.Equal(850, Prefs.GetInt("BonusCash6"));
@@ -237,6 +239,7 @@ public sealed class WinAndLossTests
     public void DyingDuringTheWinDelay_StillWins()
     {
         var f = Load(MakeLevel(1, W(1, 0)));
+        f.script.immortal = false;
         f.Kill(1);
         f.manager.playerHealth!.TakeDamage(10_000);
         Assert.True(f.Until(() => f.manager.gameWinScreen!.activeSelf, 2.2f));
@@ -298,6 +301,7 @@ public sealed class BiteInterludeTests
     public void UnstoppedArrow_BitesTenPercent_ThenNoBiteForTenSeconds()
     {
         var f = Load(MakeLevel(1, W(5, 5)));
+        f.script.enabled = false;
         f.Frames(1);
         var health = f.manager.playerHealth!;
         f.manager.ShowZombieBiteCanvas();

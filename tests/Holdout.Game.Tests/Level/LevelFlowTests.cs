@@ -301,7 +301,7 @@ public sealed class BiteInterludeTests
     public void UnstoppedArrow_BitesTenPercent_ThenNoBiteForTenSeconds()
     {
         var f = Load(MakeLevel(1, W(5, 5)));
-        f.script.enabled = false;
+        f.script.refuseBites = false;
         f.Frames(1);
         var health = f.manager.playerHealth!;
         f.manager.ShowZombieBiteCanvas();

@@ -209,7 +209,8 @@ public static class LevelScene
         m.PlayerHitBleeds = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var b = Full(bleeds, "PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture), new Color(0.6f, 0f, 0f, 0.22f + 0.08f * i));
+            var b = Full(bleeds, "PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture), new Color(0.6f, 0f, 0f, 0.06f));
+            EdgeBleed(b, 90f + 40f * i, new Color(0.65f, 0f, 0f, 0.45f));
             b.AddComponent<PlayerHitBleed>();
             b.SetActive(false);
             m.PlayerHitBleeds[i] = b;
@@ -272,6 +273,25 @@ public static class LevelScene
         img.color = color;
         img.raycastTarget = false;
         return go;
+    }
+
+    /// <summary>Red bands along the four screen edges, <paramref name="width"/> canvas units deep.</summary>
+    private static void EdgeBleed(GameObject parent, float width, Color color)
+    {
+        (Vector2 min, Vector2 max, Vector2 size)[] edges =
+        {
+            (new(0, 1), new(1, 1), new(0, width)), (new(0, 0), new(1, 0), new(0, width)),
+            (new(0, 0), new(0, 1), new(width, 0)), (new(1, 0), new(1, 1), new(width, 0)),
+        };
+        for (int e = 0; e < edges.Length; e++)
+        {
+            var go = parent.CreateChild("Edge" + e.ToString(CultureInfo.InvariantCulture));
+            var (min, max, size) = edges[e];
+            go.AddComponent<RectTransform>().Set(min, max, new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f), Vector2.Zero, size);
+            var img = go.AddComponent<Image>();
+            img.color = color;
+            img.raycastTarget = false;
+        }
     }
 
     private static Text Label(GameObject parent, string name, string text, float size, Color color, Vector2 position, Vector2 box,

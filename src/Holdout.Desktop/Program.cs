@@ -54,7 +54,8 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions o)
     {
-        int scene = o.Scene ?? 0;
+        int scene = GameHost.FirstScene(o);
+        if (scene < 0) return 2;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Holdout: there is no scene with build index {scene}");
@@ -127,6 +128,22 @@ public static class GameHost
         GameBoot.RegisterScenes();
         Holdout.Game.Content.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
+    }
+
+    /// <summary>
+    /// The build index to start in: the level of --level (chosen as the menu would choose it), else --scene, else
+    /// the menu. -1 (after saying why on stderr) when that level does not exist.
+    /// </summary>
+    public static int FirstScene(LaunchOptions o)
+    {
+        if (o.Level is not int level) return o.Scene ?? 0;
+        if (!SceneManager.IsRegistered(level))
+        {
+            Console.Error.WriteLine($"Holdout: there is no level {level}");
+            return -1;
+        }
+        Prefs.SetInt("SelectedLevel", level);
+        return level;
     }
 
     public static void Stop(IPreferenceStore store)

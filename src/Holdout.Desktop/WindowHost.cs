@@ -47,7 +47,8 @@ public static class WindowHost
                 AudioService.HostBackend = audio;
                 Holdout.Engine.Input.Input.backend = new RaylibInputBackend();
                 using var renderer = new SceneRenderer();
-                if (!EnsureScene(o.Scene ?? 0)) return 2;
+                int first = GameHost.FirstScene(o);
+                if (first < 0 || !EnsureScene(first)) return 2;
                 code = Loop(o, renderer, fixedStep);
             }
             finally

@@ -1,5 +1,6 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Content;
+using Holdout.Game.Levels;
 
 namespace Holdout.Game.Frame;
 
@@ -13,5 +14,6 @@ public static class GameBoot
     {
         SceneManager.minimumLoadSeconds = MinimumLoadSeconds;
         SceneManager.Register(0, "Menu", MenuScene.Build);
+        LevelScene.RegisterAll(LevelCatalog.Shipped);
     }
 }

@@ -1,0 +1,377 @@
+using System.Globalization;
+using System.Numerics;
+using Holdout.Engine.Animation;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Holdout.Game.Content.Maps;
+using Holdout.Game.Content.Zombies;
+using Holdout.Game.Frame;
+using Holdout.Game.Levels;
+using Holdout.Game.Player;
+using Holdout.Game.StandIns;
+
+namespace Holdout.Game.Content;
+
+/// <summary>The zombie templates a level spawns: the two ordinary kinds and the specials by kind.</summary>
+public sealed class ZombieTemplateSet
+{
+    public GameObject yellow = null!;
+    public GameObject blue = null!;
+    public readonly Dictionary<SpecialZombie, GameObject> specials = new();
+
+    /// <summary>The game's templates of the running world, built on first use.</summary>
+    public static ZombieTemplateSet ForWorld() => World.Current.GetService<Shared>().set;
+
+    private sealed class Shared
+    {
+        public readonly ZombieTemplateSet set = Build();
+    }
+
+    private static ZombieTemplateSet Build()
+    {
+        var set = new ZombieTemplateSet
+        {
+            yellow = PendingZombieTemplates.Build("YellowZombie", yellow: true, boss: false, new Color(0.95f, 0.8f, 0.15f)),
+            blue = PendingZombieTemplates.Build("BlueZombie", yellow: false, boss: false, new Color(0.2f, 0.4f, 0.9f)),
+        };
+        foreach (var kind in Enum.GetValues<SpecialZombie>())
+            set.specials[kind] = PendingZombieTemplates.Build(kind.ToString(), yellow: false, boss: true, new Color(0.6f, 0.1f, 0.5f));
+        return set;
+    }
+}
+
+/// <summary>What a level scene is made of, for the scene of level n or a test's own level.</summary>
+public sealed class LevelSceneSetup
+{
+    public Level level = null!;
+    public MapData map = null!;
+    public EnemyStatTable enemyStats = null!;
+    /// <summary>Left out: the game's own.</summary>
+    public ZombieTemplateSet? zombies;
+    /// <summary>Names the map in errors ("maps/town.json").</summary>
+    public string mapSource = "map";
+}
+
+/// <summary>
+/// Builds the scene of a level: the map, the pool and the spawner with the level's waves, the enemy data, the
+/// level manager with its canvases, the panels that stand in for the ones still to come, and the player.
+/// </summary>
+public static class LevelScene
+{
+    /// <summary>Registers the scene of every shipped level under its build index.</summary>
+    public static void RegisterAll(LevelCatalog catalog)
+    {
+        foreach (var level in catalog.Levels)
+        {
+            var l = level;
+            SceneManager.Register(l.level, "Level " + l.level.ToString(CultureInfo.InvariantCulture), scene => Build(scene, new LevelSceneSetup
+            {
+                level = l,
+                map = catalog.MapOf(l),
+                enemyStats = catalog.EnemyStats,
+                mapSource = LevelCatalog.MapsFolder + "/" + l.map + ".json",
+            }));
+        }
+    }
+
+    public static LevelManager Build(Scene scene, LevelSceneSetup setup)
+    {
+        if (MonoBatchService.instance == null) new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
+        new GameObject("SmartPool").AddComponent<SmartPool>();
+        new GameObject("CashData").AddComponent<CashData>();
+
+        var map = MapBuilder.Build(setup.map, setup.mapSource);
+
+        var start = setup.map.playerStart;
+        var player = PlayerBuilder.Build(start.position, MathX.Euler(0, start.yaw, 0));
+        if (FindCamera(player) is null)
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.SetParent(player.transform, false);
+            cam.transform.localPosition = new Vector3(0, 1.6f, 0);
+            cam.AddComponent<Camera>();
+        }
+
+        var enemyParent = new GameObject("EnemyParent");
+
+        var data = new GameObject("EnemyData").AddComponent<EnemyData>();
+        data._enemyStat = setup.enemyStats.enemyStat;
+        data.levelTable = setup.enemyStats.levels;
+        if (setup.level.enemyData is { } own) data.SetOwnValues(own);
+
+        var reward = new GameObject("RewardManager").AddComponent<RewardManager>();
+        reward.level = setup.level;
+
+        var canvasSpawner = new GameObject("CanvasSpawner").AddComponent<CanvasSpawner>();
+        canvasSpawner.ButtonWeapon = canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
+
+        var zombies = setup.zombies ?? ZombieTemplateSet.ForWorld();
+        var spawner = new GameObject("ZombieSpawner").AddComponent<ZombieSpawner>();
+        spawner.Level = setup.level;
+        spawner.yellowZombiePrefab = zombies.yellow;
+        spawner.blueZombiePrefab = zombies.blue;
+        spawner.bosses = setup.enemyStats.bosses.Select(k => zombies.specials.GetValueOrDefault(k)).ToArray();
+        spawner.EnemyParent = enemyParent;
+        spawner.shopCart = map.shopCart;
+
+        var manager = new GameObject("LevelManager").AddComponent<LevelManager>();
+        manager.playerHealth = player.GetComponent<PlayerHealth>();
+        manager.zombieSpawner = spawner;
+        manager.enemyData = data;
+        manager.aiSpawnPoint = map.aiSpawnPoint;
+        manager.AIWatchAdsModel = map.aiOffer;
+
+        BuildCanvases(manager, spawner);
+        return manager;
+    }
+
+    private static Camera? FindCamera(GameObject player) => player.GetComponentInChildren<Camera>(true);
+
+    // ---- the canvases ----
+
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color Warm = new(1f, 0.85f, 0.3f);
+
+    private static void BuildCanvases(LevelManager m, ZombieSpawner spawner)
+    {
+        // head-up display: remaining zombies, messages, wave counter, crosshair
+        var hud = NewCanvas("FpsCanvas", 0);
+        m.fpsCanvas = hud.AddComponent<CanvasGroup>();
+
+        var leftPanel = Panel(hud, "EnemyLeftPanel", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(560, 84), Shade);
+        m.enemyLeft = Label(leftPanel, "EnemyLeft", "", 56, Color.white, Vector2.Zero, new Vector2(560, 84), bold: true);
+        m.enemyTextAnimator = m.enemyLeft.gameObject.AddComponent<Animator>();
+        m.enemyTextAnimator.controller = PopController();
+
+        var popupShadow = Label(hud, "PopupShadow", "", 52, new Color(0f, 0f, 0f, 0.75f), new Vector2(3, -264), new Vector2(1500, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        m.popupText = Label(hud, "PopupText", "", 52, Warm, new Vector2(0, -260), new Vector2(1500, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        popupShadow.gameObject.AddComponent<TextShadow>().source = m.popupText;
+        m.popupText.gameObject.SetActive(false);
+
+        var wavePanel = Panel(hud, "WavePanel", new Vector2(0f, 1f), new Vector2(150, -150), new Vector2(220, 70), Shade);
+        Label(wavePanel, "WaveCaption", "WAVE", 26, new Color(0.8f, 0.8f, 0.8f), new Vector2(0, 18), new Vector2(220, 30));
+        spawner._wavebarText = Label(wavePanel, "WaveText", "", 40, Color.white, new Vector2(0, -12), new Vector2(220, 44), bold: true);
+        spawner.waveTextAnimator = spawner._wavebarText.gameObject.AddComponent<Animator>();
+        spawner.waveTextAnimator.controller = WaveTextController();
+
+        Crosshair(hud);
+
+        // combat buttons and the pause button
+        var gameplay = NewCanvas("GameplayCanvas", 1);
+        m.gameplayCanvas = gameplay.AddComponent<CanvasGroup>();
+        var pause = Panel(gameplay, "PauseButton", new Vector2(1f, 1f), new Vector2(-70, -70), new Vector2(80, 80), Shade);
+        Label(pause, "PauseIcon", "II", 44, Color.white, Vector2.Zero, new Vector2(80, 80), bold: true);
+        m.pauseBtn = pause;
+
+        var joystick = NewCanvas("JoystickCanvas", 1);
+        m.joyStickCanvas = joystick.AddComponent<CanvasGroup>();
+
+        // always drawn: the cash and the rent page
+        var extra = NewCanvas("ExtraCanvas", 5);
+        m.extraCanvas = extra.AddComponent<CanvasGroup>();
+        var cash = Label(extra, "CashText", "$" + Holdout.Engine.Storage.Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture), 40, Warm,
+            new Vector2(-200, -70), new Vector2(300, 60), bold: true, anchor: new Vector2(1f, 1f));
+        m.cashTxtTf = cash.GetComponent<RectTransform>();
+        var cashData = CashData.instance;
+        if (cashData != null) cashData.cashText = s => cash.text = "$" + s;
+        var rentPage = Panel(extra, "RentShopPage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 600), Shade);
+        Label(rentPage, "RentTitle", "RENT A WEAPON", 48, Color.white, new Vector2(0, 240), new Vector2(900, 70), bold: true);
+        rentPage.SetActive(false);
+        m.rentShopPage = rentPage;
+
+        // the shop-break countdown
+        var timerPanel = Panel(hud, "CooldownTimer", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(260, 80), Shade);
+        var timer = timerPanel.AddComponent<CooldownTimer>();
+        timer.uiText = Label(timerPanel, "TimerText", "01:00", 48, Color.white, Vector2.Zero, new Vector2(260, 80), bold: true);
+        timerPanel.SetActive(false);
+        m.coolDownTimer = timer;
+
+        // the end-of-wave panel
+        var endWave = NewCanvas("EndWaveCanvas", 10);
+        Full(endWave, "Dim", new Color(0, 0, 0, 0.35f));
+        Label(endWave, "ClearText", "WAVE CLEARED", 90, Warm, new Vector2(0, 80), new Vector2(1400, 120), bold: true);
+        Label(endWave, "NextText", "Next wave coming…", 40, Color.white, new Vector2(0, -40), new Vector2(1400, 60));
+        endWave.AddComponent<EndWaveManager>();
+        endWave.SetActive(false);
+        m.endWaveCanvas = endWave;
+
+        // the bite interlude
+        var bite = NewCanvas("ZombieBiteCanvas", 12);
+        Full(bite, "Dim", new Color(0.4f, 0, 0, 0.35f));
+        Label(bite, "BiteText", "STOP!", 110, Color.white, Vector2.Zero, new Vector2(800, 140), bold: true);
+        m.bitePanel = bite.AddComponent<ZombieBiteStopArrow>();
+        bite.SetActive(false);
+        m.zombieBiteCanvas = bite;
+
+        // blood overlays
+        var bleeds = NewCanvas("HitBleeds", 8);
+        m.PlayerHitBleeds = new GameObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var b = Full(bleeds, "PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture), new Color(0.6f, 0f, 0f, 0.06f));
+            EdgeBleed(b, 90f + 40f * i, new Color(0.65f, 0f, 0f, 0.45f));
+            b.AddComponent<PlayerHitBleed>();
+            b.SetActive(false);
+            m.PlayerHitBleeds[i] = b;
+        }
+
+        // the end screens
+        m.gameWinScreen = EndScreenCanvas("GameWinScreen", "VICTORY", true, out var winStats);
+        (m.totalKillWin, m.totalHeadshotWin, m.totalHealWin, m.totalGrenadeWin) = winStats;
+        m.gameOverScreen = EndScreenCanvas("GameOverScreen", "YOU DIED", false, out var loseStats);
+        (m.totalKillLose, m.totalHeadshotLose, m.totalHealLose, m.totalGrenadeLose) = loseStats;
+    }
+
+    private static GameObject EndScreenCanvas(string name, string title, bool win, out (Text, Text, Text, Text) stats)
+    {
+        var c = NewCanvas(name, 20);
+        Full(c, "Dim", new Color(0, 0, 0, 0.6f));
+        Label(c, "Title", title, 120, win ? Warm : new Color(0.9f, 0.15f, 0.1f), new Vector2(0, 250), new Vector2(1400, 150), bold: true);
+        string[] captions = { "Kills", "Headshots", "Healed", "Grenade kills" };
+        var values = new Text[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 80 - i * 80;
+            Label(c, captions[i], captions[i], 44, new Color(0.85f, 0.85f, 0.85f), new Vector2(-180, y), new Vector2(400, 60), alignment: TextAnchor.MiddleRight);
+            values[i] = Label(c, captions[i] + "Value", "0", 48, Color.white, new Vector2(180, y), new Vector2(300, 60), bold: true, alignment: TextAnchor.MiddleLeft);
+        }
+        c.AddComponent<EndScreen>().isWinScreen = win;
+        c.SetActive(false);
+        stats = (values[0], values[1], values[2], values[3]);
+        return c;
+    }
+
+    private static GameObject NewCanvas(string name, int order)
+    {
+        var go = new GameObject(name) { layer = Layers.UI };
+        go.AddComponent<RectTransform>();
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = order;
+        return go;
+    }
+
+    private static RectTransform Rect(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
+        => go.AddComponent<RectTransform>().Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+
+    private static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var go = parent.CreateChild(name);
+        Rect(go, anchor, position, size);
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = 12;
+        img.raycastTarget = false;
+        return go;
+    }
+
+    private static GameObject Full(GameObject parent, string name, Color color)
+    {
+        var go = parent.CreateChild(name);
+        go.AddComponent<RectTransform>().Stretch();
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.raycastTarget = false;
+        return go;
+    }
+
+    /// <summary>Red bands along the four screen edges, <paramref name="width"/> canvas units deep.</summary>
+    private static void EdgeBleed(GameObject parent, float width, Color color)
+    {
+        (Vector2 min, Vector2 max, Vector2 size)[] edges =
+        {
+            (new(0, 1), new(1, 1), new(0, width)), (new(0, 0), new(1, 0), new(0, width)),
+            (new(0, 0), new(0, 1), new(width, 0)), (new(1, 0), new(1, 1), new(width, 0)),
+        };
+        for (int e = 0; e < edges.Length; e++)
+        {
+            var go = parent.CreateChild("Edge" + e.ToString(CultureInfo.InvariantCulture));
+            var (min, max, size) = edges[e];
+            go.AddComponent<RectTransform>().Set(min, max, new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f), Vector2.Zero, size);
+            var img = go.AddComponent<Image>();
+            img.color = color;
+            img.raycastTarget = false;
+        }
+    }
+
+    private static Text Label(GameObject parent, string name, string text, float size, Color color, Vector2 position, Vector2 box,
+        bool bold = false, Vector2? anchor = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var go = parent.CreateChild(name);
+        Rect(go, anchor ?? new Vector2(0.5f, 0.5f), position, box);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = alignment;
+        t.raycastTarget = false;
+        if (bold) t.fontStyle = FontStyle.Bold;
+        return t;
+    }
+
+    private static void Crosshair(GameObject hud)
+    {
+        var white = new Color(1, 1, 1, 0.9f);
+        for (int i = 0; i < 4; i++)
+        {
+            var bar = hud.CreateChild("Crosshair" + i.ToString(CultureInfo.InvariantCulture));
+            bool vertical = i < 2;
+            float off = i % 2 == 0 ? 18 : -18;
+            Rect(bar, new Vector2(0.5f, 0.5f), vertical ? new Vector2(0, off) : new Vector2(off, 0), vertical ? new Vector2(3, 16) : new Vector2(16, 3));
+            var img = bar.AddComponent<Image>();
+            img.color = white;
+            img.raycastTarget = false;
+        }
+    }
+
+    // ---- text animations ----
+
+    private static AnimatorController? s_pop, s_waveText;
+
+    /// <summary>The remaining-zombies line pops in each time its object is switched on.</summary>
+    private static AnimatorController PopController()
+    {
+        if (s_pop is not null) return s_pop;
+        var clip = new AnimationClip("EnemyLeftPop", 0.35f)
+            .Scale("", Interpolation.Linear, (0f, new Vector3(1.4f)), (0.35f, Vector3.One));
+        var b = new AnimatorControllerBuilder("EnemyLeft");
+        b.Layer("Base").State("Pop", clip).Default();
+        return s_pop = b.Build();
+    }
+
+    /// <summary>The wave counter swells when a wave starts (trigger "WaveText").</summary>
+    private static AnimatorController WaveTextController()
+    {
+        if (s_waveText is not null) return s_waveText;
+        var idle = new AnimationClip("WaveTextIdle", 1f, loop: true)
+            .Scale("", Interpolation.Linear, (0f, Vector3.One), (1f, Vector3.One));
+        var show = new AnimationClip("WaveTextShow", 0.8f)
+            .Scale("", Interpolation.Linear, (0f, Vector3.One), (0.3f, new Vector3(1.6f)), (0.8f, Vector3.One));
+        var b = new AnimatorControllerBuilder("WaveText").Trigger("WaveText");
+        var l = b.Layer("Base");
+        l.State("Idle", idle).Default();
+        l.State("Show", show);
+        l.Transition("Idle", "Show").If("WaveText");
+        l.Transition("Show", "Idle").ExitTime(1f);
+        return s_waveText = b.Build();
+    }
+}
+
+/// <summary>A dark copy drawn under a text so it reads over any background: it follows the text, its scale and whether it is shown.</summary>
+public sealed class TextShadow : Behaviour
+{
+    public Text? source;
+    [NonSerialized] private Text? m_self;
+
+    protected override void Awake() => m_self = GetComponent<Text>();
+
+    protected override void LateUpdate()
+    {
+        if (m_self is null || source is null) return;
+        bool shown = source.isActiveAndEnabled;
+        m_self.enabled = shown;
+        if (!shown) return;
+        m_self.text = source.text;
+        transform.localScale = source.transform.localScale;
+    }
+}

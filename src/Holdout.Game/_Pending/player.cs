@@ -1,0 +1,357 @@
+using System.Numerics;
+using Holdout.Engine.Animation;
+using Holdout.Engine.Audio;
+using Holdout.Engine.Core;
+
+// Smallest stand-ins for the layers and classes the player calls that others are building right now. Each
+// block goes when the real one lands; names and signatures are the ones the real classes carry.
+
+// ---- physics ----
+namespace Holdout.Engine.Physics
+{
+    public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
+
+    public struct RaycastHit
+    {
+        public Collider collider;
+        public Vector3 point;
+        public Vector3 normal;
+        public float distance;
+    }
+
+    public abstract class Collider : Behaviour
+    {
+        public bool isTrigger;
+        public Vector3 center { get; set; }
+    }
+
+    public sealed class BoxCollider : Collider { public Vector3 size { get; set; } = Vector3.One; }
+    public sealed class SphereCollider : Collider { public float radius { get; set; } = 0.5f; }
+    public class CapsuleCollider : Collider
+    {
+        public float radius { get; set; } = 0.5f;
+        public float height { get; set; } = 2f;
+        public int direction { get; set; } = 1;
+    }
+    public class CharacterController : CapsuleCollider { public bool isGrounded => true; }
+
+    public sealed class CharacterMotor : Behaviour
+    {
+        public float walkingSpeed = 4f, runningSpeed = 6.5f, aimingSpeed = 2.5f, crouchingSpeed = 2f, speedMultiplier = 1f;
+        public float playRateForward = 1f, playRateSideways = 1f, playRateBackwards = 1f;
+        [NonSerialized] public Vector2 input;
+        [NonSerialized] public bool running, aiming;
+        [NonSerialized] private bool m_crouching;
+        public bool isGrounded => true;
+        public bool isCrouching => m_crouching;
+        public bool Jump() => false;
+        public bool ToggleCrouch() { m_crouching = !m_crouching; return true; }
+    }
+
+    public static class Physics
+    {
+        public const int AllLayers = ~0;
+        public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = ~4, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        { hitInfo = default; return false; }
+        public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal) => 0;
+    }
+}
+
+// ---- rendering ----
+namespace Holdout.Engine.Rendering
+{
+    public readonly struct Ray
+    {
+        public readonly Vector3 origin;
+        public readonly Vector3 direction;
+        public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ; }
+    }
+
+    public sealed class Camera : Behaviour
+    {
+        public float fieldOfView = 60f;
+        public float nearClipPlane = 0.1f;
+        public Ray ScreenPointToRay(Vector2 pixels) => new(transform.position, transform.forward);
+    }
+}
+
+// ---- weapon kit ----
+namespace Holdout.Game.Player.Weapons.Kit
+{
+    using Holdout.Engine.Rendering;
+
+    public interface ICharacterBehaviour
+    {
+        int GetShotsFired();
+        bool IsLowered();
+        Camera? GetCameraWorld();
+        Transform? GetCameraWorldTransform();
+        Camera? GetCameraDepth();
+        WeaponInventory? GetInventory();
+        int GetWeaponIndex();
+        int GetWeaponDamage();
+        int GetCurrentWeaponIndex();
+        int GetGrenadesCurrent();
+        int GetGrenadesTotal();
+        int GetDoubleDamageCurrent();
+        int GetDoubleDamageTotal();
+        int GetHealCurrent();
+        int GetHealTotal();
+        int GetShieldCurrent();
+        int GetShieldTotal();
+        bool IsRunning();
+        bool IsHolstered();
+        bool IsCrouching();
+        bool IsReloading();
+        bool IsThrowingGrenade();
+        bool IsGrenadeOnCooldown();
+        bool IsHavingDoubleDamage();
+        bool IsMeleeing();
+        bool IsAiming();
+        bool IsFiring();
+        bool IsCursorLocked();
+        bool IsTutorialTextVisible();
+        bool IsUsingFreeWeapon();
+        Vector2 GetInputMovement();
+        Vector2 GetInputLook();
+        AudioClip[]? GetAudioClipsGrenadeThrow();
+        AudioClip[]? GetAudioClipsMelee();
+        AudioClip[]? GetAudioClipsPlayerGrunt();
+        bool IsInspecting();
+        bool IsHoldingButtonFire();
+        void EjectCasing();
+        void FillAmmunition(int amount);
+        void Grenade();
+        void DoubleDamage();
+        void Heal();
+        void Shield();
+        void EquipRentWeapon(int index);
+        void EquipDropWeapon(int index);
+        void EquipFreeDropWeapon(int index);
+        void EquipWaveWeapon(int index);
+        float GetEquipedWeaponSpread();
+        void EquippLastWaveWeapon();
+        void SetActiveMagazine(int active);
+        void AnimationEndedBolt();
+        void AnimationEndedReload();
+        void AnimationEndedGrenadeThrow();
+        void AnimationEndedMelee();
+        void AnimationEndedInspect();
+        void AnimationEndedHolster();
+        void SetSlideBack(int back);
+        void SetActiveKnife(int active);
+    }
+
+    public interface IWeaponBehaviour
+    {
+        GameObject gameObject { get; }
+        float GetWeaponSpread();
+        int GetWeaponDamage();
+        string GetWeaponName();
+        float GetMultiplierMovementSpeed();
+        int GetAmmunitionCurrent();
+        int GetAmmunitionTotal();
+        bool HasCycledReload();
+        Animator? GetAnimator();
+        bool CanReloadAimed();
+        bool IsAutomatic();
+        bool HasAmmunition();
+        bool IsFull();
+        bool IsBoltAction();
+        bool GetAutomaticallyReloadOnEmpty();
+        float GetAutomaticallyReloadOnEmptyDelay();
+        bool CanReloadWhenFull();
+        float GetRateOfFire();
+        float GetFieldOfViewMultiplierAim();
+        float GetFieldOfViewMultiplierAimWeapon();
+        AnimatorController? GetAnimatorController();
+        WeaponAttachmentManager? GetAttachmentManager();
+        void Fire(float spreadMultiplier = 1f);
+        void Reload();
+        void FillAmmunition(int amount);
+        void SetSlideBack(int back);
+        void EjectCasing();
+    }
+
+    public sealed class GameModeService
+    {
+        private ICharacterBehaviour? m_player;
+        public static GameModeService Current => World.Current.GetService<GameModeService>();
+        public void RegisterPlayerCharacter(ICharacterBehaviour? character) => m_player = character;
+        public ICharacterBehaviour? GetPlayerCharacter() => m_player is EngineObject o && EngineObject.IsAlive(o) ? m_player : null;
+    }
+
+    public sealed class WeaponInventory : Behaviour
+    {
+        [NonSerialized] private IWeaponBehaviour?[] m_weapons = Array.Empty<IWeaponBehaviour?>();
+        [NonSerialized] private IWeaponBehaviour? m_equipped;
+        [NonSerialized] private int m_equippedIndex = -1;
+
+        public void Init(int equippedAtStart = 0)
+        {
+            var t = transform;
+            m_weapons = new IWeaponBehaviour?[t.childCount];
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i).gameObject;
+                m_weapons[i] = child.GetComponent<IWeaponBehaviour>();
+                child.SetActive(false);
+            }
+            m_equipped = null;
+            m_equippedIndex = -1;
+            Equip(equippedAtStart);
+        }
+
+        public IWeaponBehaviour? Equip(int index)
+        {
+            if ((uint)index >= (uint)m_weapons.Length || m_weapons[index] is null) return m_equipped;
+            if (index == m_equippedIndex && m_equipped is not null) return m_equipped;
+            if (m_equipped is not null) m_equipped.gameObject.SetActive(false);
+            m_equippedIndex = index;
+            m_equipped = m_weapons[index];
+            m_equipped!.gameObject.SetActive(true);
+            return m_equipped;
+        }
+
+        public IWeaponBehaviour? GetEquipped() => m_equipped;
+        public int GetEquippedIndex() => m_equippedIndex;
+    }
+
+    public sealed class WeaponAttachmentManager : Behaviour
+    {
+        public ScopeBehaviour? scopeBehaviour;
+        public MagazineBehaviour? magazineBehaviour;
+        public MuzzleBehaviour? muzzleBehaviour;
+        public ScopeBehaviour? GetEquippedScope() => scopeBehaviour;
+        public MagazineBehaviour? GetEquippedMagazine() => magazineBehaviour;
+        public MuzzleBehaviour? GetEquippedMuzzle() => muzzleBehaviour;
+    }
+
+    public sealed class ScopeBehaviour : Behaviour
+    {
+        public float multiplierMouseSensitivity = 0.8f;
+        public float multiplierSpread = 0.1f;
+        public float GetMultiplierMouseSensitivity() => multiplierMouseSensitivity;
+        public float GetMultiplierSpread() => multiplierSpread;
+        public void OnAim() { }
+        public void OnAimStop() { }
+    }
+
+    public sealed class MagazineBehaviour : Behaviour { public int ammunitionTotal = 10; }
+    public sealed class MuzzleBehaviour : Behaviour { }
+}
+
+// ---- level ----
+namespace Holdout.Game.Levels
+{
+    using Holdout.Game.Frame;
+    using Holdout.Game.Player;
+
+    public sealed class LevelManager : Behaviour
+    {
+        private static WorldStatic<LevelManager> s_instance;
+        public static LevelManager? instance { get => s_instance.Value; private set => s_instance.Value = value; }
+        public PlayerHealth? playerHealth;
+        public Transform? player;
+        public ZombieSpawner zombieSpawner = null!;
+        public int totalEnemy, enemyDeath, headShotCount, healCount;
+        public bool isPause, win;
+        public bool DoubleDamageWave;
+        [NonSerialized] public bool lost;
+
+        protected override void Awake() { if (instance == null) instance = this; }
+
+        public Transform? PlayerTransform
+        {
+            get
+            {
+                if (player == null && playerHealth != null) player = playerHealth.transform;
+                return player;
+            }
+        }
+
+        public void Heal(int amount) => healCount += amount;
+        public void OnPlayerGetHit() { }
+
+        public void PlayerCheck()
+        {
+            if (win) return;
+            var character = PlayerTransform != null ? PlayerTransform.GetComponent<Character>() : null;
+            if (character != null) character.PlayerDie();
+            lost = true;
+        }
+    }
+
+    public sealed class ZombieSpawner : Behaviour
+    {
+        [NonSerialized] public int shopsEnded;
+        public void EndShop() => shopsEnded++;
+    }
+}
+
+// ---- zombies ----
+namespace Holdout.Game.Enemies
+{
+    public class Zombie : Behaviour
+    {
+        [NonSerialized] public int knockBacks;
+        public void KnockBack() => knockBacks++;
+    }
+}
+
+// ---- aim assist ----
+namespace Holdout.Game.AimAssist
+{
+    public readonly record struct AimAssistResult(float RotationAdditionInDegrees, Vector3 TurnAddition, float PitchAdditionInDegrees)
+    {
+        public static readonly AimAssistResult Empty = default;
+    }
+
+    public sealed class AimLock : Behaviour
+    {
+        public bool aimAssistEnabled = true;
+        public AimAssistResult AssistAim() => AimAssistResult.Empty;
+    }
+}
+
+// ---- presentation ----
+namespace Holdout.Game.Frame
+{
+    /// <summary>Screen colour grading (stand-in): the saturation the death turns down.</summary>
+    public class ColorGrading : Behaviour
+    {
+        public float Saturation { get; set; }
+    }
+}
+
+// ---- boosters ----
+namespace Holdout.Game.Economy
+{
+    using Holdout.Engine.Storage;
+    using Holdout.Game.Frame;
+
+    /// <summary>The stored booster counts (stand-in): each use takes one and clears the slot at 0.</summary>
+    public class ItemBoosterData : Behaviour
+    {
+        private static WorldStatic<ItemBoosterData> s_instance;
+        public static ItemBoosterData? instance { get => s_instance.Value; private set => s_instance.Value = value; }
+
+        protected override void Awake() { if (instance == null) instance = this; }
+
+        public void UseGrenade() => Use("GrenadeCount", "AttackBoostType");
+        public void UseDoubleDamage() => Use("DoubleDamageCount", "AttackBoostType");
+        public void UseHeal() => Use("HealCount", "DefenseBoostType");
+        public void UseShield() => Use("ShieldCount", "DefenseBoostType");
+        public void UpdateTextGrenade() { }
+        public void UpdateTextDoubleDamage() { }
+        public void UpdateTextHeal() { }
+        public void UpdateTextShield() { }
+
+        private static void Use(string countKey, string typeKey)
+        {
+            int n = Math.Max(0, Prefs.GetInt(countKey) - 1);
+            Prefs.SetInt(countKey, n);
+            if (n == 0) Prefs.SetInt(typeKey, 0);
+        }
+    }
+}

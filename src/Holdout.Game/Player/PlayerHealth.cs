@@ -270,14 +270,23 @@ public class PlayerHealthbar : Behaviour
 public class PlayerHitBleed : Behaviour
 {
     public Image? image;
+    /// <summary>Further parts of the same overlay (the other screen edges), faded along with it.</summary>
+    public Image[] edges = Array.Empty<Image>();
 
     protected override void OnEnable()
     {
         if (image == null) return;
-        image.KillTweens();
-        var c = image.color;
+        Flash(image, true);
+        for (int i = 0; i < edges.Length; i++) if (edges[i] != null) Flash(edges[i], false);
+    }
+
+    private void Flash(Image img, bool owner)
+    {
+        img.KillTweens();
+        var c = img.color;
         c.a = 1f;
-        image.color = c;
-        image.TweenFade(0f, 0.5f).OnComplete(() => { if (this) gameObject.SetActive(false); });
+        img.color = c;
+        var t = img.TweenFade(0f, 0.5f);
+        if (owner) t.OnComplete(() => { if (this) gameObject.SetActive(false); });
     }
 }

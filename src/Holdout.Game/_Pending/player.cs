@@ -33,7 +33,7 @@ namespace Holdout.Engine.Physics
         public float height { get; set; } = 2f;
         public int direction { get; set; } = 1;
     }
-    public class CharacterController : CapsuleCollider { public bool isGrounded => true; }
+    public class CharacterController : CapsuleCollider { public bool isGrounded => true; public int collisionMask = ~4; }
 
     public sealed class CharacterMotor : Behaviour
     {
@@ -67,11 +67,48 @@ namespace Holdout.Engine.Rendering
         public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ; }
     }
 
+    public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+
     public sealed class Camera : Behaviour
     {
         public float fieldOfView = 60f;
         public float nearClipPlane = 0.1f;
+        public float farClipPlane = 300f;
+        public int cullingMask = Layers.AllLayers;
+        public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+        public float depth { get; set; }
         public Ray ScreenPointToRay(Vector2 pixels) => new(transform.position, transform.forward);
+    }
+
+    public enum PrimitiveType { Box, Sphere, Capsule, Cylinder, Plane, Quad, Custom }
+
+    public sealed class Mesh
+    {
+        private static readonly Mesh?[] s_primitives = new Mesh?[7];
+        public static Mesh Get(PrimitiveType kind) => s_primitives[(int)kind] ??= new Mesh();
+    }
+
+    public sealed class Material
+    {
+        public string name;
+        public Color color = Color.white;
+        public Color emission = Color.black;
+        public bool unlit;
+        public Material(string name = "Material") { this.name = name; }
+    }
+
+    public sealed class MeshRenderer : Behaviour
+    {
+        public Mesh? mesh;
+        public Material? sharedMaterial;
+        public bool castsNoDepth;
+        public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType kind, Material material)
+        {
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Get(kind);
+            r.sharedMaterial = material;
+            return r;
+        }
     }
 }
 
@@ -353,5 +390,116 @@ namespace Holdout.Game.Economy
             Prefs.SetInt(countKey, n);
             if (n == 0) Prefs.SetInt(typeKey, 0);
         }
+    }
+}
+
+namespace Holdout.Game.Enemies
+{
+    public class ZombieHealth : Behaviour
+    {
+        public float _currentHealth = 100f;
+        public bool isDead;
+        public void HeadShot() { }
+        public void TakeDamage(float damageAmount)
+        {
+            if (isDead) return;
+            _currentHealth -= damageAmount;
+            if (_currentHealth <= 0) isDead = true;
+        }
+    }
+}
+
+// ---- weapons (until the shipped weapon models land) ----
+namespace Holdout.Game.Content
+{
+    using Holdout.Engine.Physics;
+    using Holdout.Engine.Rendering;
+    using Holdout.Game.Enemies;
+    using Holdout.Game.Player;
+    using Holdout.Game.Player.Weapons.Kit;
+
+    /// <summary>One plain automatic rifle that hits what is under the crosshair at once.</summary>
+    public static class PlayerWeapons
+    {
+        public static void AddShipped(Transform inventory)
+        {
+            var go = inventory.gameObject.CreateChild("Rifle");
+            go.layer = inventory.gameObject.layer;
+            var w = go.AddComponent<PendingWeapon>();
+            var manager = go.AddComponent<WeaponAttachmentManager>();
+            manager.scopeBehaviour = go.CreateChild("Scope").AddComponent<ScopeBehaviour>();
+            manager.magazineBehaviour = go.CreateChild("Magazine").AddComponent<MagazineBehaviour>();
+            manager.magazineBehaviour.ammunitionTotal = 30;
+            manager.muzzleBehaviour = go.CreateChild("Muzzle").AddComponent<MuzzleBehaviour>();
+            w.attachmentManager = manager;
+            PlayerBuilder.Part(go, "Body", new Vector3(0, 0, 0.1f), new Vector3(0.07f, 0.1f, 0.55f), new Material("Rifle") { color = new Color(0.2f, 0.2f, 0.22f) }, Vector3.Zero);
+        }
+
+        public static GameObject? GrenadeTemplate() => null;
+    }
+
+    public sealed class PendingWeapon : Behaviour, IWeaponBehaviour
+    {
+        public WeaponAttachmentManager? attachmentManager;
+        public int weaponDamage = 40;
+        public int roundsPerMinutes = 600;
+        [NonSerialized] public int ammunitionCurrent = -1;
+
+        private int Size => attachmentManager?.magazineBehaviour?.ammunitionTotal ?? 30;
+        protected override void Start() { if (ammunitionCurrent < 0) ammunitionCurrent = Size; }
+
+        public float GetWeaponSpread() => 0.25f;
+        public int GetWeaponDamage() => weaponDamage;
+        public string GetWeaponName() => "Rifle";
+        public float GetMultiplierMovementSpeed() => 1f;
+        public int GetAmmunitionCurrent() => Math.Max(0, ammunitionCurrent);
+        public int GetAmmunitionTotal() => Size;
+        public bool HasCycledReload() => false;
+        public Engine.Animation.Animator? GetAnimator() => null;
+        public bool CanReloadAimed() => true;
+        public bool IsAutomatic() => true;
+        public bool HasAmmunition() => ammunitionCurrent != 0;
+        public bool IsFull() => ammunitionCurrent >= Size;
+        public bool IsBoltAction() => false;
+        public bool GetAutomaticallyReloadOnEmpty() => true;
+        public float GetAutomaticallyReloadOnEmptyDelay() => 0.25f;
+        public bool CanReloadWhenFull() => false;
+        public float GetRateOfFire() => roundsPerMinutes;
+        public float GetFieldOfViewMultiplierAim() => 0.8f;
+        public float GetFieldOfViewMultiplierAimWeapon() => 0.5f;
+        public Engine.Animation.AnimatorController? GetAnimatorController() => null;
+        public WeaponAttachmentManager? GetAttachmentManager() => attachmentManager;
+
+        public void Fire(float spreadMultiplier = 1f)
+        {
+            if (ammunitionCurrent < 0) ammunitionCurrent = Size;
+            ammunitionCurrent = Math.Max(0, ammunitionCurrent - 1);
+            var character = GameModeService.Current.GetPlayerCharacter() as Character;
+            var cam = character?.cameraWorld;
+            if (cam == null) return;
+            var t = cam.transform;
+            if (!Physics.Raycast(t.position, t.forward, out var hit, 100f, character!.targetLayerMask)) return;
+            var health = hit.collider.GetComponentInParent<ZombieHealth>();
+            if (health == null) return;
+            if (hit.collider.gameObject.tag == "Head") { health.HeadShot(); health.TakeDamage(character.GetWeaponDamage() * 2f); }
+            else health.TakeDamage(character.GetWeaponDamage());
+        }
+
+        public void Reload()
+        {
+            // no arms clips yet: the magazine is full and the reload over after a second
+            StartRoutine(ReloadLater());
+        }
+
+        private System.Collections.IEnumerator ReloadLater()
+        {
+            yield return new WaitSeconds(1f);
+            ammunitionCurrent = Size;
+            (GameModeService.Current.GetPlayerCharacter() as Character)?.AnimationEndedReload();
+        }
+
+        public void FillAmmunition(int amount) => ammunitionCurrent = amount == 0 ? Size : Math.Min(Size, ammunitionCurrent + amount);
+        public void SetSlideBack(int back) { }
+        public void EjectCasing() { }
     }
 }

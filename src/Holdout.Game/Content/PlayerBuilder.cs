@@ -1,0 +1,193 @@
+using System.Numerics;
+using Holdout.Engine.Animation;
+using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Holdout.Game.AimAssist;
+using Holdout.Game.Frame;
+using Holdout.Game.Player;
+using Holdout.Game.Player.Weapons.Kit;
+
+namespace Holdout.Game.Content;
+
+/// <summary>
+/// The player: a capsule moved by the character motor, tagged "Player", with the world camera at eye height,
+/// the weapon camera for the arms, the character, its health and shield, the weapon inventory, and the
+/// combat canvas.
+/// </summary>
+public static class PlayerBuilder
+{
+    /// <summary>The layer of everything the fire gate lets the player shoot at (zombies, barrels).</summary>
+    public const int TargetLayer = 8;
+    public const string TargetLayerName = "Enemy";
+    /// <summary>The layer of the arms and weapon, drawn by the weapon camera only.</summary>
+    public const int ArmsLayer = 9;
+    public const string ArmsLayerName = "Arms";
+    public const float EyeHeight = 1.6f;
+
+    public static readonly Color CrosshairIdle = Color.white;
+    public static readonly Color CrosshairOnTarget = new(0.95f, 0.15f, 0.12f);
+
+    public static void DefineLayers()
+    {
+        if (Layers.NameToLayer(TargetLayerName) < 0) Layers.Define(TargetLayer, TargetLayerName);
+        if (Layers.NameToLayer(ArmsLayerName) < 0) Layers.Define(ArmsLayer, ArmsLayerName);
+    }
+
+    /// <summary>Builds the player at a place in the level, with its combat canvas.</summary>
+    public static GameObject Build(Vector3 position, Quaternion rotation)
+    {
+        var template = CreateTemplate();
+        return EngineObject.Instantiate(template, position, rotation);
+    }
+
+    /// <summary>
+    /// The player as a template. <paramref name="addWeapons"/> fills the inventory (one child per weapon id,
+    /// in order); without it the shipped weapons are added.
+    /// </summary>
+    public static GameObject CreateTemplate(Action<Transform>? addWeapons = null)
+    {
+        DefineLayers();
+        var root = GameObject.CreateTemplate("Player");
+        root.tag = "Player";
+
+        var controller = root.AddComponent<CharacterController>();
+        controller.radius = 0.4f;
+        controller.height = 1.8f;
+        controller.center = new Vector3(0, 0.9f, 0);
+        // the capsule never stops its own shots or blocks the fire gate
+        controller.collisionMask = Layers.DefaultRaycastLayers & ~(1 << TargetLayer) & ~(1 << ArmsLayer);
+        root.AddComponent<CharacterMotor>();
+        var health = root.AddComponent<PlayerHealth>();
+        var shield = root.AddComponent<PlayerShield>();
+
+        var eye = root.CreateChild("Camera");
+        eye.tag = "MainCamera";
+        eye.transform.localPosition = new Vector3(0, EyeHeight, 0);
+        var world = eye.AddComponent<Camera>();
+        world.fieldOfView = 80f;
+        world.nearClipPlane = 0.05f;
+        world.cullingMask = Layers.AllLayers & ~(1 << ArmsLayer);
+        var look = eye.AddComponent<CameraLook>();
+        look.sensitivity = new Vector2(1, 1);
+        look.yClamp = new Vector2(-60, 60);
+        var aimLock = eye.AddComponent<AimLock>();
+        var grading = eye.AddComponent<ColorGrading>();
+
+        var socket = eye.CreateChild("SocketCamera");
+        socket.transform.localPosition = new Vector3(0, 0, 0.3f);
+        health.socketCamera = socket.transform;
+        health.dangerousFx = LowHealthAlert();
+        health.offset = Vector3.Zero;
+
+        var weaponCameraObject = eye.CreateChild("WeaponCamera");
+        var weaponCamera = weaponCameraObject.AddComponent<Camera>();
+        weaponCamera.fieldOfView = 65f;
+        weaponCamera.nearClipPlane = 0.01f;
+        weaponCamera.farClipPlane = 5f;
+        weaponCamera.depth = 1f;
+        weaponCamera.clearFlags = CameraClearFlags.Depth;
+        weaponCamera.cullingMask = 1 << ArmsLayer;
+
+        var arms = eye.CreateChild("Arms");
+        arms.layer = ArmsLayer;
+        arms.transform.localPosition = new Vector3(0, 0, 0);
+        var animator = arms.AddComponent<Animator>();
+        BuildArms(arms);
+
+        var inventoryObject = arms.CreateChild("Inventory");
+        inventoryObject.layer = ArmsLayer;
+        inventoryObject.transform.localPosition = new Vector3(0.22f, -0.22f, 0.45f);
+        var inventory = inventoryObject.AddComponent<WeaponInventory>();
+        (addWeapons ?? PlayerWeapons.AddShipped)(inventoryObject.transform);
+
+        var knife = arms.CreateChild("Knife");
+        knife.layer = ArmsLayer;
+        knife.transform.localPosition = new Vector3(-0.25f, -0.25f, 0.45f);
+        knife.transform.localScale = new Vector3(0.03f, 0.03f, 0.25f);
+        MeshRenderer.AddPrimitive(knife, PrimitiveType.Box, new Material("Knife") { color = new Color(0.75f, 0.77f, 0.8f) });
+
+        var powerUp = root.CreateChild("PowerUpSpawn");
+        powerUp.transform.localPosition = new Vector3(0, 1f, 0);
+        var fxSpawn = root.CreateChild("FxSpawn");
+        fxSpawn.transform.localPosition = new Vector3(0, 0.1f, 0);
+
+        // the character goes last so that its creation finds everything above
+        var character = root.AddComponent<Character>();
+        character.inventory = inventory;
+        character.cameraWorld = world;
+        character.cameraWorldTransform = eye.transform;
+        character.cameraDepth = weaponCamera;
+        character.characterAnimator = animator;
+        character.knife = knife;
+        character.targetLayerMask = 1 << TargetLayer;
+        character.playerShield = shield;
+        character.aimLock = aimLock;
+        character.colorGrading = grading;
+        character.PowerUpSpawn = powerUp.transform;
+        character.healFxSpawn = fxSpawn.transform;
+        character.shieldFxSpawn = fxSpawn.transform;
+        character.fxPowerUp = Effect("DoubleDamageFx", new Color(1f, 0.35f, 0.1f), 0.6f);
+        character.healFx = Effect("HealFx", new Color(0.3f, 1f, 0.4f), 1.2f).transform;
+        character.ShieldFx = Effect("ShieldFx", new Color(0.35f, 0.6f, 1f), 2.5f).transform;
+        character.grenadePrefab = PlayerWeapons.GrenadeTemplate();
+
+        CombatCanvas.Build(root, character);
+        return root;
+    }
+
+    // A pair of forearms and hands at the lower right of the view.
+    private static void BuildArms(GameObject arms)
+    {
+        var skin = new Material("Arms") { color = new Color(0.78f, 0.6f, 0.48f) };
+        var sleeve = new Material("Sleeve") { color = new Color(0.22f, 0.26f, 0.2f) };
+        Part(arms, "ArmRight", new Vector3(0.26f, -0.3f, 0.28f), new Vector3(0.09f, 0.09f, 0.38f), sleeve, new Vector3(-8, -6, 0));
+        Part(arms, "HandRight", new Vector3(0.22f, -0.25f, 0.48f), new Vector3(0.08f, 0.1f, 0.1f), skin, Vector3.Zero);
+        Part(arms, "ArmLeft", new Vector3(0.02f, -0.32f, 0.4f), new Vector3(0.09f, 0.09f, 0.36f), sleeve, new Vector3(-6, 28, 0));
+        Part(arms, "HandLeft", new Vector3(0.12f, -0.27f, 0.58f), new Vector3(0.08f, 0.08f, 0.1f), skin, Vector3.Zero);
+    }
+
+    internal static GameObject Part(GameObject parent, string name, Vector3 position, Vector3 scale, Material material, Vector3 euler, PrimitiveType kind = PrimitiveType.Box)
+    {
+        var go = parent.CreateChild(name);
+        go.layer = parent.layer;
+        go.transform.localPosition = position;
+        go.transform.localRotation = MathX.Euler(euler);
+        go.transform.localScale = scale;
+        MeshRenderer.AddPrimitive(go, kind, material);
+        return go;
+    }
+
+    private static GameObject LowHealthAlert()
+    {
+        var t = GameObject.CreateTemplate("LowHealthAlert");
+        t.AddComponent<LowHealthPulse>();
+        return t;
+    }
+
+    // A short-lived glowing ball for the booster effects.
+    private static GameObject Effect(string name, Color color, float size)
+    {
+        var t = GameObject.CreateTemplate(name);
+        var ball = t.CreateChild("Glow");
+        ball.transform.localScale = new Vector3(size);
+        MeshRenderer.AddPrimitive(ball, PrimitiveType.Sphere, new Material(name) { color = new Color(color.r, color.g, color.b, 0.35f), emission = color, unlit = true });
+        t.AddComponent<TimedEffect>().lifetime = 0.6f;
+        return t;
+    }
+}
+
+/// <summary>An effect that removes itself after a while.</summary>
+public sealed class TimedEffect : Behaviour
+{
+    public float lifetime = 1f;
+    protected override void Start() => EngineObject.Destroy(gameObject, lifetime);
+}
+
+/// <summary>The low-health alert: while it lives, the combat canvas pulses its red vignette.</summary>
+public sealed class LowHealthPulse : Behaviour
+{
+    protected override void OnEnable() { if (CombatHud.instance is { } hud) hud.lowHealth = true; }
+    protected override void OnDisable() { if (CombatHud.instance is { } hud) hud.lowHealth = false; }
+}

@@ -57,61 +57,6 @@ namespace Holdout.Engine.Physics
     }
 }
 
-// ---- rendering ----
-namespace Holdout.Engine.Rendering
-{
-    public readonly struct Ray
-    {
-        public readonly Vector3 origin;
-        public readonly Vector3 direction;
-        public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ; }
-    }
-
-    public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
-
-    public sealed class Camera : Behaviour
-    {
-        public float fieldOfView = 60f;
-        public float nearClipPlane = 0.1f;
-        public float farClipPlane = 300f;
-        public int cullingMask = Layers.AllLayers;
-        public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
-        public float depth { get; set; }
-        public Ray ScreenPointToRay(Vector2 pixels) => new(transform.position, transform.forward);
-    }
-
-    public enum PrimitiveType { Box, Sphere, Capsule, Cylinder, Plane, Quad, Custom }
-
-    public sealed class Mesh
-    {
-        private static readonly Mesh?[] s_primitives = new Mesh?[7];
-        public static Mesh Get(PrimitiveType kind) => s_primitives[(int)kind] ??= new Mesh();
-    }
-
-    public sealed class Material
-    {
-        public string name;
-        public Color color = Color.white;
-        public Color emission = Color.black;
-        public bool unlit;
-        public Material(string name = "Material") { this.name = name; }
-    }
-
-    public sealed class MeshRenderer : Behaviour
-    {
-        public Mesh? mesh;
-        public Material? sharedMaterial;
-        public bool castsNoDepth;
-        public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType kind, Material material)
-        {
-            var r = go.AddComponent<MeshRenderer>();
-            r.mesh = Mesh.Get(kind);
-            r.sharedMaterial = material;
-            return r;
-        }
-    }
-}
-
 // ---- weapon kit ----
 namespace Holdout.Game.Player.Weapons.Kit
 {

@@ -60,7 +60,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
     [NonSerialized] public Ray ray;
     [NonSerialized] public Vector2 screenCenterPoint;
     [NonSerialized] public bool firing, aiming, wasAiming, running, holstered;
-    [NonSerialized] public float lastShotTime = float.NegativeInfinity;
+    public float lastShotTime = float.NegativeInfinity;
     [NonSerialized] public int layerOverlay, layerHolster, layerActions;
     [NonSerialized] public CharacterMotor? movementBehaviour;
     [NonSerialized] public IWeaponBehaviour? equippedWeapon;
@@ -543,6 +543,8 @@ public partial class Character : Behaviour, ICharacterBehaviour
     {
         Cursor.visible = !cursorLocked;
         Cursor.lockState = cursorLocked ? CursorLockMode.Locked : CursorLockMode.None;
+        // a captured mouse is the desktop scheme's pointer; a free one acts as finger 0
+        Input.simulateTouchWithMouse = !cursorLocked;
     }
 
     /// <summary>Called by the level manager when the health reaches 0: the view drops and the picture turns grey.</summary>

@@ -168,7 +168,7 @@ public class CooldownTimer : Behaviour
     public Text? uiText;
     [NonSerialized] public int remainingDuration;
     public bool Pause;
-    [NonSerialized] private readonly WaitSeconds seconds = new(1f);
+    private readonly WaitSeconds seconds = new(1f);
     [NonSerialized] private Routine? m_routine;
 
     public void Being(int secondsCount)

@@ -28,7 +28,7 @@ public sealed class CombatHud : Behaviour
     [NonSerialized] public bool lowHealth;
     [NonSerialized] public bool onTarget;
 
-    [NonSerialized] private int m_shownAmmo = -1, m_shownTotal = -1;
+    private int m_shownAmmo = -1, m_shownTotal = -1;
     [NonSerialized] private string? m_shownName;
 
     protected override void Awake()

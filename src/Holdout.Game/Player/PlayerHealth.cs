@@ -26,7 +26,7 @@ public class PlayerHealth : Behaviour
     public GameObject? dangerousFx;
     /// <summary>The camera socket the alert hangs on.</summary>
     public Transform? socketCamera;
-    [NonSerialized] public List<GameObject> alerts = new();
+    public List<GameObject> alerts = new();
     public Vector3 offsetRotation;
     public Vector3 offset;
 
@@ -149,9 +149,9 @@ public class PlayerHealth : Behaviour
 public class PlayerShield : Behaviour
 {
     public const float Radius = 5f;
-    [NonSerialized] private readonly WaitSeconds delay = new(0.5f);
+    private readonly WaitSeconds delay = new(0.5f);
     [NonSerialized] private Transform? m_transform;
-    [NonSerialized] private readonly Collider[] m_hits = new Collider[128];
+    private readonly Collider[] m_hits = new Collider[128];
 
     public Transform PlayerTransform => m_transform ??= transform;
 

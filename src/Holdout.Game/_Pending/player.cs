@@ -255,12 +255,21 @@ namespace Holdout.Game.Levels
         public void Heal(int amount) => healCount += amount;
         public void OnPlayerGetHit() { }
 
+        public GameObject? gameOverScreen;
+
         public void PlayerCheck()
         {
             if (win) return;
             var character = PlayerTransform != null ? PlayerTransform.GetComponent<Character>() : null;
             if (character != null) character.PlayerDie();
             lost = true;
+            StartRoutine(ShowLose());
+        }
+
+        private System.Collections.IEnumerator ShowLose()
+        {
+            yield return new WaitSeconds(1f);
+            if (gameOverScreen != null) gameOverScreen.SetActive(true);
         }
     }
 
@@ -276,8 +285,9 @@ namespace Holdout.Game.Enemies
 {
     public class Zombie : Behaviour
     {
-        [NonSerialized] public int knockBacks;
-        public void KnockBack() => knockBacks++;
+        [NonSerialized] public Routine? knockBack;
+        public void KnockBack() => knockBack = StartRoutine(Stun());
+        private System.Collections.IEnumerator Stun() { yield return new WaitSeconds(2f); }
     }
 }
 
@@ -388,7 +398,7 @@ namespace Holdout.Game.Content
         public WeaponAttachmentManager? attachmentManager;
         public int weaponDamage = 40;
         public int roundsPerMinutes = 600;
-        [NonSerialized] public int ammunitionCurrent = -1;
+        public int ammunitionCurrent = -1;
 
         private int Size => attachmentManager?.magazineBehaviour?.ammunitionTotal ?? 30;
         protected override void Start() { if (ammunitionCurrent < 0) ammunitionCurrent = Size; }

@@ -6,57 +6,6 @@ using Holdout.Engine.Core;
 // Smallest stand-ins for the layers and classes the player calls that others are building right now. Each
 // block goes when the real one lands; names and signatures are the ones the real classes carry.
 
-// ---- physics ----
-namespace Holdout.Engine.Physics
-{
-    public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
-
-    public struct RaycastHit
-    {
-        public Collider collider;
-        public Vector3 point;
-        public Vector3 normal;
-        public float distance;
-    }
-
-    public abstract class Collider : Behaviour
-    {
-        public bool isTrigger;
-        public Vector3 center { get; set; }
-    }
-
-    public sealed class BoxCollider : Collider { public Vector3 size { get; set; } = Vector3.One; }
-    public sealed class SphereCollider : Collider { public float radius { get; set; } = 0.5f; }
-    public class CapsuleCollider : Collider
-    {
-        public float radius { get; set; } = 0.5f;
-        public float height { get; set; } = 2f;
-        public int direction { get; set; } = 1;
-    }
-    public class CharacterController : CapsuleCollider { public bool isGrounded => true; public int collisionMask = ~4; }
-
-    public sealed class CharacterMotor : Behaviour
-    {
-        public float walkingSpeed = 4f, runningSpeed = 6.5f, aimingSpeed = 2.5f, crouchingSpeed = 2f, speedMultiplier = 1f;
-        public float playRateForward = 1f, playRateSideways = 1f, playRateBackwards = 1f;
-        [NonSerialized] public Vector2 input;
-        [NonSerialized] public bool running, aiming;
-        [NonSerialized] private bool m_crouching;
-        public bool isGrounded => true;
-        public bool isCrouching => m_crouching;
-        public bool Jump() => false;
-        public bool ToggleCrouch() { m_crouching = !m_crouching; return true; }
-    }
-
-    public static class Physics
-    {
-        public const int AllLayers = ~0;
-        public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = ~4, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
-        { hitInfo = default; return false; }
-        public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal) => 0;
-    }
-}
-
 // ---- weapon kit ----
 namespace Holdout.Game.Player.Weapons.Kit
 {

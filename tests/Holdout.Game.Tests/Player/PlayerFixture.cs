@@ -69,6 +69,9 @@ public sealed class PlayerFixture
         Screen.width = 1280;
         Screen.height = 720;
         Input.backend = input;
+        var ground = new GameObject("Ground") { tag = "Ground" };
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
         var template = PlayerBuilder.CreateTemplate(AddRecordingWeapon);
         player = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         character = player.GetComponent<Character>()!;

@@ -68,7 +68,7 @@ public static class CombatCanvas
         var bar = healthPanel.AddComponent<GetPlayerHealth>();
         bar.image = fill;
         bar.text = healthText;
-        Label(healthPanel, "Caption", Center(), new Vector2(-260, 0), new Vector2(60, 40), "HP", 28, Color.white);
+        Label(healthPanel, "Caption", Center(), new Vector2(-190, 0), new Vector2(60, 40), "HP", 28, Color.white);
 
         // ammunition and the weapon picture, bottom right above the buttons
         var ammo = Node(fps, "Ammo", new Vector2(1, 0), new Vector2(-260, 470), new Vector2(440, 120));

@@ -36,16 +36,21 @@ public static class PlayerBuilder
     }
 
     /// <summary>Builds the player at a place in the level, with its combat canvas.</summary>
-    public static GameObject Build(Vector3 position, Quaternion rotation)
-    {
-        var template = CreateTemplate();
-        return EngineObject.Instantiate(template, position, rotation);
-    }
+    public static GameObject Build(Vector3 position, Quaternion rotation) => Build(position, rotation, null);
 
     /// <summary>
-    /// The player as a template. <paramref name="addWeapons"/> fills the inventory (one child per weapon id,
-    /// in order); without it the shipped weapons are added.
+    /// Builds the player; <paramref name="addWeapons"/> fills the inventory (one child per weapon id, in
+    /// order), without it the shipped weapons are added.
     /// </summary>
+    public static GameObject Build(Vector3 position, Quaternion rotation, Action<Transform>? addWeapons)
+    {
+        var player = EngineObject.Instantiate(CreateTemplate(addWeapons), position, rotation);
+        // the canvas is built in place: widgets are made live rather than copied
+        CombatCanvas.Build(player, player.GetComponent<Character>()!);
+        return player;
+    }
+
+    /// <summary>The player without its canvas, as a template.</summary>
     public static GameObject CreateTemplate(Action<Transform>? addWeapons = null)
     {
         DefineLayers();
@@ -92,13 +97,15 @@ public static class PlayerBuilder
 
         var arms = eye.CreateChild("Arms");
         arms.layer = ArmsLayer;
-        arms.transform.localPosition = new Vector3(0, 0, 0);
+        arms.transform.localPosition = new Vector3(0.02f, 0.02f, 0.12f);
+        arms.transform.localScale = new Vector3(0.6f);
         var animator = arms.AddComponent<Animator>();
         BuildArms(arms);
 
         var inventoryObject = arms.CreateChild("Inventory");
         inventoryObject.layer = ArmsLayer;
-        inventoryObject.transform.localPosition = new Vector3(0.22f, -0.22f, 0.45f);
+        inventoryObject.transform.localPosition = new Vector3(0.16f, -0.17f, 0.42f);
+        inventoryObject.transform.localScale = new Vector3(0.55f);
         var inventory = inventoryObject.AddComponent<WeaponInventory>();
         (addWeapons ?? PlayerWeapons.AddShipped)(inventoryObject.transform);
 
@@ -132,8 +139,6 @@ public static class PlayerBuilder
         character.healFx = Effect("HealFx", new Color(0.3f, 1f, 0.4f), 1.2f).transform;
         character.ShieldFx = Effect("ShieldFx", new Color(0.35f, 0.6f, 1f), 2.5f).transform;
         character.grenadePrefab = PlayerWeapons.GrenadeTemplate();
-
-        CombatCanvas.Build(root, character);
         return root;
     }
 
@@ -142,10 +147,10 @@ public static class PlayerBuilder
     {
         var skin = new Material("Arms") { color = new Color(0.78f, 0.6f, 0.48f) };
         var sleeve = new Material("Sleeve") { color = new Color(0.22f, 0.26f, 0.2f) };
-        Part(arms, "ArmRight", new Vector3(0.26f, -0.3f, 0.28f), new Vector3(0.09f, 0.09f, 0.38f), sleeve, new Vector3(-8, -6, 0));
-        Part(arms, "HandRight", new Vector3(0.22f, -0.25f, 0.48f), new Vector3(0.08f, 0.1f, 0.1f), skin, Vector3.Zero);
-        Part(arms, "ArmLeft", new Vector3(0.02f, -0.32f, 0.4f), new Vector3(0.09f, 0.09f, 0.36f), sleeve, new Vector3(-6, 28, 0));
-        Part(arms, "HandLeft", new Vector3(0.12f, -0.27f, 0.58f), new Vector3(0.08f, 0.08f, 0.1f), skin, Vector3.Zero);
+        Part(arms, "ArmRight", new Vector3(0.3f, -0.38f, 0.22f), new Vector3(0.075f, 0.075f, 0.34f), sleeve, new Vector3(-12, -18, 0));
+        Part(arms, "HandRight", new Vector3(0.25f, -0.29f, 0.4f), new Vector3(0.065f, 0.08f, 0.08f), skin, Vector3.Zero);
+        Part(arms, "ArmLeft", new Vector3(0.04f, -0.4f, 0.36f), new Vector3(0.07f, 0.07f, 0.3f), sleeve, new Vector3(-12, 32, 0));
+        Part(arms, "HandLeft", new Vector3(0.14f, -0.28f, 0.52f), new Vector3(0.065f, 0.065f, 0.08f), skin, Vector3.Zero);
     }
 
     internal static GameObject Part(GameObject parent, string name, Vector3 position, Vector3 scale, Material material, Vector3 euler, PrimitiveType kind = PrimitiveType.Box)

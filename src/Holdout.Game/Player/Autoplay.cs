@@ -22,8 +22,10 @@ public sealed class AutoplayInput : IInputBackend
     /// <summary>Closer than this the bot backs away.</summary>
     public float backAwayDistance = 4.5f;
     /// <summary>Share of the aim error corrected per frame.</summary>
-    public float aimGain = 0.35f;
+    public float aimGain = 0.6f;
     public float maxTurnPerFrame = 12f;
+    /// <summary>Drift sideways every few seconds while zombies are near.</summary>
+    public bool strafe = true;
 
     private readonly IInputBackend? m_inner;
     private readonly Collider[] m_hits = new Collider[256];
@@ -111,9 +113,9 @@ public sealed class AutoplayInput : IInputBackend
         SetKey(frame, Key.S, back, ref m_back);
         m_strafeClock += Time.unscaledDeltaTime;
         if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
-        bool strafe = playing && best != null && bestDist < 10f;
-        SetKey(frame, Key.A, strafe && m_strafeSide < 0, ref m_strafeLeft);
-        SetKey(frame, Key.D, strafe && m_strafeSide > 0, ref m_strafeRight);
+        bool drift = strafe && playing && best != null && bestDist < 7f;
+        SetKey(frame, Key.A, drift && m_strafeSide < 0, ref m_strafeLeft);
+        SetKey(frame, Key.D, drift && m_strafeSide > 0, ref m_strafeRight);
 
         if (!playing) return;
         var w = character.equippedWeapon;

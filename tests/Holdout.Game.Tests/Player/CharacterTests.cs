@@ -250,3 +250,50 @@ public sealed class TouchControlTests
         Assert.False(f.character.holdingButtonAim);
     }
 }
+
+public sealed class AutoplayTests
+{
+    private readonly PlayerFixture f = new();
+
+    private Holdout.Game.Enemies.ZombieHealth ZombieAt(Vector3 feet)
+    {
+        var z = new GameObject("Zombie");
+        z.transform.position = feet;
+        var health = z.AddComponent<Holdout.Game.Enemies.ZombieHealth>();
+        var head = z.CreateChild("Head");
+        head.tag = "Head";
+        head.layer = Holdout.Game.Content.PlayerBuilder.TargetLayer;
+        head.transform.localPosition = new Vector3(0, 1.8f, 0);
+        head.AddComponent<Holdout.Engine.Physics.SphereCollider>().radius = 0.25f;
+        return health;
+    }
+
+    [Fact]
+    public void TheBot_TurnsTowardTheNearestZombieAndHoldsFire()
+    {
+        Input.backend = new Holdout.Game.Player.AutoplayInput { strafe = false };
+        var far = ZombieAt(new Vector3(0, 0, -25));
+        var near = ZombieAt(new Vector3(8 * MathF.Sin(0.7f), 0, 8 * MathF.Cos(0.7f)));
+        f.Seconds(2f);
+
+        float yaw = MathX.DeltaAngle(0, f.player.transform.eulerAngles.Y);
+        Assert.InRange(yaw, 0.7f * 180f / MathF.PI - 3f, 0.7f * 180f / MathF.PI + 3f);
+        Assert.True(f.character.holdingButtonFire);
+        Assert.NotEmpty(f.weapon.shots);
+
+        // with every zombie down the trigger is let go
+        near.isDead = true;
+        far.isDead = true;
+        f.Frames(2);
+        Assert.False(f.character.holdingButtonFire);
+    }
+
+    [Fact]
+    public void TheBot_BacksAwayFromAZombieThatComesClose()
+    {
+        Input.backend = new Holdout.Game.Player.AutoplayInput();
+        ZombieAt(new Vector3(0, 0, 3));
+        f.Frames(3);
+        Assert.True(f.character.MovementAmount.Y < 0f);
+    }
+}

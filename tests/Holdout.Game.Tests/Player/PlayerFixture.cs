@@ -72,8 +72,7 @@ public sealed class PlayerFixture
         var ground = new GameObject("Ground") { tag = "Ground" };
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
-        var template = PlayerBuilder.CreateTemplate(AddRecordingWeapon);
-        player = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        player = PlayerBuilder.Build(Vector3.Zero, Quaternion.Identity, AddRecordingWeapon);
         character = player.GetComponent<Character>()!;
         weapon = (RecordingWeapon)character.equippedWeapon!;
         EngineLoop.Frame(Dt);

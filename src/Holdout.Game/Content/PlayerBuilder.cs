@@ -5,6 +5,7 @@ using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.AimAssist;
+using Holdout.Game.Content.Weapons;
 using Holdout.Game.Frame;
 using Holdout.Game.Player;
 using Holdout.Game.Player.Weapons.Kit;
@@ -19,12 +20,14 @@ namespace Holdout.Game.Content;
 public static class PlayerBuilder
 {
     /// <summary>The layer of everything the fire gate lets the player shoot at (zombies, barrels).</summary>
-    public const int TargetLayer = 8;
+    public const int TargetLayer = 10;
     public const string TargetLayerName = "Enemy";
     /// <summary>The layer of the arms and weapon, drawn by the weapon camera only.</summary>
-    public const int ArmsLayer = 9;
+    public const int ArmsLayer = WeaponKitBuilder.ViewModelLayer;
     public const string ArmsLayerName = "Arms";
     public const float EyeHeight = 1.6f;
+    /// <summary>Tags of the colliders the player may shoot at: zombie bodies and heads, barrels, C4.</summary>
+    public static readonly string[] ShootableTags = { "Enemy", "Head", "ExplosiveBarrel", "C4" };
 
     public static readonly Color CrosshairIdle = Color.white;
     public static readonly Color CrosshairOnTarget = new(0.95f, 0.15f, 0.12f);
@@ -95,25 +98,26 @@ public static class PlayerBuilder
         weaponCamera.clearFlags = CameraClearFlags.Depth;
         weaponCamera.cullingMask = 1 << ArmsLayer;
 
-        var arms = eye.CreateChild("Arms");
-        arms.layer = ArmsLayer;
-        arms.transform.localPosition = new Vector3(0.02f, 0.02f, 0.12f);
-        arms.transform.localScale = new Vector3(0.6f);
-        var animator = arms.AddComponent<Animator>();
-        BuildArms(arms);
-
-        var inventoryObject = arms.CreateChild("Inventory");
-        inventoryObject.layer = ArmsLayer;
-        inventoryObject.transform.localPosition = new Vector3(0.16f, -0.17f, 0.42f);
-        inventoryObject.transform.localScale = new Vector3(0.55f);
-        var inventory = inventoryObject.AddComponent<WeaponInventory>();
-        (addWeapons ?? PlayerWeapons.AddShipped)(inventoryObject.transform);
-
-        var knife = arms.CreateChild("Knife");
-        knife.layer = ArmsLayer;
-        knife.transform.localPosition = new Vector3(-0.25f, -0.25f, 0.45f);
-        knife.transform.localScale = new Vector3(0.03f, 0.03f, 0.25f);
-        MeshRenderer.AddPrimitive(knife, PrimitiveType.Box, new Material("Knife") { color = new Color(0.75f, 0.77f, 0.8f) });
+        // the arms with the weapons in id order (or the ones a caller gives, on plain arms)
+        GameObject arms;
+        Animator animator;
+        WeaponInventory inventory;
+        GameObject knife;
+        GameObject? grenade = null;
+        if (addWeapons == null)
+        {
+            var kit = WeaponKitBuilder.Build(eye.transform);
+            arms = kit.arms;
+            animator = kit.armsAnimator;
+            inventory = kit.inventory;
+            knife = kit.knife;
+            grenade = kit.grenadePrefab;
+        }
+        else
+        {
+            arms = PlainArms(eye, out animator, out inventory, out knife);
+            addWeapons(inventory.transform);
+        }
 
         var powerUp = root.CreateChild("PowerUpSpawn");
         powerUp.transform.localPosition = new Vector3(0, 1f, 0);
@@ -128,7 +132,9 @@ public static class PlayerBuilder
         character.cameraDepth = weaponCamera;
         character.characterAnimator = animator;
         character.knife = knife;
-        character.targetLayerMask = 1 << TargetLayer;
+        // walls and floors stop the gate's ray; only what carries a target tag opens it
+        character.targetLayerMask = (Layers.DefaultRaycastLayers | (1 << TargetLayer)) & ~(1 << ArmsLayer) & ~(1 << Layers.UI);
+        character.targetTags = ShootableTags;
         character.playerShield = shield;
         character.aimLock = aimLock;
         character.colorGrading = grading;
@@ -138,11 +144,33 @@ public static class PlayerBuilder
         character.fxPowerUp = Effect("DoubleDamageFx", new Color(1f, 0.35f, 0.1f), 0.6f);
         character.healFx = Effect("HealFx", new Color(0.3f, 1f, 0.4f), 1.2f).transform;
         character.ShieldFx = Effect("ShieldFx", new Color(0.35f, 0.6f, 1f), 2.5f).transform;
-        character.grenadePrefab = PlayerWeapons.GrenadeTemplate();
+        character.grenadePrefab = grenade;
         return root;
     }
 
-    // A pair of forearms and hands at the lower right of the view.
+    /// <summary>Plain arms holding an empty inventory, at the lower right of the view.</summary>
+    public static GameObject PlainArms(GameObject eye, out Animator animator, out WeaponInventory inventory, out GameObject knife)
+    {
+        var arms = eye.CreateChild("Arms");
+        arms.layer = ArmsLayer;
+        arms.transform.localPosition = new Vector3(0.02f, 0.02f, 0.12f);
+        arms.transform.localScale = new Vector3(0.6f);
+        animator = arms.AddComponent<Animator>();
+        BuildArms(arms);
+        var inventoryObject = arms.CreateChild("Inventory");
+        inventoryObject.layer = ArmsLayer;
+        inventoryObject.transform.localPosition = new Vector3(0.16f, -0.17f, 0.42f);
+        inventoryObject.transform.localScale = new Vector3(0.55f);
+        inventory = inventoryObject.AddComponent<WeaponInventory>();
+        knife = arms.CreateChild("Knife");
+        knife.layer = ArmsLayer;
+        knife.transform.localPosition = new Vector3(-0.25f, -0.25f, 0.45f);
+        knife.transform.localScale = new Vector3(0.03f, 0.03f, 0.25f);
+        MeshRenderer.AddPrimitive(knife, PrimitiveType.Box, new Material("Knife") { color = new Color(0.75f, 0.77f, 0.8f) });
+        return arms;
+    }
+
+    // A pair of forearms and hands.
     private static void BuildArms(GameObject arms)
     {
         var skin = new Material("Arms") { color = new Color(0.78f, 0.6f, 0.48f) };

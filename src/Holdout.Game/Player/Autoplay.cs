@@ -28,7 +28,7 @@ public sealed class AutoplayInput : IInputBackend
     public bool strafe = true;
 
     private readonly IInputBackend? m_inner;
-    private readonly Collider[] m_hits = new Collider[256];
+    private readonly Collider[] m_hits = new Collider[2048];
     private bool m_fireHeld, m_back, m_strafeLeft, m_strafeRight;
     private float m_strafeClock;
     private int m_strafeSide = 1;

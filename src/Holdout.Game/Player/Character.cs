@@ -47,6 +47,8 @@ public partial class Character : Behaviour, ICharacterBehaviour
     public bool holdToRun = true;
     public bool holdToAim = true;
     public LayerMask targetLayerMask;
+    /// <summary>When set, the collider the gate's ray hits must carry one of these tags (walls on the same layers keep it shut).</summary>
+    public string[] targetTags = Array.Empty<string>();
     [NonSerialized] public int leftFingerId = -1, rightFingerId = -1;
     [NonSerialized] public float halfScreenWidth;
     public PlayerHealth? playerHealth;
@@ -233,7 +235,11 @@ public partial class Character : Behaviour, ICharacterBehaviour
     {
         if (cameraWorld == null) return false;
         ray = cameraWorld.ScreenPointToRay(screenCenterPoint);
-        return Physics.Raycast(ray.origin, ray.direction, out _, 100f, targetLayerMask);
+        if (!Physics.Raycast(ray.origin, ray.direction, out var hit, 100f, targetLayerMask, QueryTriggerInteraction.Ignore)) return false;
+        if (targetTags.Length == 0) return true;
+        string tag = hit.collider.gameObject.tag;
+        for (int i = 0; i < targetTags.Length; i++) if (tag == targetTags[i]) return true;
+        return false;
     }
 
     public bool CanPlayAnimationFire() => !holstered && !holstering && !Busy && CanFire();

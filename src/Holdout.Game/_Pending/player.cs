@@ -314,6 +314,35 @@ namespace Holdout.Game.Enemies
 }
 
 // ---- weapons (until the shipped weapon models land) ----
+namespace Holdout.Game.Content.Weapons
+{
+    using Holdout.Engine.Animation;
+    using Holdout.Game.Player.Weapons.Kit;
+
+    public sealed class WeaponKit
+    {
+        public GameObject arms = null!;
+        public Animator armsAnimator = null!;
+        public WeaponInventory inventory = null!;
+        public GameObject knife = null!;
+        public GameObject grenadePrefab = null!;
+    }
+
+    public static class WeaponKitBuilder
+    {
+        public const int ViewModelLayer = 8;
+
+        public static WeaponKit Build(Transform camera)
+        {
+            var kit = new WeaponKit();
+            kit.arms = PlayerBuilder.PlainArms(camera.gameObject, out kit.armsAnimator, out kit.inventory, out kit.knife);
+            PlayerWeapons.AddShipped(kit.inventory.transform);
+            kit.grenadePrefab = GameObject.CreateTemplate("Grenade");
+            return kit;
+        }
+    }
+}
+
 namespace Holdout.Game.Content
 {
     using Holdout.Engine.Physics;
@@ -322,7 +351,7 @@ namespace Holdout.Game.Content
     using Holdout.Game.Player;
     using Holdout.Game.Player.Weapons.Kit;
 
-    /// <summary>One plain automatic rifle that hits what is under the crosshair at once.</summary>
+    /// <summary>Plain arms with one automatic rifle that hits what is under the crosshair at once.</summary>
     public static class PlayerWeapons
     {
         public static void AddShipped(Transform inventory)
@@ -338,8 +367,6 @@ namespace Holdout.Game.Content
             w.attachmentManager = manager;
             PlayerBuilder.Part(go, "Body", new Vector3(0, 0, 0.1f), new Vector3(0.07f, 0.1f, 0.55f), new Material("Rifle") { color = new Color(0.2f, 0.2f, 0.22f) }, Vector3.Zero);
         }
-
-        public static GameObject? GrenadeTemplate() => null;
     }
 
     public sealed class PendingWeapon : Behaviour, IWeaponBehaviour

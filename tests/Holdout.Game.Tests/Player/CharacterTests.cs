@@ -26,6 +26,20 @@ public sealed class FireGateTests
         if (!fires) Assert.Equal(0, f.character.shotsFired);
     }
 
+    [Theory]
+    [InlineData(false)]  // a bare wall
+    [InlineData(true)]   // a wall in front of a zombie
+    public void AWallUnderTheCrosshair_KeepsTheGateShut(bool zombieBehind)
+    {
+        if (zombieBehind) f.TargetAhead(10);
+        var wall = new GameObject("Wall") { tag = "Wall" };
+        wall.transform.position = new Vector3(0, 1.5f, 5);
+        wall.AddComponent<Holdout.Engine.Physics.BoxCollider>().size = new Vector3(4, 3, 0.3f);
+        f.input.TouchDown(1, RightHalf);
+        f.Seconds(0.5f);
+        Assert.Empty(f.weapon.shots);
+    }
+
     [Fact]
     public void HeldFire_OnATarget_ShootsOnTheFirstFrameAfterEachInterval()
     {

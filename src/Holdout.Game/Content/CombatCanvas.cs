@@ -82,6 +82,7 @@ public static class CombatCanvas
         var buttons = CanvasRoot(player, "GameplayCanvas", 11, CanvasScaleMode.ScaleWithScreenSize);
         wiring.gameplayCanvas = buttons.AddComponent<CanvasGroup>();
         var panel = buttons.AddComponent<ButtonWeapon>();
+        panel.character = character;
         var get = buttons.AddComponent<GetButtonWeapon>();
         get.buttonWeapon = panel;
         wiring.buttonWeapon = get;

@@ -28,10 +28,13 @@ public class ButtonWeapon : Behaviour
     public Text? attackCountText, defenseCountText;
     [NonSerialized] public Character? character;
 
+    [NonSerialized] private int m_shownAttack = int.MinValue, m_shownDefense = int.MinValue;
+    [NonSerialized] private string? m_attackKey, m_defenseKey;
+
     protected override void Start()
     {
         var lm = LevelManager.instance;
-        if (lm != null && lm.playerHealth != null) character = lm.playerHealth.GetComponent<Character>();
+        if (lm != null && lm.playerHealth != null && lm.playerHealth.GetComponent<Character>() is { } c) character = c;
         reloadButton?.onClick.AddListener(Reload);
         aimButton?.onClick.AddListener(Aim);
         attackButton?.onClick.AddListener(AttackSkill);
@@ -48,12 +51,12 @@ public class ButtonWeapon : Behaviour
             case 1:
                 SetActive(attackButton, true); SetActive(grenadeImg, true); SetActive(doubleDamageImg, false);
                 ItemBoosterData.instance?.UpdateTextGrenade();
-                SetCount(attackCountText, "GrenadeCount");
+                m_attackKey = "GrenadeCount";
                 break;
             case 2:
                 SetActive(attackButton, true); SetActive(doubleDamageImg, true); SetActive(grenadeImg, false);
                 ItemBoosterData.instance?.UpdateTextDoubleDamage();
-                SetCount(attackCountText, "DoubleDamageCount");
+                m_attackKey = "DoubleDamageCount";
                 break;
         }
         switch (Prefs.GetInt("DefenseBoostType"))
@@ -62,21 +65,32 @@ public class ButtonWeapon : Behaviour
             case 1:
                 SetActive(defenseButton, true); SetActive(HealImg, true); SetActive(ShieldImg, false);
                 ItemBoosterData.instance?.UpdateTextHeal();
-                SetCount(defenseCountText, "HealCount");
+                m_defenseKey = "HealCount";
                 break;
             case 2:
                 SetActive(defenseButton, true); SetActive(ShieldImg, true); SetActive(HealImg, false);
                 ItemBoosterData.instance?.UpdateTextShield();
-                SetCount(defenseCountText, "ShieldCount");
+                m_defenseKey = "ShieldCount";
                 break;
         }
     }
 
     private static void SetActive(Component? c, bool on) { if (c != null) c.gameObject.SetActive(on); }
 
-    private static void SetCount(Text? t, string key)
+    // the counts on the two buttons follow the stored counts
+    protected override void LateUpdate()
     {
-        if (t != null) t.text = Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture);
+        Refresh(attackCountText, m_attackKey, ref m_shownAttack);
+        Refresh(defenseCountText, m_defenseKey, ref m_shownDefense);
+    }
+
+    private static void Refresh(Text? t, string? key, ref int shown)
+    {
+        if (t == null || key == null) return;
+        int n = Prefs.GetInt(key);
+        if (n == shown) return;
+        shown = n;
+        t.text = n.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Reload() => character?.ReloadButton();

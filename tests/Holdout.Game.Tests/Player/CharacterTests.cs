@@ -311,3 +311,45 @@ public sealed class AutoplayTests
         Assert.True(f.character.MovementAmount.Y < 0f);
     }
 }
+
+public sealed class CombatButtonTests
+{
+    private readonly PlayerFixture f = new();
+
+    private Holdout.Game.Player.ButtonWeapon Panel => f.player.GetComponentInChildren<Holdout.Game.Player.ButtonWeapon>()!;
+
+    [Theory]
+    [InlineData(0, false, false, false)]
+    [InlineData(1, true, true, false)]
+    [InlineData(2, true, false, true)]
+    public void TheAttackButton_ShowsTheStoredBooster(int type, bool shown, bool grenadeIcon, bool doubleDamageIcon)
+    {
+        Prefs.SetInt("AttackBoostType", type);
+        Prefs.SetInt("GrenadeCount", 3);
+        Panel.LoadPanel();
+        f.Frames(1);
+        Assert.Equal(shown, Panel.attackButton!.gameObject.activeSelf);
+        if (!shown) return;
+        Assert.Equal(grenadeIcon, Panel.grenadeImg!.gameObject.activeSelf);
+        Assert.Equal(doubleDamageIcon, Panel.doubleDamageImg!.gameObject.activeSelf);
+        if (type == 1) Assert.Equal("3", Panel.attackCountText!.text);
+    }
+
+    [Fact]
+    public void TheGrenadeKey_StartsTheRadialCooldownOverTheAttackButton()
+    {
+        Prefs.SetInt("AttackBoostType", 1);
+        Prefs.SetInt("GrenadeCount", 3);
+        Panel.LoadPanel();
+        f.input.TapKey(Key.G);
+        f.Frames(1);
+        var fill = f.character.cooldownImage!.AttackImg!;
+        Assert.True(f.character.grenadeOnCooldown);
+        Assert.True(fill.gameObject.activeSelf);
+        f.Seconds(3f);
+        Assert.InRange(fill.fillAmount, 0.05f, 0.95f);
+        f.Seconds(3.2f);
+        Assert.False(fill.gameObject.activeSelf);
+        Assert.False(f.character.grenadeOnCooldown);
+    }
+}

@@ -353,3 +353,47 @@ public sealed class CombatButtonTests
         Assert.False(f.character.grenadeOnCooldown);
     }
 }
+
+public sealed class WeaponSwapTests
+{
+    private readonly PlayerFixture f = new(weapons: 3);
+
+    [Fact]
+    public void ASwap_WaitsForTheHolsterToEnd()
+    {
+        f.character.EquipWaveWeapon(2);
+        f.Frames(3);
+        Assert.True(f.character.holstering);
+        Assert.Equal(0, f.character.inventory!.GetEquippedIndex());
+
+        f.character.AnimationEndedHolster();
+        f.Frames(1);
+        Assert.Equal(2, f.character.inventory.GetEquippedIndex());
+        Assert.Same(f.character.inventory.GetEquipped(), f.character.equippedWeapon);
+        Assert.False(f.character.holstered);
+        // a wave weapon leaves the own weapon as it was
+        Assert.Equal(0, f.character.weaponIndex);
+        Assert.Equal(2, f.character.currentWeaponIndex);
+    }
+
+    [Fact]
+    public void AFreeWeapon_ReloadsOnceThenGoesBackToTheOwnWeapon()
+    {
+        f.character.EquipFreeDropWeapon(1);
+        f.character.AnimationEndedHolster();
+        f.Frames(1);
+        Assert.Equal(1, f.character.inventory!.GetEquippedIndex());
+        var free = (RecordingWeapon)f.character.equippedWeapon!;
+
+        f.character.PlayReloadAnimation();
+        Assert.Equal(1, free.reloads);
+        f.character.AnimationEndedReload();
+
+        f.character.PlayReloadAnimation();
+        Assert.Equal(1, free.reloads);
+        f.character.AnimationEndedHolster();
+        f.Frames(1);
+        Assert.Equal(0, f.character.inventory.GetEquippedIndex());
+        Assert.False(f.character.usingFreeWeapon);
+    }
+}

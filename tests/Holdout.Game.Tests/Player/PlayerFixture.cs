@@ -61,7 +61,7 @@ public sealed class PlayerFixture
     public readonly Character character;
     public readonly RecordingWeapon weapon;
 
-    public PlayerFixture()
+    public PlayerFixture(int weapons = 1)
     {
         EngineLoop.Reset();
         Prefs.UseMemory();
@@ -72,7 +72,7 @@ public sealed class PlayerFixture
         var ground = new GameObject("Ground") { tag = "Ground" };
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
-        player = PlayerBuilder.Build(Vector3.Zero, Quaternion.Identity, AddRecordingWeapon);
+        player = PlayerBuilder.Build(Vector3.Zero, Quaternion.Identity, inv => { for (int i = 0; i < weapons; i++) AddRecordingWeapon(inv); });
         character = player.GetComponent<Character>()!;
         weapon = (RecordingWeapon)character.equippedWeapon!;
         EngineLoop.Frame(Dt);

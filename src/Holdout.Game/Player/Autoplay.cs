@@ -66,12 +66,14 @@ public sealed class AutoplayInput : IInputBackend
                 var c = m_hits[i];
                 m_hits[i] = null!;
                 if (c == null || !c.gameObject.activeInHierarchy) continue;
+                string tag = c.gameObject.tag;
+                if (tag != "Head" && tag != "Enemy") continue;
                 var health = c.GetComponentInParent<ZombieHealth>();
                 if (health == null || health.isDead) continue;
                 var p = c.transform.position;
                 float d = Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(me.X, 0, me.Z));
                 // each body counts once: the head stands for the zombie
-                bool head = c.gameObject.tag == "Head";
+                bool head = tag == "Head";
                 if (head)
                 {
                     if (d < 12f) nearCount++;

@@ -54,6 +54,7 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions o)
     {
+        if (o.Autoplay && o.Level is int level) return RunAutoplay(o, level);
         int scene = GameHost.FirstScene(o);
         if (scene < 0) return 2;
         if (!SceneManager.IsRegistered(scene))
@@ -67,6 +68,27 @@ public static class Program
         for (long i = 0; i < frames && Time.unscaledTimeAsDouble < maxSeconds && !App.quitRequested; i++)
             EngineLoop.Frame(FrameSeconds);
         App.RunQuitHandlers();
+        return 0;
+    }
+
+    /// <summary>Plays a level with the bot from the menu's start and prints how it ended as one JSON line.</summary>
+    private static int RunAutoplay(LaunchOptions o, int level)
+    {
+        if (!SceneManager.IsRegistered(level))
+        {
+            Console.Error.WriteLine($"Holdout: there is no level {level}");
+            return 2;
+        }
+        // the menu runs first, as when the game starts, so a fresh profile gets its first-run values
+        if (SceneManager.IsRegistered(0))
+        {
+            SceneManager.LoadSceneNow(0);
+            EngineLoop.Frame(FrameSeconds);
+        }
+        Prefs.SetInt("SelectedLevel", level);
+        SceneManager.LoadSceneNow(level);
+        var result = Holdout.Game.Player.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
+        Console.WriteLine(result.ToJson());
         return 0;
     }
 

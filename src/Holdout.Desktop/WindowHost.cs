@@ -1,3 +1,4 @@
+using Holdout.Engine.Input;
 using System.Diagnostics;
 using Raylib_cs;
 using Holdout.Desktop.Audio;
@@ -45,7 +46,9 @@ public static class WindowHost
                 // a missing sound device gives the silent backend; the window carries on either way
                 var audio = RaylibAudioBackend.Open();
                 AudioService.HostBackend = audio;
-                Holdout.Engine.Input.Input.backend = new RaylibInputBackend();
+                IInputBackend devices = new RaylibInputBackend();
+                // the bot plays through the same input layer, over the real devices
+                Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Player.AutoplayInput(devices) : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0 || !EnsureScene(first)) return 2;

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Holdout.Game.Player;
+
+namespace Holdout.Game.Content;
+
+/// <summary>What the level wires from the player's canvases (its own canvas groups and overlays).</summary>
+public sealed class PlayerCanvases : Behaviour
+{
+    public CanvasGroup? gameplayCanvas;
+    public CanvasGroup? joyStickCanvas;
+    public CanvasGroup? fpsCanvas;
+    public GameObject?[] hitBleeds = Array.Empty<GameObject?>();
+    public GetButtonWeapon? buttonWeapon;
+    public GetCooldownImage? cooldownImage;
+}
+
+/// <summary>
+/// The combat canvas at the reference 1920 × 1080: crosshair, health bar, the reload, aim and booster
+/// buttons with radial cooldown fills and counts, ammunition and weapon picture; the joystick on a canvas of
+/// screen pixels; the blood overlays.
+/// </summary>
+public static class CombatCanvas
+{
+    private static readonly Color Panel = new(0.08f, 0.09f, 0.1f, 0.55f);
+    private static readonly Color ButtonFace = new(0.12f, 0.13f, 0.15f, 0.7f);
+    private static readonly Color Cooldown = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color HealthRed = new(0.85f, 0.15f, 0.12f);
+    private static readonly Color Blood = new(0.55f, 0.02f, 0.02f, 1f);
+
+    public static PlayerCanvases Build(GameObject player, Character character)
+    {
+        var wiring = player.AddComponent<PlayerCanvases>();
+
+        // ---- the crosshair and the heads-up texts ----
+        var fps = CanvasRoot(player, "FpsCanvas", 10, CanvasScaleMode.ScaleWithScreenSize);
+        wiring.fpsCanvas = fps.AddComponent<CanvasGroup>();
+        var hud = fps.AddComponent<CombatHud>();
+        hud.character = character;
+        var cross = Node(fps, "Crosshair", Center(), Vector2.Zero, new Vector2(60, 60));
+        var bars = new List<Graphic>
+        {
+            Rect(cross, "Top", Center(), new Vector2(0, 16), new Vector2(4, 18), Color.white),
+            Rect(cross, "Bottom", Center(), new Vector2(0, -16), new Vector2(4, 18), Color.white),
+            Rect(cross, "Left", Center(), new Vector2(-16, 0), new Vector2(18, 4), Color.white),
+            Rect(cross, "Right", Center(), new Vector2(16, 0), new Vector2(18, 4), Color.white),
+            Rect(cross, "Dot", Center(), Vector2.Zero, new Vector2(4, 4), Color.white),
+        };
+        hud.crosshair = bars.ToArray();
+        hud.crosshairLabel = Label(cross, "OnTarget", Center(), new Vector2(0, -48), new Vector2(200, 30), "TARGET", 22, hud.targetColor);
+        hud.crosshairLabel.gameObject.SetActive(false);
+
+        var vignette = Rect(fps, "LowHealth", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.8f, 0f, 0f, 0.3f));
+        vignette.rectTransform!.Stretch();
+        vignette.raycastTarget = false;
+        vignette.gameObject.SetActive(false);
+        hud.lowHealthVignette = vignette;
+
+        // health bar, top left
+        var healthPanel = Node(fps, "HealthBar", new Vector2(0, 1), new Vector2(40 + 230, -40 - 26), new Vector2(460, 52));
+        Rect(healthPanel, "Back", Center(), Vector2.Zero, new Vector2(460, 52), Panel).cornerRadius = 8;
+        var fill = Rect(healthPanel, "Fill", Center(), Vector2.Zero, new Vector2(444, 36), HealthRed);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = UiFillMethod.Horizontal;
+        var healthText = Label(healthPanel, "Text", Center(), Vector2.Zero, new Vector2(440, 40), "100/100", 30, Color.white);
+        var bar = healthPanel.AddComponent<GetPlayerHealth>();
+        bar.image = fill;
+        bar.text = healthText;
+        Label(healthPanel, "Caption", Center(), new Vector2(-190, 0), new Vector2(60, 40), "HP", 28, Color.white);
+
+        // ammunition and the weapon picture, bottom right above the buttons
+        var ammo = Node(fps, "Ammo", new Vector2(1, 0), new Vector2(-260, 470), new Vector2(440, 120));
+        Rect(ammo, "Back", Center(), Vector2.Zero, new Vector2(440, 120), Panel).cornerRadius = 10;
+        hud.weaponPicture = Rect(ammo, "WeaponPicture", Center(), new Vector2(-110, 10), new Vector2(180, 56), new Color(0.75f, 0.77f, 0.8f));
+        hud.weaponPicture.cornerRadius = 6;
+        hud.ammoText = Label(ammo, "AmmoText", Center(), new Vector2(110, 10), new Vector2(200, 60), "0 / 0", 44, Color.white);
+        hud.weaponName = Label(ammo, "WeaponName", Center(), new Vector2(0, -40), new Vector2(420, 30), "", 24, Color.white);
+
+        // ---- combat buttons ----
+        var buttons = CanvasRoot(player, "GameplayCanvas", 11, CanvasScaleMode.ScaleWithScreenSize);
+        wiring.gameplayCanvas = buttons.AddComponent<CanvasGroup>();
+        var panel = buttons.AddComponent<ButtonWeapon>();
+        panel.character = character;
+        var get = buttons.AddComponent<GetButtonWeapon>();
+        get.buttonWeapon = panel;
+        wiring.buttonWeapon = get;
+        var cooldowns = buttons.AddComponent<GetCooldownImage>();
+        wiring.cooldownImage = cooldowns;
+        character.cooldownImage = cooldowns;
+
+        panel.reloadButton = RoundButton(buttons, "Reload", new Vector2(-420, 160), 130, "RELOAD", out _);
+        panel.aimButton = RoundButton(buttons, "Aim", new Vector2(-160, 330), 130, "AIM", out _);
+        panel.attackButton = RoundButton(buttons, "Attack", new Vector2(-600, 120), 120, "", out var attack);
+        panel.grenadeImg = Icon(attack, "GrenadeIcon", new Color(0.35f, 0.5f, 0.25f), "GRENADE");
+        panel.doubleDamageImg = Icon(attack, "DoubleDamageIcon", new Color(0.95f, 0.55f, 0.1f), "x2 DMG");
+        cooldowns.attackCooldownImg = CooldownFill(attack);
+        panel.attackCountText = Label(attack, "Count", Center(), new Vector2(42, 42), new Vector2(60, 36), "0", 28, Color.white);
+        panel.defenseButton = RoundButton(buttons, "Defense", new Vector2(-760, 220), 120, "", out var defense);
+        panel.HealImg = Icon(defense, "HealIcon", new Color(0.25f, 0.75f, 0.35f), "HEAL");
+        panel.ShieldImg = Icon(defense, "ShieldIcon", new Color(0.3f, 0.5f, 0.95f), "SHIELD");
+        cooldowns.defenseCooldownImg = CooldownFill(defense);
+        panel.defenseCountText = Label(defense, "Count", Center(), new Vector2(42, 42), new Vector2(60, 36), "0", 28, Color.white);
+
+        // ---- the floating joystick, in screen pixels ----
+        var joyCanvas = CanvasRoot(player, "JoystickCanvas", 12, CanvasScaleMode.ConstantPixelSize);
+        wiring.joyStickCanvas = joyCanvas.AddComponent<CanvasGroup>();
+        var joy = Node(joyCanvas, "Joystick", Vector2.Zero, new Vector2(50, 50), character.JoystickSize);
+        var ring = joy.AddComponent<Image>();
+        ring.sprite = "circle";
+        ring.color = new Color(1f, 1f, 1f, 0.25f);
+        ring.raycastTarget = false;
+        var knob = Node(joy, "Knob", Center(), Vector2.Zero, character.JoystickSize * 0.5f);
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.sprite = "knob";
+        knobImage.color = new Color(1f, 1f, 1f, 0.6f);
+        knobImage.raycastTarget = false;
+        var floating = joy.AddComponent<FloatingJoystick>();
+        floating.Knob = knob.GetComponent<RectTransform>();
+        character.Joystick = floating;
+        joy.SetActive(false);
+
+        // ---- blood overlays at the screen edges ----
+        var bleedCanvas = CanvasRoot(player, "BleedCanvas", 9, CanvasScaleMode.ScaleWithScreenSize);
+        var bleeds = new GameObject?[2];
+        for (int i = 0; i < bleeds.Length; i++)
+        {
+            var o = Node(bleedCanvas, "HitBleed" + i, Center(), Vector2.Zero, Vector2.Zero);
+            o.GetComponent<RectTransform>()!.Stretch();
+            float w = i == 0 ? 110 : 160;
+            var top = Edge(o, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -w * 0.5f), new Vector2(0, w));
+            var bottom = Edge(o, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, w * 0.5f), new Vector2(0, w));
+            var left = Edge(o, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(w * 0.5f, 0), new Vector2(w, 0));
+            var right = Edge(o, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-w * 0.5f, 0), new Vector2(w, 0));
+            var bleed = o.AddComponent<PlayerHitBleed>();
+            bleed.image = top;
+            bleed.edges = new[] { bottom, left, right };
+            o.SetActive(false);
+            bleeds[i] = o;
+        }
+        wiring.hitBleeds = bleeds;
+        return wiring;
+    }
+
+    private static Vector2 Center() => new(0.5f, 0.5f);
+
+    private static GameObject CanvasRoot(GameObject player, string name, int order, CanvasScaleMode mode)
+    {
+        var go = player.CreateChild(name);
+        go.layer = Layers.UI;
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        canvas.scaleMode = mode;
+        canvas.referenceResolution = new Vector2(1920, 1080);
+        return go;
+    }
+
+    private static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = parent.CreateChild(name);
+        go.layer = Layers.UI;
+        go.AddComponent<RectTransform>().Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+        return go;
+    }
+
+    private static Image Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var image = Node(parent, name, anchor, position, size).AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static Image Edge(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 position, Vector2 size)
+    {
+        var go = parent.CreateChild(name);
+        go.layer = Layers.UI;
+        go.AddComponent<RectTransform>().Set(min, max, new Vector2(0.5f, 0.5f), position, size);
+        var image = go.AddComponent<Image>();
+        image.color = Blood;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, Color color)
+    {
+        var t = Node(parent, name, anchor, position, size).AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.fontStyle = FontStyle.Bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = color;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    private static Button RoundButton(GameObject parent, string name, Vector2 fromBottomRight, float size, string caption, out GameObject node)
+    {
+        node = Node(parent, name, new Vector2(1, 0), fromBottomRight, new Vector2(size, size));
+        var face = node.AddComponent<Image>();
+        face.sprite = "circle";
+        face.color = ButtonFace;
+        var button = node.AddComponent<Button>();
+        button.targetGraphic = face;
+        if (caption.Length > 0) Label(node, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, 40), caption, 26, Color.white);
+        return button;
+    }
+
+    private static Image Icon(GameObject button, string name, Color color, string caption)
+    {
+        var icon = Rect(button, name, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(56, 56), color);
+        icon.sprite = "circle";
+        Label(icon.gameObject, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(140, 30), caption, 22, Color.white);
+        icon.gameObject.SetActive(false);
+        return icon;
+    }
+
+    private static Image CooldownFill(GameObject button)
+    {
+        var size = button.GetComponent<RectTransform>()!.sizeDelta;
+        var fill = Rect(button, "Cooldown", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Cooldown);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = UiFillMethod.Radial360;
+        fill.fillOrigin = 2;
+        fill.gameObject.SetActive(false);
+        return fill;
+    }
+}

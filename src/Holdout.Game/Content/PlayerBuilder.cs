@@ -1,0 +1,226 @@
+using System.Numerics;
+using Holdout.Engine.Animation;
+using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Holdout.Game.AimAssist;
+using Holdout.Game.Content.Weapons;
+using Holdout.Game.Frame;
+using Holdout.Game.Player;
+using Holdout.Game.Player.Weapons.Kit;
+
+namespace Holdout.Game.Content;
+
+/// <summary>
+/// The player: a capsule moved by the character motor, tagged "Player", with the world camera at eye height,
+/// the weapon camera for the arms, the character, its health and shield, the weapon inventory, and the
+/// combat canvas.
+/// </summary>
+public static class PlayerBuilder
+{
+    /// <summary>The layer of everything the fire gate lets the player shoot at (zombies, barrels).</summary>
+    public const int TargetLayer = 10;
+    public const string TargetLayerName = "Enemy";
+    /// <summary>The layer of the arms and weapon, drawn by the weapon camera only.</summary>
+    public const int ArmsLayer = WeaponKitBuilder.ViewModelLayer;
+    public const string ArmsLayerName = "Arms";
+    public const float EyeHeight = 1.6f;
+    /// <summary>Tags of the colliders the player may shoot at: zombie bodies and heads, barrels, C4.</summary>
+    public static readonly string[] ShootableTags = { "Enemy", "Head", "ExplosiveBarrel", "C4" };
+
+    public static readonly Color CrosshairIdle = Color.white;
+    public static readonly Color CrosshairOnTarget = new(0.95f, 0.15f, 0.12f);
+
+    public static void DefineLayers()
+    {
+        if (Layers.NameToLayer(TargetLayerName) < 0) Layers.Define(TargetLayer, TargetLayerName);
+        if (Layers.NameToLayer(ArmsLayerName) < 0) Layers.Define(ArmsLayer, ArmsLayerName);
+    }
+
+    /// <summary>Builds the player at a place in the level, with its combat canvas.</summary>
+    public static GameObject Build(Vector3 position, Quaternion rotation) => Build(position, rotation, null);
+
+    /// <summary>
+    /// Builds the player; <paramref name="addWeapons"/> fills the inventory (one child per weapon id, in
+    /// order), without it the shipped weapons are added.
+    /// </summary>
+    public static GameObject Build(Vector3 position, Quaternion rotation, Action<Transform>? addWeapons)
+    {
+        var player = EngineObject.Instantiate(CreateTemplate(addWeapons), position, rotation);
+        // the canvas is built in place: widgets are made live rather than copied
+        CombatCanvas.Build(player, player.GetComponent<Character>()!);
+        return player;
+    }
+
+    /// <summary>The player without its canvas, as a template.</summary>
+    public static GameObject CreateTemplate(Action<Transform>? addWeapons = null)
+    {
+        DefineLayers();
+        var root = GameObject.CreateTemplate("Player");
+        root.tag = "Player";
+
+        var controller = root.AddComponent<CharacterController>();
+        controller.radius = 0.4f;
+        controller.height = 1.8f;
+        controller.center = new Vector3(0, 0.9f, 0);
+        // the capsule never stops its own shots or blocks the fire gate
+        controller.collisionMask = Layers.DefaultRaycastLayers & ~(1 << TargetLayer) & ~(1 << ArmsLayer);
+        root.AddComponent<CharacterMotor>();
+        var health = root.AddComponent<PlayerHealth>();
+        var shield = root.AddComponent<PlayerShield>();
+
+        var eye = root.CreateChild("Camera");
+        eye.tag = "MainCamera";
+        eye.transform.localPosition = new Vector3(0, EyeHeight, 0);
+        var world = eye.AddComponent<Camera>();
+        world.fieldOfView = 80f;
+        world.nearClipPlane = 0.05f;
+        world.cullingMask = Layers.AllLayers & ~(1 << ArmsLayer);
+        var look = eye.AddComponent<CameraLook>();
+        look.sensitivity = new Vector2(1, 1);
+        look.yClamp = new Vector2(-60, 60);
+        var aimLock = eye.AddComponent<AimLock>();
+        var grading = eye.AddComponent<ColorGrading>();
+
+        var socket = eye.CreateChild("SocketCamera");
+        socket.transform.localPosition = new Vector3(0, 0, 0.3f);
+        health.socketCamera = socket.transform;
+        health.dangerousFx = LowHealthAlert();
+        health.offset = Vector3.Zero;
+
+        var weaponCameraObject = eye.CreateChild("WeaponCamera");
+        var weaponCamera = weaponCameraObject.AddComponent<Camera>();
+        weaponCamera.fieldOfView = 65f;
+        weaponCamera.nearClipPlane = 0.01f;
+        weaponCamera.farClipPlane = 5f;
+        weaponCamera.depth = 1f;
+        weaponCamera.clearFlags = CameraClearFlags.Depth;
+        weaponCamera.cullingMask = 1 << ArmsLayer;
+
+        // the arms with the weapons in id order (or the ones a caller gives, on plain arms)
+        GameObject arms;
+        Animator animator;
+        WeaponInventory inventory;
+        GameObject knife;
+        GameObject? grenade = null;
+        if (addWeapons == null)
+        {
+            var kit = WeaponKitBuilder.Build(eye.transform);
+            arms = kit.arms;
+            animator = kit.armsAnimator;
+            inventory = kit.inventory;
+            knife = kit.knife;
+            grenade = kit.grenadePrefab;
+        }
+        else
+        {
+            arms = PlainArms(eye, out animator, out inventory, out knife);
+            addWeapons(inventory.transform);
+        }
+
+        var powerUp = root.CreateChild("PowerUpSpawn");
+        powerUp.transform.localPosition = new Vector3(0, 1f, 0);
+        var fxSpawn = root.CreateChild("FxSpawn");
+        fxSpawn.transform.localPosition = new Vector3(0, 0.1f, 0);
+
+        // the character goes last so that its creation finds everything above
+        var character = root.AddComponent<Character>();
+        character.inventory = inventory;
+        character.cameraWorld = world;
+        character.cameraWorldTransform = eye.transform;
+        character.cameraDepth = weaponCamera;
+        character.characterAnimator = animator;
+        character.knife = knife;
+        // walls and floors stop the gate's ray; only what carries a target tag opens it
+        character.targetLayerMask = (Layers.DefaultRaycastLayers | (1 << TargetLayer)) & ~(1 << ArmsLayer) & ~(1 << Layers.UI);
+        character.targetTags = ShootableTags;
+        character.playerShield = shield;
+        character.aimLock = aimLock;
+        character.colorGrading = grading;
+        character.PowerUpSpawn = powerUp.transform;
+        character.healFxSpawn = fxSpawn.transform;
+        character.shieldFxSpawn = fxSpawn.transform;
+        character.fxPowerUp = Effect("DoubleDamageFx", new Color(1f, 0.35f, 0.1f), 0.6f);
+        character.healFx = Effect("HealFx", new Color(0.3f, 1f, 0.4f), 1.2f).transform;
+        character.ShieldFx = Effect("ShieldFx", new Color(0.35f, 0.6f, 1f), 2.5f).transform;
+        character.grenadePrefab = grenade;
+        return root;
+    }
+
+    /// <summary>Plain arms holding an empty inventory, at the lower right of the view.</summary>
+    public static GameObject PlainArms(GameObject eye, out Animator animator, out WeaponInventory inventory, out GameObject knife)
+    {
+        var arms = eye.CreateChild("Arms");
+        arms.layer = ArmsLayer;
+        arms.transform.localPosition = new Vector3(0.02f, 0.02f, 0.12f);
+        arms.transform.localScale = new Vector3(0.6f);
+        animator = arms.AddComponent<Animator>();
+        BuildArms(arms);
+        var inventoryObject = arms.CreateChild("Inventory");
+        inventoryObject.layer = ArmsLayer;
+        inventoryObject.transform.localPosition = new Vector3(0.16f, -0.17f, 0.42f);
+        inventoryObject.transform.localScale = new Vector3(0.55f);
+        inventory = inventoryObject.AddComponent<WeaponInventory>();
+        knife = arms.CreateChild("Knife");
+        knife.layer = ArmsLayer;
+        knife.transform.localPosition = new Vector3(-0.25f, -0.25f, 0.45f);
+        knife.transform.localScale = new Vector3(0.03f, 0.03f, 0.25f);
+        MeshRenderer.AddPrimitive(knife, PrimitiveType.Box, new Material("Knife") { color = new Color(0.75f, 0.77f, 0.8f) });
+        return arms;
+    }
+
+    // A pair of forearms and hands.
+    private static void BuildArms(GameObject arms)
+    {
+        var skin = new Material("Arms") { color = new Color(0.78f, 0.6f, 0.48f) };
+        var sleeve = new Material("Sleeve") { color = new Color(0.22f, 0.26f, 0.2f) };
+        Part(arms, "ArmRight", new Vector3(0.3f, -0.38f, 0.22f), new Vector3(0.075f, 0.075f, 0.34f), sleeve, new Vector3(-12, -18, 0));
+        Part(arms, "HandRight", new Vector3(0.25f, -0.29f, 0.4f), new Vector3(0.065f, 0.08f, 0.08f), skin, Vector3.Zero);
+        Part(arms, "ArmLeft", new Vector3(0.04f, -0.4f, 0.36f), new Vector3(0.07f, 0.07f, 0.3f), sleeve, new Vector3(-12, 32, 0));
+        Part(arms, "HandLeft", new Vector3(0.14f, -0.28f, 0.52f), new Vector3(0.065f, 0.065f, 0.08f), skin, Vector3.Zero);
+    }
+
+    internal static GameObject Part(GameObject parent, string name, Vector3 position, Vector3 scale, Material material, Vector3 euler, PrimitiveType kind = PrimitiveType.Box)
+    {
+        var go = parent.CreateChild(name);
+        go.layer = parent.layer;
+        go.transform.localPosition = position;
+        go.transform.localRotation = MathX.Euler(euler);
+        go.transform.localScale = scale;
+        MeshRenderer.AddPrimitive(go, kind, material);
+        return go;
+    }
+
+    private static GameObject LowHealthAlert()
+    {
+        var t = GameObject.CreateTemplate("LowHealthAlert");
+        t.AddComponent<LowHealthPulse>();
+        return t;
+    }
+
+    // A short-lived glowing ball for the booster effects.
+    private static GameObject Effect(string name, Color color, float size)
+    {
+        var t = GameObject.CreateTemplate(name);
+        var ball = t.CreateChild("Glow");
+        ball.transform.localScale = new Vector3(size);
+        MeshRenderer.AddPrimitive(ball, PrimitiveType.Sphere, new Material(name) { color = new Color(color.r, color.g, color.b, 0.35f), emission = color, unlit = true });
+        t.AddComponent<TimedEffect>().lifetime = 0.6f;
+        return t;
+    }
+}
+
+/// <summary>An effect that removes itself after a while.</summary>
+public sealed class TimedEffect : Behaviour
+{
+    public float lifetime = 1f;
+    protected override void Start() => EngineObject.Destroy(gameObject, lifetime);
+}
+
+/// <summary>The low-health alert: while it lives, the combat canvas pulses its red vignette.</summary>
+public sealed class LowHealthPulse : Behaviour
+{
+    protected override void OnEnable() { if (CombatHud.instance is { } hud) hud.lowHealth = true; }
+    protected override void OnDisable() { if (CombatHud.instance is { } hud) hud.lowHealth = false; }
+}

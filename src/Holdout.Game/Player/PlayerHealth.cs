@@ -1,0 +1,292 @@
+using System.Collections;
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Input;
+using Holdout.Engine.Physics;
+using Holdout.Engine.Storage;
+using Holdout.Engine.Tweens;
+using Holdout.Engine.UI;
+using Holdout.Game.Enemies;
+using Holdout.Game.Frame;
+using Holdout.Game.Levels;
+
+namespace Holdout.Game.Player;
+
+/// <summary>
+/// The player's hit points for one level: the maximum comes from the health upgrade, zombies, bites and
+/// blasts take them away, the heal kit and the wave reward give them back, a red alert shows at low
+/// health, and the death is handed to the level manager.
+/// </summary>
+public class PlayerHealth : Behaviour
+{
+    public int _maxHealth;
+    public int _currentHealth;
+    public bool isDead;
+    /// <summary>The low-health alert effect.</summary>
+    public GameObject? dangerousFx;
+    /// <summary>The camera socket the alert hangs on.</summary>
+    public Transform? socketCamera;
+    public List<GameObject> alerts = new();
+    public Vector3 offsetRotation;
+    public Vector3 offset;
+
+    protected override void Start() => InitVariables();
+
+    public void InitVariables()
+    {
+        _maxHealth = _currentHealth = 100 + 20 * Prefs.GetInt("PlayerMaxHealthLevel");
+        CheckHealth();
+        UpdateBar(false);
+        isDead = false;
+    }
+
+    public void TakeDamage(int damage)
+    {
+        if (_currentHealth <= 0) return;
+        if (Prefs.GetInt("Vibration") == 1) Input.Vibrate(100);
+        Lose(damage);
+    }
+
+    /// <summary>A blast takes a tenth of what is left, rounded down.</summary>
+    public void TakeDamageExplosion()
+    {
+        if (_currentHealth <= 0) return;
+        Lose((int)(_currentHealth * 0.1f));
+    }
+
+    /// <summary>A lost bite takes a tenth of what is left, rounded to the nearest (halves to even).</summary>
+    public void TakeDamageBite()
+    {
+        if (_currentHealth <= 0) return;
+        Lose((int)Math.Round(_currentHealth * 0.1, MidpointRounding.ToEven));
+    }
+
+    private void Lose(int amount)
+    {
+        _currentHealth -= amount;
+        CheckHealth();
+        var lm = LevelManager.instance;
+        if (lm != null) lm.OnPlayerGetHit();
+        UpdateBar(false);
+    }
+
+    /// <summary>The heal kit: a fifth of the maximum, rounded to the nearest (halves to even).</summary>
+    public void Heal()
+    {
+        int amount = (int)Math.Round(_maxHealth * 0.2, MidpointRounding.ToEven);
+        _currentHealth += amount;
+        CheckHealth();
+        UpdateBar(true);
+        var lm = LevelManager.instance;
+        if (lm != null) lm.Heal(amount);
+    }
+
+    /// <summary>The end-of-wave reward: back to full health.</summary>
+    public void HealReward()
+    {
+        int before = _currentHealth;
+        _currentHealth = _maxHealth;
+        CheckHealth();
+        UpdateBar(true);
+        var lm = LevelManager.instance;
+        if (lm != null) lm.Heal(_maxHealth - before);
+    }
+
+    public void SetHealthTo(int value)
+    {
+        _currentHealth = value;
+        CheckHealth();
+    }
+
+    /// <summary>Current health as a fraction of the maximum.</summary>
+    public float GetCurrentHealth() => _maxHealth > 0 ? _currentHealth / (float)_maxHealth : 0f;
+
+    private void UpdateBar(bool heal)
+    {
+        var bar = GetPlayerHealth.instance;
+        if (bar == null) return;
+        if (heal) bar.UpdateHealthBarHeal(_currentHealth, _maxHealth);
+        else bar.UpdateHealthBar(_currentHealth, _maxHealth);
+    }
+
+    private void CheckHealth()
+    {
+        if (_currentHealth <= 0)
+        {
+            _currentHealth = 0;
+            Die();
+        }
+        if (_currentHealth >= _maxHealth) _currentHealth = _maxHealth;
+        float fraction = GetCurrentHealth();
+        if (fraction <= 0.3f && alerts.Count == 0 && !isDead)
+        {
+            if (dangerousFx != null && socketCamera != null)
+            {
+                var rot = socketCamera.rotation * MathX.Euler(offsetRotation);
+                alerts.Add(EngineObject.Instantiate(dangerousFx, socketCamera.position + offset, rot, socketCamera));
+            }
+        }
+        else if (fraction > 0.3f && alerts.Count > 0)
+        {
+            EngineObject.Destroy(alerts[0]);
+            alerts.Clear();
+        }
+    }
+
+    private void Die()
+    {
+        // a death is handed over once, however many hits arrive in the same frame
+        if (isDead) return;
+        isDead = true;
+        for (int i = 0; i < alerts.Count; i++) EngineObject.Destroy(alerts[i]);
+        alerts.Clear();
+        var lm = LevelManager.instance;
+        if (lm != null) lm.PlayerCheck();
+    }
+}
+
+/// <summary>The shield booster's effect: half a second after use it pushes back every zombie whose head is within 5 units.</summary>
+public class PlayerShield : Behaviour
+{
+    public const float Radius = 5f;
+    private readonly WaitSeconds delay = new(0.5f);
+    [NonSerialized] private Transform? m_transform;
+    private readonly Collider[] m_hits = new Collider[128];
+
+    public Transform PlayerTransform => m_transform ??= transform;
+
+    public void KnockBackEnemy() => StartRoutine(KnockBack());
+
+    private IEnumerator KnockBack()
+    {
+        yield return delay;
+        int n = Physics.OverlapSphereNonAlloc(PlayerTransform.position, Radius, m_hits, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_hits[i];
+            m_hits[i] = null!;
+            if (c == null || c.gameObject.tag != "Head") continue;
+            var zombie = c.GetComponentInParent<Zombie>();
+            if (zombie != null) zombie.KnockBack();
+        }
+    }
+}
+
+/// <summary>The heads-up health bar: the fill follows the player's health in fixed steps, the text reads "current/maximum".</summary>
+public class GetPlayerHealth : Behaviour
+{
+    private static WorldStatic<GetPlayerHealth> s_instance;
+    public static GetPlayerHealth? instance { get => s_instance.Value; private set => s_instance.Value = value; }
+
+    public Image? image;
+    public Text? text;
+    public float target;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+    }
+
+    public void UpdateHealthBar(float current, float maximum)
+    {
+        float f = maximum > 0 ? current / maximum : 0f;
+        target = f;
+        StartRoutine(Lower(f));
+        SetText(current, maximum);
+    }
+
+    public void UpdateHealthBarHeal(float current, float maximum)
+    {
+        float f = maximum > 0 ? current / maximum : 0f;
+        target = f;
+        StartRoutine(Raise(f));
+        SetText(current, maximum);
+    }
+
+    private void SetText(float current, float maximum)
+    {
+        if (text != null) text.text = ((int)current).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + ((int)maximum).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    internal static IEnumerator LowerTo(Image? image, Func<float> target, float fraction)
+    {
+        if (image == null) yield break;
+        float step = Time.fixedDeltaTime * fraction * 2f;
+        var wait = new WaitSeconds(Time.fixedDeltaTime);
+        // a step of zero (the bar going to empty) still has to arrive
+        if (step <= 0f) { image.fillAmount = target(); yield break; }
+        while (image != null && image.fillAmount > target())
+        {
+            image.fillAmount -= step;
+            yield return wait;
+            if (image != null && image.fillAmount <= target() + step) image.fillAmount = target();
+        }
+    }
+
+    internal static IEnumerator RaiseTo(Image? image, Func<float> target, float fraction)
+    {
+        if (image == null) yield break;
+        float step = Time.fixedDeltaTime * fraction * 2f;
+        var wait = new WaitSeconds(Time.fixedDeltaTime);
+        if (step <= 0f) { image.fillAmount = target(); yield break; }
+        while (image != null && image.fillAmount < target())
+        {
+            image.fillAmount += step;
+            yield return wait;
+            if (image != null && image.fillAmount >= target() - step) image.fillAmount = target();
+        }
+    }
+
+    private IEnumerator Lower(float f) => LowerTo(image, () => target, f);
+    private IEnumerator Raise(float f) => RaiseTo(image, () => target, f);
+}
+
+/// <summary>A bar that moves down toward current ÷ maximum (note the argument order).</summary>
+public class Healthbar : Behaviour
+{
+    public Image? image;
+    public float target = 1f;
+
+    public void UpdateHealthBar(float maximum, float current)
+    {
+        float f = maximum > 0 ? current / maximum : 0f;
+        target = f;
+        StartRoutine(GetPlayerHealth.LowerTo(image, () => target, f));
+    }
+}
+
+/// <summary>A slider showing a health value.</summary>
+public class PlayerHealthbar : Behaviour
+{
+    public Slider? slider;
+
+    public void UpdateHealthBar(float current)
+    {
+        if (slider != null) slider.value = current;
+    }
+}
+
+/// <summary>The red flash when the player is hit: full alpha when shown, faded out over half a second, then hidden.</summary>
+public class PlayerHitBleed : Behaviour
+{
+    public Image? image;
+    /// <summary>Further parts of the same overlay (the other screen edges), faded along with it.</summary>
+    public Image[] edges = Array.Empty<Image>();
+
+    protected override void OnEnable()
+    {
+        if (image == null) return;
+        Flash(image, true);
+        for (int i = 0; i < edges.Length; i++) if (edges[i] != null) Flash(edges[i], false);
+    }
+
+    private void Flash(Image img, bool owner)
+    {
+        img.KillTweens();
+        var c = img.color;
+        c.a = 1f;
+        img.color = c;
+        var t = img.TweenFade(0f, 0.5f);
+        if (owner) t.OnComplete(() => { if (this) gameObject.SetActive(false); });
+    }
+}

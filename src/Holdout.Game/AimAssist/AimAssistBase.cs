@@ -66,10 +66,15 @@ public abstract class AimAssistBase : Behaviour
     /// </summary>
     public static float SignedAngle(Transform camera, Vector3 targetPoint, Vector3 axis)
     {
+        Vector3 n = MathX.Normalized(axis);
         Vector3 toTarget = MathX.Normalized(targetPoint - camera.position);
-        Vector3 from = MathX.ProjectOnPlane(camera.forward, axis);
-        Vector3 to = MathX.ProjectOnPlane(toTarget, axis);
-        return MathX.SignedAngle(from, to, axis);
+        Vector3 from = MathX.ProjectOnPlane(camera.forward, n);
+        Vector3 to = MathX.ProjectOnPlane(toTarget, n);
+        // from the sine and the cosine together: stays exact for the tiny angles of the last frames of a lock
+        float sin = Vector3.Dot(Vector3.Cross(from, to), n);
+        float cos = Vector3.Dot(from, to);
+        if (sin == 0f && cos == 0f) return 0f;
+        return MathF.Atan2(sin, cos) * MathX.Rad2Deg;
     }
 
     /// <summary>Yaw to the target: about world up.</summary>

@@ -48,6 +48,14 @@ public struct UiDrawCommand
     public float verticalAlign;
     /// <summary>x offset of this run from the start of its line, in pixels, when a line is split into colour runs.</summary>
     public float runOffset;
+    /// <summary>Which line of its text this run is on (0 first), and how many lines the text has, for vertical placement.</summary>
+    public int line;
+    public int lineCount;
+    /// <summary>
+    /// Width in pixels of the whole line this run belongs to (0: unknown, measure the run). Align the line as a
+    /// whole in the box, then draw the run at the line's start + <see cref="runOffset"/>.
+    /// </summary>
+    public float lineWidth;
 }
 
 /// <summary>The UI's output for one frame, read by the renderer. Reused every frame (no allocation).</summary>

@@ -26,6 +26,19 @@ public sealed class AimLock : AimAssistBase
     /// </summary>
     public AimCurve angularVelocityCurve = new((0f, 1f), (1f, 1f), (3f, 0f));
 
+    /// <summary>
+    /// Puts a target selector casting from <paramref name="camera"/>'s view and an aim lock on the camera's
+    /// object. Call it on a template, or on an object that is not active yet, so both find their camera when
+    /// they are created.
+    /// </summary>
+    public static AimLock AddTo(GameObject camera, LayerMask thinRayLayers)
+    {
+        var selector = camera.GetComponent<TargetSelector>() ?? camera.AddComponent<TargetSelector>();
+        selector.playerCamera = camera.transform;
+        selector.layerMask = thinRayLayers;
+        return camera.GetComponent<AimLock>() ?? camera.AddComponent<AimLock>();
+    }
+
     public AimAssistResult AssistAim()
     {
         if (!aimAssistEnabled || !TryGetTarget(out var target, out var camera)) return AimAssistResult.Empty;

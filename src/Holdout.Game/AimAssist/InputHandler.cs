@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine.Core;
+using Holdout.Engine.Input;
 using Holdout.Game.Frame;
 
 namespace Holdout.Game.AimAssist;
@@ -58,6 +59,13 @@ public sealed class InputReader : Behaviour
     public void OnFire(bool pressed) => inputHandler.SetFire(pressed);
     public void OnJump(bool pressed) => inputHandler.SetJump(pressed);
     public void OnMenu(bool pressed) => inputHandler.SetMenu(pressed);
+
+    // bound to the input actions: each reads the action's value as it stands
+    public void OnMove(InputAction.CallbackContext context) => OnMove(context.ReadValue<Vector2>());
+    public void OnAim(InputAction.CallbackContext context) => OnAim(context.ReadValue<Vector2>());
+    public void OnFire(InputAction.CallbackContext context) => OnFire(context.ReadValueAsButton());
+    public void OnJump(InputAction.CallbackContext context) => OnJump(context.ReadValueAsButton());
+    public void OnMenu(InputAction.CallbackContext context) => OnMenu(context.ReadValueAsButton());
 
     protected override void LateUpdate() => inputHandler.SetMenu(false);
 

@@ -18,6 +18,12 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public float? MaxSeconds { get; init; }
     public bool Help { get; init; }
+    /// <summary>Check that a screenshot is not blank, then exit.</summary>
+    public string? CheckPng { get; init; }
+    /// <summary>Render this many frames of the benchmark scene and print their timings.</summary>
+    public int? BenchRender { get; init; }
+    /// <summary>Serve benchmark frames one at a time over standard input and output.</summary>
+    public bool BenchServe { get; init; }
 
     public const string Usage =
         "usage: Holdout [options]\n" +
@@ -33,6 +39,8 @@ public sealed record LaunchOptions
         "  --level N           play level N\n" +
         "  --autoplay          let the game play itself\n" +
         "  --max-seconds S     stop after S seconds (simulated at 60 frames a second when headless)\n" +
+        "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
+        "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
         "  --help              show this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
@@ -56,6 +64,17 @@ public sealed record LaunchOptions
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--bench-serve": o = o with { BenchServe = true }; break;
+                case "--bench-render":
+                    if (!TryInt(Value(), 1, out int benchFrames)) { error = "--bench-render needs a number of frames >= 1"; return null; }
+                    o = o with { BenchRender = benchFrames }; break;
+                case "--check-png":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--check-png needs a file name"; return null; }
+                        o = o with { CheckPng = v };
+                        break;
+                    }
                 case "--frames":
                     if (!TryInt(Value(), 0, out int frames)) { error = "--frames needs a whole number >= 0"; return null; }
                     o = o with { Frames = frames }; break;

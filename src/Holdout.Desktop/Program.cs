@@ -29,6 +29,9 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.CheckPng is not null) return Render.PngCheck.Run(options.CheckPng);
+        if (options.BenchServe) return Render.RenderBenchmark.Serve(options);
+        if (options.BenchRender is int benchFrames) return Render.RenderBenchmark.Run(options, benchFrames);
         if (!options.Headless && !options.PrintProfile) return WindowHost.Run(options);
 
         var store = GameHost.Start(options, headless: true);

@@ -1,11 +1,180 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Holdout.Desktop.Audio;
+using Holdout.Desktop.Input;
+using Holdout.Desktop.Render;
+using Holdout.Engine.Audio;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+
 namespace Holdout.Desktop;
 
-/// <summary>The windowed game. Not built yet: only the headless host runs.</summary>
+/// <summary>The native window: opens it, runs the engine frame by frame and draws each frame.</summary>
 public static class WindowHost
 {
-    public static int Run(LaunchOptions options)
+    public const string NoDisplayMessage =
+        "No display found (DISPLAY is not set): run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" Holdout";
+
+    /// <summary>True when a window can be opened here. Opening one without a display would crash the process.</summary>
+    public static bool HasDisplay()
     {
-        Console.Error.WriteLine("window mode is not built yet; use --headless");
-        return 2;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Runs the game in a window until it closes (or for the frames asked for). Returns the exit code.</summary>
+    public static int Run(LaunchOptions o)
+    {
+        // opening a window with no display kills the process: say what to do instead
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        bool fixedStep = o.ScreenshotFile is not null || o.Frames is > 0;
+        var store = GameHost.Start(o, headless: false);
+        if (store is null) return 1;
+        Log.Sink = static (level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}"); };
+        int code;
+        try
+        {
+            OpenWindow(o, vsync: !fixedStep);
+            try
+            {
+                // a missing sound device gives the silent backend; the window carries on either way
+                var audio = RaylibAudioBackend.Open();
+                AudioService.HostBackend = audio;
+                Holdout.Engine.Input.Input.backend = new RaylibInputBackend();
+                using var renderer = new SceneRenderer();
+                if (!EnsureScene(o.Scene ?? 0)) return 2;
+                code = Loop(o, renderer, fixedStep);
+            }
+            finally
+            {
+                App.RunQuitHandlers();
+                (AudioService.HostBackend as IDisposable)?.Dispose();
+                AudioService.HostBackend = null;
+                Raylib.CloseWindow();
+            }
+        }
+        finally
+        {
+            GameHost.Stop(store);
+        }
+        return code;
+    }
+
+    internal static void OpenWindow(LaunchOptions o, bool vsync)
+    {
+        App.isHeadless = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var (w, h) = o.Size ?? (1280, 720);
+        Raylib.InitWindow(Math.Max(160, w), Math.Max(120, h), "Holdout");
+        Raylib.SetWindowMinSize(320, 180);
+        // escape belongs to the game (it frees the cursor), not to closing the window
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.Fullscreen) ToggleFullscreen();
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>
+    /// Loads the scene asked for unless the caller has already loaded one. Scene 0 gets the stand-in backdrop when
+    /// it is not registered, or when it brings no camera of its own (the menu has no look of its own yet).
+    /// </summary>
+    internal static bool EnsureScene(int index)
+    {
+        if (SceneManager.GetActiveScene().buildIndex < 0)
+        {
+            if (!SceneManager.IsRegistered(index))
+            {
+                if (index != 0)
+                {
+                    Console.Error.WriteLine($"--scene {index}: no scene has that build index");
+                    return false;
+                }
+                DemoScene.Register();
+            }
+            SceneManager.LoadSceneNow(index);
+        }
+        if (index == 0 && RenderRegistry.Current.cameras.Count == 0) DemoScene.AddTo(SceneManager.GetActiveScene());
+        return true;
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+        Raylib.ToggleFullscreen();
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep)
+    {
+        // with a fixed step (screenshots, counted frames) real time follows the frames too, so a picture taken
+        // after N frames shows the same moment on any machine, loading bars included
+        var clock = Stopwatch.StartNew();
+        if (!fixedStep) Time.RealClock = () => clock.Elapsed.TotalSeconds;
+        int appliedRate = int.MinValue;
+        string? pendingShot = null;
+        bool shotFailed = false;
+        int frame = 0;
+
+        void Render()
+        {
+            Raylib.BeginDrawing();
+            try
+            {
+                renderer.DrawFrame();
+                if (pendingShot is not null)
+                {
+                    if (SceneRenderer.Screenshot(pendingShot)) Log.Info($"Screenshot written to {Path.GetFullPath(pendingShot)}");
+                    else { shotFailed = true; Log.Error($"Could not write the screenshot {pendingShot}"); }
+                    pendingShot = null;
+                }
+            }
+            finally { Raylib.EndDrawing(); }
+        }
+        Action render = Render;
+
+        while (!Raylib.WindowShouldClose() && !App.quitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                string dir = string.IsNullOrEmpty(App.persistentDataPath) ? "." : App.persistentDataPath;
+                pendingShot = Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            }
+            if (Screen.requestedResolution is { } req)
+            {
+                Screen.requestedResolution = null;
+                if (req.full != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+                if (!req.full) Raylib.SetWindowSize(Math.Max(320, req.w), Math.Max(180, req.h));
+            }
+            Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+            Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+            App.isFocused = Raylib.IsWindowFocused();
+            if (!fixedStep && Time.targetFrameRate != appliedRate)
+            {
+                appliedRate = Time.targetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedRate));
+            }
+
+            frame++;
+            int frames = o.Frames ?? (o.ScreenshotFile is not null ? 1 : 0);
+            bool last = frames > 0 && frame >= frames;
+            if (last && o.ScreenshotFile is not null) pendingShot = o.ScreenshotFile;
+            float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            EngineLoop.Frame(dt, render);
+            if (last) break;
+        }
+        return shotFailed ? 1 : 0;
     }
 }

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Color = Holdout.Engine.Rendering.Color;
+using Material = Holdout.Engine.Rendering.Material;
+
+namespace Holdout.Desktop.Render;
+
+/// <summary>
+/// Times whole frames (simulation, drawing and the buffer swap) of a busy scene: a map of 300 boxes,
+/// 40 walking figures of about a dozen primitives each, particles and UI text. Prints one JSON line.
+/// </summary>
+internal static class RenderBenchmark
+{
+    public const int BenchScene = 9001;
+
+    /// <summary>
+    /// Frame-by-frame mode for the benchmark harness: after "ready" on a line, each byte read from standard input
+    /// runs one frame and answers with '.'; end of input or 'q' ends it.
+    /// </summary>
+    public static int Serve(LaunchOptions o)
+    {
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 2;
+        }
+        EngineLoop.Reset(o.Seed ?? 1, strict: false);
+        Log.Sink = static (level, text) => Console.Error.WriteLine($"{level}: {text}");
+        WindowHost.OpenWindow(o, vsync: false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            SceneManager.Register(BenchScene, "RenderBench", Build);
+            SceneManager.LoadSceneNow(BenchScene);
+            void Render()
+            {
+                Raylib.BeginDrawing();
+                renderer.DrawFrame();
+                Raylib.EndDrawing();
+            }
+            Action render = Render;
+            using var input = Console.OpenStandardInput();
+            using var output = Console.OpenStandardOutput();
+            output.Write("ready\n"u8);
+            output.Flush();
+            while (true)
+            {
+                int b = input.ReadByte();
+                if (b < 0 || b == 'q') break;
+                if (b != 'f') continue;
+                EngineLoop.Frame(1f / 60f, render);
+                output.WriteByte((byte)'.');
+                output.Flush();
+            }
+            return 0;
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    public static int Run(LaunchOptions o, int frames)
+    {
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 2;
+        }
+        EngineLoop.Reset(o.Seed ?? 1, strict: false);
+        WindowHost.OpenWindow(o, vsync: false);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            SceneManager.Register(BenchScene, "RenderBench", Build);
+            SceneManager.LoadSceneNow(BenchScene);
+            var drawMs = new double[frames];
+            var swapMs = new double[frames];
+            int measured = -1;
+            void Render()
+            {
+                Raylib.BeginDrawing();
+                long a = Stopwatch.GetTimestamp();
+                renderer.DrawFrame();
+                long b = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                if (measured >= 0)
+                {
+                    drawMs[measured] = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+                    swapMs[measured] = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
+                }
+            }
+            Action render = Render;
+            for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f, render);
+            GC.Collect();
+            var times = new double[frames];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < times.Length; i++)
+            {
+                measured = i;
+                long t0 = Stopwatch.GetTimestamp();
+                EngineLoop.Frame(1f / 60f, render);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
+            if (o.ScreenshotFile is not null)
+            {
+                // one more frame, kept as a picture of what was measured
+                measured = -1;
+                EngineLoop.Frame(1f / 60f, () =>
+                {
+                    Raylib.BeginDrawing();
+                    renderer.DrawFrame();
+                    SceneRenderer.Screenshot(o.ScreenshotFile);
+                    Raylib.EndDrawing();
+                });
+            }
+            int calls = renderer.DrawCalls;
+            Array.Sort(times); Array.Sort(drawMs); Array.Sort(swapMs);
+            double median = times[times.Length / 2];
+            double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"name\":\"render-40\",\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"ratio\":{median / 16.667:0.000}}}"));
+            return 0;
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static void Build(Scene scene)
+    {
+        DemoScene.AddSky(new Color(0.6f, 0.68f, 0.78f), new Vector3(50, 30, 0), new Color(1f, 0.92f, 0.8f));
+        DemoScene.AddMainCamera(new Vector3(0, 14, -38), new Vector3(0, 0, 0), 70f);
+        var map = new GameObject("Map").transform;
+        var ground = new Material("Ground") { color = new Color(0.42f, 0.45f, 0.4f), texture = SurfaceTexture.Asphalt, textureScale = 0.5f };
+        DemoScene.Shape(map, "Ground", PrimitiveType.Plane, Vector3.Zero, new(8, 1, 8), ground);
+        var mats = new[]
+        {
+            new Material("Crate") { color = new Color(0.72f, 0.5f, 0.28f), texture = SurfaceTexture.Planks },
+            new Material("Wall") { color = new Color(0.66f, 0.6f, 0.52f), texture = SurfaceTexture.Noise },
+            new Material("Container") { color = new Color(0.2f, 0.42f, 0.6f), texture = SurfaceTexture.Stripes },
+            new Material("Concrete") { color = new Color(0.55f, 0.55f, 0.55f), texture = SurfaceTexture.Tiles },
+        };
+        var rng = new Random(7);
+        for (int i = 0; i < 300; i++)
+        {
+            // a ring of cover round an open middle, like the maps
+            float a = (float)(rng.NextDouble() * Math.Tau), d = 8f + (float)rng.NextDouble() * 27f;
+            var size = new Vector3(0.8f + (float)rng.NextDouble() * 3f, 0.8f + (float)rng.NextDouble() * 2.5f, 0.8f + (float)rng.NextDouble() * 3f);
+            DemoScene.Shape(map, "Box", PrimitiveType.Box, new(MathF.Cos(a) * d, size.Y / 2, MathF.Sin(a) * d), size, mats[i % mats.Length], MathX.Euler(0, rng.Next(0, 90), 0));
+        }
+        var skin = new Material("Skin") { color = new Color(0.5f, 0.62f, 0.45f) };
+        var eyes = new Material("Eyes") { color = new Color(1f, 0.95f, 0.4f), unlit = true };
+        var trousers = new Material("Trousers") { color = new Color(0.22f, 0.24f, 0.32f) };
+        var shirts = new[] { new Material("Yellow") { color = new Color(0.9f, 0.75f, 0.15f) }, new Material("Blue") { color = new Color(0.2f, 0.35f, 0.8f) } };
+        for (int i = 0; i < 40; i++)
+        {
+            float a = i * MathF.Tau / 40f, d = 6f + (i % 5) * 3f;
+            var z = DemoScene.Humanoid(new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d), 0, skin, shirts[i % 2], trousers, eyes);
+            z.AddComponent<BenchWalker>();
+        }
+        new GameObject("Effects").AddComponent<DemoEffects>();
+        new GameObject("Hud").AddComponent<BenchHud>();
+    }
+}
+
+/// <summary>Walks a figure round the middle so transforms change every frame.</summary>
+internal sealed class BenchWalker : Behaviour
+{
+    protected override void Update()
+    {
+        var t = transform;
+        var p = t.position;
+        float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        float a = MathF.Atan2(p.Z, p.X) + Time.deltaTime * 1.2f / MathF.Max(1f, r);
+        t.position = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+        t.rotation = MathX.Euler(0, -a * 180f / MathF.PI, 0);
+    }
+}
+
+/// <summary>A HUD's worth of text and bars.</summary>
+internal sealed class BenchHud : Behaviour
+{
+    private Action? m_tick;
+    private static readonly string[] Lines = { "ZOMBIES LEFT: 40", "WAVE 7 / 10", "$ 98,120", "AMMO 24 / 120", "Double damage!", "Headshot +50" };
+
+    protected override void OnEnable() { m_tick = Draw; World.Current.AddSystem(EnginePhase.Render, -90, m_tick); }
+    protected override void OnDisable() { if (m_tick is not null) World.Current.RemoveSystem(m_tick); }
+
+    private static void Draw()
+    {
+        var list = World.Current.GetService<UiOutput>().List;
+        float k = MathF.Min(Screen.width / 1920f, Screen.height / 1080f);
+        for (int i = 0; i < Lines.Length; i++)
+        {
+            ref var t = ref list.Add();
+            t.kind = UiDrawKind.Text; t.text = Lines[i]; t.fontSize = 48 * k; t.bold = true; t.color = Color.white;
+            t.position = new Vector2(40 + (i % 2) * 1400, 40 + (i / 2) * 80) * k; t.size = new Vector2(480, 64) * k;
+            ref var q = ref list.Add();
+            q.kind = UiDrawKind.Image; q.color = new Color(0.8f, 0.2f, 0.1f, 0.8f); q.fill = UiFillMethod.Horizontal; q.fillAmount = 0.3f + i * 0.1f;
+            q.position = new Vector2(40 + (i % 2) * 1400, 600 + i * 50) * k; q.size = new Vector2(400, 30) * k; q.cornerRadius = 6 * k;
+        }
+    }
+}

@@ -1,0 +1,377 @@
+using System.Numerics;
+using Raylib_cs;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Camera = Holdout.Engine.Rendering.Camera;
+using Color = Holdout.Engine.Rendering.Color;
+using Material = Holdout.Engine.Rendering.Material;
+using Mesh = Holdout.Engine.Rendering.Mesh;
+
+namespace Holdout.Desktop.Render;
+
+/// <summary>
+/// Draws the world each frame: every enabled camera by depth (lit, fogged, instanced meshes; billboard particles),
+/// world texts, then the colour grading over the whole image, then the UI list. Needs an open window.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class Batch
+    {
+        public Mesh mesh = null!;
+        public Material material = null!;
+        public Matrix4x4[] transforms = new Matrix4x4[16];
+        public int count;
+        public bool transparent;
+    }
+
+    /// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
+    private sealed class LitProgram
+    {
+        public Shader shader;
+        public int emission, texScale, fill, sunDir, sunColor, ambSky, ambGround, fogColor, fogRange, viewPos;
+    }
+
+    /// <summary>One compiled variant of the grading pass.</summary>
+    private sealed class GradingProgram
+    {
+        public Shader shader;
+        public int[] locs = Array.Empty<int>();
+    }
+
+    private const int UnlitProgram = 6;
+    private readonly GpuMeshes m_meshes = new();
+    private readonly LitProgram[] m_lit = new LitProgram[7];
+    private readonly GradingProgram?[] m_grading = new GradingProgram?[8];
+    private Raylib_cs.Material m_litMaterial;
+    private RenderTexture2D m_target;
+    private readonly Texture2D m_soft;
+    private int m_targetW, m_targetH;
+    public readonly Fonts fonts;
+    private readonly UiRenderer m_ui;
+
+    private readonly Dictionary<(Mesh, Material), Batch> m_batchIndex = new();
+    private readonly List<Batch> m_batches = new(256);
+
+    private static readonly string[] GradingUniforms =
+    {
+        "texel", "_Color", "_HueCos", "_HueSin", "_HueVector", "_Contrast", "_Brightness", "_Saturation",
+        "_Blur", "_CentralFactor", "_SideFactor", "_VignetteColor", "_VignetteAmount", "_VignetteSoftness",
+    };
+
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        for (int i = 0; i < m_lit.Length; i++) m_lit[i] = LoadLit(i == UnlitProgram ? 0 : i, i == UnlitProgram);
+        m_litMaterial = Raylib.LoadMaterialDefault();
+        m_litMaterial.Shader = m_lit[0].shader;
+        Grading(false, false, true);
+
+        // particles are soft round dots
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
+        m_soft = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(m_soft, TextureFilter.Bilinear);
+
+        fonts = new Fonts();
+        m_ui = new UiRenderer(fonts);
+        s_headlessMeasure ??= UiDrawList.MeasureText;
+        UiDrawList.MeasureText = (s, size, bold) => fonts.Measure(s, size, bold).X;
+    }
+
+    private static Func<string, float, bool, float>? s_headlessMeasure;
+
+    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    private static LitProgram LoadLit(int texKind, bool unlit)
+    {
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(texKind, unlit));
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader (pattern {texKind}, unlit {unlit}) did not compile (see the log above)");
+        // the library reads the per-instance matrix attribute through the model-matrix slot
+        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+        return new LitProgram
+        {
+            shader = sh,
+            emission = Loc(sh, "emission"), texScale = Loc(sh, "texScale"), fill = Loc(sh, "fillAmount"),
+            sunDir = Loc(sh, "sunDir"), sunColor = Loc(sh, "sunColor"), ambSky = Loc(sh, "ambientSky"), ambGround = Loc(sh, "ambientGround"),
+            fogColor = Loc(sh, "fogColor"), fogRange = Loc(sh, "fogRange"), viewPos = Loc(sh, "viewPos"),
+        };
+    }
+
+    /// <summary>The grading variant for the optional steps in use, compiled the first time it is needed.</summary>
+    private GradingProgram Grading(bool blur, bool sharpen, bool vignette)
+    {
+        int key = (blur ? 1 : 0) | (sharpen ? 2 : 0) | (vignette ? 4 : 0);
+        if (m_grading[key] is { } g) return g;
+        var sh = Raylib.LoadShaderFromMemory((string?)null, Shaders.GradingFragmentFor(blur, sharpen, vignette));
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the colour-grading shader did not compile (see the log above)");
+        var locs = new int[GradingUniforms.Length];
+        for (int i = 0; i < locs.Length; i++) locs[i] = Loc(sh, GradingUniforms[i]);
+        return m_grading[key] = new GradingProgram { shader = sh, locs = locs };
+    }
+
+    private static void Set(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+    private static void Set(Shader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
+    private static void Set(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
+    private static void Set(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    private static void Set(Shader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (w == m_targetW && h == m_targetH && m_target.Id != 0) return;
+        if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
+        m_target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
+        m_targetW = w; m_targetH = h;
+    }
+
+    /// <summary>Draws the whole frame into the current back buffer (call between BeginDrawing and EndDrawing).</summary>
+    public void DrawFrame()
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        EnsureTarget(w, h);
+        DrawCalls = 0;
+        var reg = RenderRegistry.Current;
+        var settings = RenderSettings.Current;
+
+        Raylib.BeginTextureMode(m_target);
+        Raylib.ClearBackground(Gl.C(settings.skyColor));
+        var cams = reg.CamerasByDepth();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled) continue;
+            DrawCamera(cam, reg, settings);
+        }
+        DrawWorldTexts(reg);
+        Raylib.EndTextureMode();
+
+        // grading pass onto the screen
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var grading = ApplyGrading(PostEffects.Current.Resolve(), w, h);
+        Raylib.BeginShaderMode(grading);
+        Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+
+        var ui = World.Current.FindService<UiOutput>();
+        if (ui is not null)
+        {
+            m_ui.Draw(ui.List);
+            // the UI layer refills the list every frame; nothing stale is drawn twice
+            ui.List.Clear();
+        }
+    }
+
+    private Shader ApplyGrading(in ColorGradingParams p, int w, int h)
+    {
+        var g = Grading(p.BLUR, p.SHARPEN, p.VIGNETTE);
+        var s = g.shader; var l = g.locs;
+        Set(s, l[0], new Vector2(1f / w, 1f / h));
+        Set(s, l[1], Gl.Rgba(p._Color));
+        Set(s, l[2], p._HueCos); Set(s, l[3], p._HueSin); Set(s, l[4], p._HueVector);
+        Set(s, l[5], p._Contrast); Set(s, l[6], p._Brightness); Set(s, l[7], p._Saturation);
+        Set(s, l[8], p._Blur); Set(s, l[9], p._CentralFactor); Set(s, l[10], p._SideFactor);
+        Set(s, l[11], Gl.Rgba(p._VignetteColor)); Set(s, l[12], p._VignetteAmount); Set(s, l[13], p._VignetteSoftness);
+        return s;
+    }
+
+    private void ClearFor(Camera cam, RenderSettings settings)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox: Raylib.ClearBackground(Gl.C(settings.skyColor)); break;
+            case CameraClearFlags.SolidColor: Raylib.ClearBackground(Gl.C(cam.backgroundColor)); break;
+            case CameraClearFlags.Depth:
+                // clearing honours the colour mask: with colour writes off only depth is cleared
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void DrawCamera(Camera cam, RenderRegistry reg, RenderSettings settings)
+    {
+        ClearFor(cam, settings);
+        var t = cam.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var fwd = MathX.Rotate(rot, Vector3.UnitZ);
+        var up = MathX.Rotate(rot, Vector3.UnitY);
+        var right = MathX.Rotate(rot, Vector3.UnitX);
+        var eye = Gl.V(pos);
+
+        var rc = new Camera3D(eye, eye + Gl.V(fwd), Gl.V(up), cam.fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rc);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, cam.aspect, cam.nearClipPlane, cam.farClipPlane));
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + Gl.V(fwd), Gl.V(up)));
+
+        // frame-wide lighting
+        var sun = reg.sun;
+        var sunDir = sun is not null ? Gl.V(-sun.direction) : Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+        var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.8f);
+        var fog = settings.fog ? new Vector2(settings.fogStart, settings.fogEnd) : new Vector2(0, 0);
+        for (int i = 0; i < m_lit.Length; i++)
+        {
+            var lp = m_lit[i]; var s = lp.shader;
+            Set(s, lp.sunDir, Vector3.Normalize(sunDir)); Set(s, lp.sunColor, sunCol);
+            Set(s, lp.ambSky, Gl.Rgb(settings.ambientColor)); Set(s, lp.ambGround, Gl.Rgb(settings.groundAmbientColor));
+            Set(s, lp.fogColor, Gl.Rgb(settings.fogColor)); Set(s, lp.fogRange, fog);
+            Set(s, lp.viewPos, eye);
+        }
+
+        CollectBatches(cam, reg, pos, rot);
+        DrawBatches(transparentPass: false);
+        DrawParticles(right, up, glow: false);
+        DrawBatches(transparentPass: true);
+        DrawParticles(right, up, glow: true);
+        Raylib.EndMode3D();
+    }
+
+    private void CollectBatches(Camera cam, RenderRegistry reg, Vector3 camPos, Quaternion camRot)
+    {
+        for (int i = 0; i < m_batches.Count; i++) m_batches[i].count = 0;
+        m_batches.Clear();
+        var inv = Quaternion.Inverse(camRot);
+        float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+        float tanH = tanV * cam.aspect;
+        float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
+        int mask = cam.cullingMask;
+        var list = reg.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh; var mat = r.sharedMaterial;
+            if (mesh is null || mat is null || mesh.vertices.Length == 0) continue;
+            var go = r.gameObject;
+            if ((mask & (1 << go.layer)) == 0) continue;
+            var m = r.transform.localToWorldMatrix;
+            // sphere-against-frustum test in camera space
+            var b = mesh.bounds.Transformed(m);
+            float radius = b.extents.Length();
+            var c = MathX.Rotate(inv, b.center - camPos);
+            if (c.Z + radius < cam.nearClipPlane || c.Z - radius > cam.farClipPlane) continue;
+            if (MathF.Abs(c.X) - c.Z * tanH > radius * secH) continue;
+            if (MathF.Abs(c.Y) - c.Z * tanV > radius * secV) continue;
+
+            var key = (mesh, mat);
+            if (!m_batchIndex.TryGetValue(key, out var batch))
+            {
+                // materials made and dropped at run time would pile up: start over past a generous size
+                if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
+                batch = new Batch { mesh = mesh, material = mat };
+                m_batchIndex[key] = batch;
+            }
+            if (batch.count == 0)
+            {
+                m_batches.Add(batch);
+                batch.transparent = mat.color.a < 0.999f || r.castsNoDepth;
+            }
+            if (batch.count == batch.transforms.Length) Array.Resize(ref batch.transforms, batch.count * 2);
+            batch.transforms[batch.count++] = Gl.Model(m);
+        }
+    }
+
+    private void DrawBatches(bool transparentPass)
+    {
+        if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+        for (int i = 0; i < m_batches.Count; i++)
+        {
+            var b = m_batches[i];
+            if (b.count == 0 || b.transparent != transparentPass) continue;
+            var mat = b.material;
+            int kind = (int)mat.texture;
+            var lp = m_lit[mat.unlit ? UnlitProgram : (uint)kind < UnlitProgram ? kind : 0];
+            var s = lp.shader;
+            m_litMaterial.Shader = s;
+            m_litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.C(mat.color);
+            Set(s, lp.emission, Gl.Rgb(mat.emission));
+            Set(s, lp.texScale, mat.textureScale);
+            Set(s, lp.fill, mat.fill);
+            var gpu = m_meshes.Get(b.mesh);
+            fixed (Matrix4x4* tr = b.transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
+            DrawCalls++;
+        }
+        if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+    }
+
+    private void DrawParticles(Vector3 right, Vector3 up, bool glow)
+    {
+        var parts = World.Current.FindService<ParticleBursts>();
+        if (parts is null || parts.Count == 0) return;
+        var span = parts.Particles;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(m_soft.Id);
+        Rlgl.Begin(7); // quads
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var p = ref span[i];
+            if (p.glow != glow) continue;
+            float half = p.currentSize * 0.5f;
+            var c = p.color;
+            Rlgl.Color4ub(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(p.alpha));
+            var rr = right * half; var uu = up * half;
+            Rlgl.TexCoord2f(0, 1); Vertex(p.position - rr - uu);
+            Rlgl.TexCoord2f(1, 1); Vertex(p.position + rr - uu);
+            Rlgl.TexCoord2f(1, 0); Vertex(p.position + rr + uu);
+            Rlgl.TexCoord2f(0, 0); Vertex(p.position - rr + uu);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (glow) Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, -v.Z);
+
+    private void DrawWorldTexts(RenderRegistry reg)
+    {
+        if (reg.texts.Count == 0) return;
+        var cam = Camera.main;
+        if (cam is null || !cam.isActiveAndEnabled) return;
+        int h = Raylib.GetScreenHeight();
+        for (int i = 0; i < reg.texts.Count; i++)
+        {
+            var wt = reg.texts[i];
+            if (string.IsNullOrEmpty(wt.text) || wt.alpha <= 0 || (cam.cullingMask & (1 << wt.gameObject.layer)) == 0) continue;
+            var sp = cam.WorldToScreenPoint(wt.transform.position);
+            if (sp.Z <= cam.nearClipPlane || sp.Z > cam.farClipPlane) continue;
+            float px = wt.size * cam.PixelsPerMetre(sp.Z);
+            if (px < 5f) continue;
+            px = MathF.Min(px, 160f);
+            var size = fonts.Measure(wt.text, px, wt.bold);
+            var col = wt.color; col.a *= MathX.Clamp01(wt.alpha);
+            fonts.Draw(wt.text, new Vector2(sp.X - size.X * 0.5f, h - sp.Y - size.Y * 0.5f), px, wt.bold, Gl.C(col));
+        }
+    }
+
+    /// <summary>Reads the back buffer (after drawing, before the swap) into a PNG file.</summary>
+    public static bool Screenshot(string path)
+    {
+        // drawing is batched: flush what is pending before reading the pixels back
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, full); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        // text measured after the window is gone goes back to the estimate
+        if (s_headlessMeasure is not null) UiDrawList.MeasureText = s_headlessMeasure;
+        if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
+        Raylib.UnloadTexture(m_soft);
+        foreach (var lp in m_lit) Raylib.UnloadShader(lp.shader);
+        foreach (var g in m_grading) if (g is not null) Raylib.UnloadShader(g.shader);
+    }
+}

@@ -1,0 +1,183 @@
+namespace Holdout.Desktop.Render;
+
+/// <summary>Our GLSL 330 programs: the lit surface shader (instanced) and the colour-grading pass.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec2 fragUv;
+out vec4 fragColor;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
+    mat3 m = mat3(instanceTransform);
+    vec3 invScale2 = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
+    fragPos = world.xyz;
+    fragNormal = normalize(m * (vertexNormal * invScale2));
+    fragUv = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * world;
+}
+""";
+
+    /// <summary>
+    /// The fragment stage for one surface kind: the software rasteriser runs every branch of a shader, so each
+    /// texture pattern (and the unlit case) is its own program with the others compiled out.
+    /// </summary>
+    public static string LitFragmentFor(int texKind, bool unlit)
+        => LitFragment.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n");
+
+    private const string LitFragment = """
+#version 330
+in vec3 fragPos;
+in vec3 fragNormal;
+in vec2 fragUv;
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+uniform float texScale;
+uniform float fillAmount;
+uniform vec3 sunDir;      // towards the sun
+uniform vec3 sunColor;
+uniform vec3 ambientSky;
+uniform vec3 ambientGround;
+uniform vec3 fogColor;
+uniform vec2 fogRange;    // start, end (end <= start: no fog)
+uniform vec3 viewPos;
+out vec4 finalColor;
+
+float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+float noise(vec2 p)
+{
+    vec2 i = floor(p); vec2 f = fract(p);
+    vec2 u = f * f * (3.0 - 2.0 * f);
+    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+}
+float fbm(vec2 p) { return noise(p) * 0.55 + noise(p * 2.03) * 0.3 + noise(p * 4.01) * 0.15; }
+
+float pattern(vec2 p)
+{
+#if TEXKIND == 1
+    return 0.82 + 0.3 * fbm(p * 1.5);
+#elif TEXKIND == 2 // planks: boards 0.25 m wide, staggered joints, grain
+    float row = floor(p.y * 4.0);
+    float along = fract(p.x * 0.5 + hash(vec2(row, 3.0)));
+    float across = fract(p.y * 4.0);
+    float seam = smoothstep(0.0, 0.06, across) * smoothstep(0.0, 0.01, along) * (1.0 - smoothstep(0.99, 1.0, along));
+    float board = 0.8 + 0.25 * hash(vec2(row, floor(p.x * 0.5 + hash(vec2(row, 3.0)))));
+    float grain = 0.92 + 0.08 * noise(vec2(p.x * 3.0, p.y * 40.0));
+    return board * grain * mix(0.45, 1.0, seam);
+#elif TEXKIND == 3 // tiles of one metre with grout
+    vec2 g = fract(p);
+    float edge = min(min(g.x, 1.0 - g.x), min(g.y, 1.0 - g.y));
+    return mix(0.55, 1.0, smoothstep(0.015, 0.04, edge)) * (0.9 + 0.12 * hash(floor(p)));
+#elif TEXKIND == 4 // diagonal bands
+    return mod(floor((p.x + p.y) * 2.0), 2.0) < 1.0 ? 1.0 : 0.22;
+#elif TEXKIND == 5 // asphalt: fine grain with light specks
+    float n = 0.8 + 0.22 * fbm(p * 6.0);
+    float speck = step(0.985, hash(floor(p * 45.0)));
+    return n + speck * 0.35;
+#else
+    return 1.0;
+#endif
+}
+
+void main()
+{
+    vec4 base = colDiffuse * fragColor;
+    if (fillAmount < 1.0 && fragUv.x > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
+#if UNLIT
+    finalColor = vec4(base.rgb + emission, base.a);
+#else
+    vec3 n = normalize(fragNormal);
+#if TEXKIND != 0
+    vec3 a = abs(n);
+    vec2 p = a.y > a.x && a.y > a.z ? fragPos.xz : (a.x > a.z ? fragPos.zy : fragPos.xy);
+    base.rgb *= pattern(p * texScale);
+#endif
+    float diffuse = max(dot(n, sunDir), 0.0);
+    vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+    vec3 color = base.rgb * (ambient + sunColor * diffuse) + emission;
+    if (fogRange.y > fogRange.x)
+    {
+        float f = clamp((distance(viewPos, fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        color = mix(color, fogColor, f);
+    }
+    finalColor = vec4(color, base.a);
+#endif
+}
+""";
+
+    /// <summary>The grading pass with only the optional steps asked for compiled in.</summary>
+    public static string GradingFragmentFor(bool blur, bool sharpen, bool vignette)
+        => GradingFragment.Replace("#version 330\n", $"#version 330\n#define USE_BLUR {(blur ? 1 : 0)}\n#define USE_SHARPEN {(sharpen ? 1 : 0)}\n#define USE_VIGNETTE {(vignette ? 1 : 0)}\n");
+
+    /// <summary>The grading pass over the rendered scene (runs with the library's default vertex stage).</summary>
+    private const string GradingFragment = """
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec2 texel;
+uniform vec4 _Color;
+uniform float _HueCos;
+uniform float _HueSin;
+uniform vec3 _HueVector;
+uniform float _Contrast;
+uniform float _Brightness;
+uniform float _Saturation;
+uniform float _Blur;
+uniform float _CentralFactor;
+uniform float _SideFactor;
+uniform vec4 _VignetteColor;
+uniform float _VignetteAmount;
+uniform float _VignetteSoftness;
+out vec4 finalColor;
+
+void main()
+{
+    vec2 uv = fragTexCoord;
+    vec3 c = texture(texture0, uv).rgb;
+#if USE_BLUR
+    {
+        vec2 d = texel * _Blur;
+        vec3 s = texture(texture0, uv + vec2(d.x, 0)).rgb + texture(texture0, uv - vec2(d.x, 0)).rgb
+               + texture(texture0, uv + vec2(0, d.y)).rgb + texture(texture0, uv - vec2(0, d.y)).rgb;
+        c = (c + s) / 5.0;
+    }
+#endif
+#if USE_SHARPEN
+    {
+        vec3 s = texture(texture0, uv + vec2(texel.x, 0)).rgb + texture(texture0, uv - vec2(texel.x, 0)).rgb
+               + texture(texture0, uv + vec2(0, texel.y)).rgb + texture(texture0, uv - vec2(0, texel.y)).rgb;
+        c = c * _CentralFactor - s * _SideFactor;
+    }
+#endif
+    c *= _Color.rgb;
+    // hue: rotation about the grey axis
+    vec3 k = vec3(0.57735);
+    c = c * _HueCos + cross(k, c) * _HueSin + _HueVector * dot(k, c);
+    c = (c - 0.5) * _Contrast + 0.5;
+    c *= _Brightness * 2.0;
+    float lum = dot(c, vec3(0.299, 0.587, 0.114));
+    c = mix(vec3(lum), c, _Saturation);
+#if USE_VIGNETTE
+    {
+        float d = length(uv - 0.5) * 1.41421;
+        float w = smoothstep(_VignetteSoftness, max(_VignetteAmount, _VignetteSoftness + 1e-4), d);
+        c = mix(c, _VignetteColor.rgb, w * _VignetteColor.a);
+    }
+#endif
+    finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+}
+""";
+}

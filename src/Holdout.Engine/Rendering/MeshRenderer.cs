@@ -1,0 +1,44 @@
+using Holdout.Engine.Core;
+
+namespace Holdout.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? mesh;
+    public Material? sharedMaterial;
+    [NonSerialized] private Material? m_instance;
+    /// <summary>Drawn after the opaque pass without writing depth (fills, flashes) when set.</summary>
+    public bool castsNoDepth;
+
+    /// <summary>This renderer's own material: the first read makes a copy of the shared one, so changes touch only this renderer.</summary>
+    public Material material
+    {
+        get
+        {
+            if (m_instance is not null && ReferenceEquals(sharedMaterial, m_instance)) return m_instance;
+            m_instance = sharedMaterial is null ? new Material() : new Material(sharedMaterial);
+            sharedMaterial = m_instance;
+            return m_instance;
+        }
+        set { sharedMaterial = value; m_instance = value; }
+    }
+
+    /// <summary>The mesh's bounds in local space.</summary>
+    public Bounds localBounds => mesh?.bounds ?? default;
+
+    /// <summary>The mesh's bounds in world space.</summary>
+    public Bounds bounds => localBounds.Transformed(transform.localToWorldMatrix);
+
+    protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.Current.renderers, this);
+    protected override void OnDisable() => RenderRegistry.Remove(RenderRegistry.Current.renderers, this);
+
+    /// <summary>Adds a child object carrying a primitive with a material; the common way content builds shapes.</summary>
+    public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType kind, Material material)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Get(kind);
+        r.sharedMaterial = material;
+        return r;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+using P = Holdout.Engine.Physics.Physics;
+
+namespace Holdout.Engine.Tests.Physics;
+
+public sealed class ContactTests
+{
+    public ContactTests() { EngineLoop.Reset(); }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KinematicAttackHitbox_TouchingTheKinematicPlayer_RaisesEnterOncePerTouch(bool triggerHitbox)
+    {
+        Build.Ground();
+        var player = Build.Player(new Vector3(0, 0, 1.2f));
+        var z = Build.Zombie(Vector3.Zero);
+        z.hitbox.isTrigger = triggerHitbox;
+        var log = z.hitbox.gameObject.AddComponent<ContactLog>();
+        var playerLog = player.gameObject.AddComponent<ContactLog>();
+        var arm = z.hitbox.transform;
+        int Count() => triggerHitbox ? log.triggers.Count : log.collisions.Count;
+
+        EngineLoop.RunSeconds(2f, 0.02f); // standing still long enough for the solver to put it to sleep
+        Assert.Equal(0, Count());
+        // the swing moves the arm into the player, like an animation clip would, and holds it there
+        for (int i = 0; i < 10; i++) { arm.localPosition = new Vector3(0, 1.2f, 0.3f + 0.06f * i); EngineLoop.Frame(0.02f); }
+        Assert.Equal(1, Count());
+        if (triggerHitbox) Assert.Same(player, log.triggers[0]);
+        else
+        {
+            Assert.Same(player.transform, log.collisions[0].hit);
+            Assert.Single(playerLog.collisions, c => c.hit == arm);
+        }
+        EngineLoop.RunFrames(10, 0.02f);
+        Assert.Equal(1, Count());
+        // back out and in again: a second touch
+        arm.localPosition = new Vector3(0, 1.2f, 0.3f);
+        EngineLoop.RunFrames(2, 0.02f);
+        arm.localPosition = new Vector3(0, 1.2f, 0.9f);
+        EngineLoop.RunFrames(2, 0.02f);
+        Assert.Equal(2, Count());
+        // a dead zombie's disabled hitbox touches nothing
+        arm.localPosition = new Vector3(0, 1.2f, 0.3f);
+        EngineLoop.RunFrames(2, 0.02f);
+        z.hitbox.enabled = false;
+        arm.localPosition = new Vector3(0, 1.2f, 0.9f);
+        EngineLoop.RunFrames(5, 0.02f);
+        Assert.Equal(2, Count());
+    }
+
+    [Fact]
+    public void PlayerWalkingIntoAStaticPickup_RaisesTriggerEnterOnThePickup()
+    {
+        Build.Ground();
+        var pickup = Build.Box("pickup", new Vector3(0, 0.5f, 3), Vector3.One, trigger: true);
+        var log = pickup.gameObject.AddComponent<ContactLog>();
+        var player = Build.Player(Vector3.Zero);
+        var playerLog = player.gameObject.AddComponent<ContactLog>();
+        EngineLoop.RunFrames(3, 0.02f);
+        for (int i = 0; i < 60; i++) { player.Move(new Vector3(0, -0.01f, 0.1f)); EngineLoop.Frame(0.02f); }
+        Assert.True(player.transform.position.Z > 4f, "a trigger does not block");
+        Assert.Single(log.triggers);
+        Assert.Same(player, log.triggers[0]);
+        Assert.Single(playerLog.triggers);
+        Assert.Empty(log.collisions);
+    }
+
+    [Fact]
+    public void IgnorePair_SurvivesPoolingOfTheBullet()
+    {
+        var player = Build.Player(Vector3.Zero);
+        var target = Build.Box("target", new Vector3(0, 1, 4), new Vector3(1, 1, 0.2f));
+        var bulletGo = new GameObject("Bullet");
+        bulletGo.transform.position = new Vector3(0, 1, 0);
+        var bullet = bulletGo.AddComponent<SphereCollider>();
+        bullet.radius = 0.05f;
+        var rb = bulletGo.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var log = bulletGo.AddComponent<ContactLog>();
+        P.IgnoreCollision(bullet, player);
+
+        for (int shot = 0; shot < 3; shot++)
+        {
+            // spawned inside the player's capsule, then fired through it
+            bulletGo.SetActive(false);
+            bulletGo.transform.position = new Vector3(0, 1, 0);
+            bulletGo.SetActive(true);
+            rb.velocity = new Vector3(0, 0, 20);
+            log.collisions.Clear();
+            EngineLoop.RunFrames(15, 0.02f);
+            Assert.Single(log.collisions);
+            Assert.Same(target.transform, log.collisions[0].hit);
+        }
+        Assert.True(P.GetIgnoreCollision(bullet, player));
+        // without the pair the bullet hits the player first
+        P.IgnoreCollision(bullet, player, false);
+        bulletGo.SetActive(false);
+        bulletGo.transform.position = new Vector3(0, 1, -1.5f);
+        bulletGo.SetActive(true);
+        rb.velocity = new Vector3(0, 0, 20);
+        log.collisions.Clear();
+        EngineLoop.RunFrames(3, 0.02f);
+        Assert.NotEmpty(log.collisions);
+        Assert.Same(player.transform, log.collisions[0].hit);
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    [InlineData(CollisionDetectionMode.ContinuousSpeculative)]
+    public void BulletAt200UnitsPerSecond_HitsAThinZombieInsteadOfPassingThrough(CollisionDetectionMode mode)
+    {
+        var z = Build.Zombie(new Vector3(0, 0, 30.13f));
+        var zLog = z.body.gameObject.AddComponent<ContactLog>();
+        var shield = Build.Box("Bulletproof", new Vector3(0, 1, 15.1f), new Vector3(2, 2, 0.1f), trigger: true);
+        var bulletGo = new GameObject("Bullet");
+        bulletGo.transform.position = new Vector3(0, 1, 0);
+        var bullet = bulletGo.AddComponent<SphereCollider>();
+        bullet.radius = 0.03f;
+        var rb = bulletGo.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.collisionDetectionMode = mode;
+        var log = bulletGo.AddComponent<ContactLog>();
+        log.onCollision = _ => bulletGo.SetActive(false); // the bullet goes back to its pool on contact
+        rb.velocity = new Vector3(0, 0, 200);
+        EngineLoop.RunFrames(20, 0.02f);
+        Assert.Single(log.collisions);
+        Assert.Same(z.body.transform, log.collisions[0].hit);
+        Assert.Equal(-1f, log.collisions[0].normal.Z, 1);
+        Assert.InRange(log.collisions[0].point.Z, 29.7f, 29.9f);
+        Assert.Single(zLog.collisions);
+        Assert.Equal(new Collider[] { shield }, log.triggers); // crossed between two steps, still seen
+        Assert.False(bulletGo.activeSelf);
+        Assert.True(bulletGo.transform.position.Z < 30f);
+    }
+
+    [Fact]
+    public void FallingCrate_LandsOnTheGround_AndRaisesOneEnter()
+    {
+        var ground = Build.Ground();
+        var crate = Build.Box("Crate", new Vector3(0, 5, 0), Vector3.One);
+        crate.gameObject.AddComponent<Rigidbody>().mass = 10f;
+        var log = crate.gameObject.AddComponent<ContactLog>();
+        EngineLoop.RunSeconds(3f, 0.02f);
+        Assert.Single(log.collisions);
+        Assert.Same(ground.transform, log.collisions[0].hit);
+        Assert.True(log.collisions[0].normal.Y > 0.9f);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
+        // a reused crate starts falling again from where it is put
+        crate.gameObject.SetActive(false);
+        crate.transform.position = new Vector3(0, 20, 0);
+        crate.gameObject.SetActive(true);
+        EngineLoop.RunSeconds(0.5f, 0.02f);
+        Assert.InRange(crate.transform.position.Y, 17f, 19.5f);
+    }
+
+    [Fact]
+    public void TweenMovedProjectile_HitsZombiesAndPlayer_AndAPairIgnoredAfterFirstContactStaysQuiet()
+    {
+        var player = Build.Player(new Vector3(0, 0, 10));
+        var z = Build.Zombie(new Vector3(0, 0, 5));
+        z.body.gameObject.tag = "Enemy";
+        z.hitbox.gameObject.tag = "Enemy";
+        var projectile = Build.Box("BossProjectile", new Vector3(0, 1, 0), new Vector3(0.3f, 0.3f, 0.3f));
+        var log = projectile.gameObject.AddComponent<ContactLog>();
+        log.onCollision = c => { if (c.gameObject.CompareTag("Enemy")) Holdout.Engine.Physics.Physics.IgnoreCollision(projectile, c.collider); };
+        var t = projectile.transform;
+        // moved by code every frame, no rigid body: through the zombie, then back and forth through it again, then on to the player
+        void Fly(float from, float to)
+        {
+            for (int i = 0; i <= 40; i++) { t.position = new Vector3(0, 1, from + (to - from) * i / 40f); EngineLoop.Frame(0.02f); }
+        }
+        Fly(0, 7);
+        Fly(7, 3);
+        Fly(3, 10);
+        Assert.Equal(new[] { "Body", "Hitbox", "Player" }, log.collisions.Select(c => c.hit.name));
+    }
+
+    [Fact]
+    public void LayersThatIgnoreEachOther_NeitherCollideNorReportContacts()
+    {
+        var ground = Build.Ground();
+        ground.gameObject.layer = 12;
+        var crate = Build.Box("Crate", new Vector3(0, 3, 0), Vector3.One, layer: 11);
+        crate.gameObject.AddComponent<Rigidbody>();
+        var log = crate.gameObject.AddComponent<ContactLog>();
+        P.IgnoreLayerCollision(11, 12);
+        Assert.True(P.GetIgnoreLayerCollision(12, 11));
+        EngineLoop.RunSeconds(1.5f, 0.02f);
+        Assert.True(crate.transform.position.Y < -2f, "fell through");
+        Assert.Empty(log.collisions);
+        // queries still see both layers
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, 1 << 12));
+        Assert.Same(ground, hit.collider);
+    }
+}

@@ -65,42 +65,6 @@ namespace Holdout.Game.StandIns
         public void LoadPanel() => loads++;
     }
 
-    /// <summary>The shop-break countdown: "mm:ss", one scaled second per tick; at the end the break is over.</summary>
-    public sealed class CooldownTimer : Behaviour
-    {
-        public Text? uiText;
-        public readonly WaitSeconds seconds = new(1f);
-        [NonSerialized] private Routine? m_run;
-
-        public void Being(int time)
-        {
-            if (m_run is { isRunning: true }) m_run.Stop();
-            m_run = StartRoutine(Count(time));
-        }
-
-        private IEnumerator Count(int time)
-        {
-            for (int left = time; left > 0; left--)
-            {
-                Show(left);
-                yield return seconds;
-            }
-            Show(0);
-            OnEnd();
-        }
-
-        private void Show(int left)
-        {
-            if (uiText is null) return;
-            uiText.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", left / 60, left % 60);
-        }
-
-        public void OnEnd()
-        {
-            var spawner = ZombieSpawner.instance;
-            if (spawner != null) spawner.EndShop();
-        }
-    }
 
     /// <summary>The bite interlude's arrow. Nobody stops it yet, so its sweep always ends on red.</summary>
     public sealed class ZombieBiteStopArrow : Behaviour

@@ -30,13 +30,14 @@ public sealed class ZombieTemplateSet
 
     private static ZombieTemplateSet Build()
     {
+        var zombies = ZombieTemplates.Current;
         var set = new ZombieTemplateSet
         {
-            yellow = PendingZombieTemplates.Build("YellowZombie", yellow: true, boss: false, new Color(0.95f, 0.8f, 0.15f)),
-            blue = PendingZombieTemplates.Build("BlueZombie", yellow: false, boss: false, new Color(0.2f, 0.4f, 0.9f)),
+            yellow = zombies.Get(ZombieKind.Yellow),
+            blue = zombies.Get(ZombieKind.Blue),
         };
         foreach (var kind in Enum.GetValues<SpecialZombie>())
-            set.specials[kind] = PendingZombieTemplates.Build(kind.ToString(), yellow: false, boss: true, new Color(0.6f, 0.1f, 0.5f));
+            set.specials[kind] = zombies.Get(kind);
         return set;
     }
 }

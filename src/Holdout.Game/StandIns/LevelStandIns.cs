@@ -1,3 +1,4 @@
+using Holdout.Game.Player;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -58,12 +59,6 @@ namespace Holdout.Game.StandIns
         }
     }
 
-    /// <summary>The weapon buttons of the combat canvas.</summary>
-    public sealed class GetButtonWeapon : Behaviour
-    {
-        public int loads;
-        public void LoadPanel() => loads++;
-    }
 
 
     /// <summary>The bite interlude's arrow. Nobody stops it yet, so its sweep always ends on red.</summary>

@@ -20,10 +20,26 @@ public sealed class HitboxTests
 
         // with its hitboxes gone it still stands and swings, but nothing lands
         foreach (var h in z.GetComponentsInChildren<CheckColli>(true)) h.GetComponent<Collider>()!.enabled = false;
+        z.enabled = false;
         int hits = m_f.player.hits;
+        z.animator!.SetBool("isAttack", true); // keeps swinging
         EngineLoop.RunSeconds(6f);
         Assert.True(z.hasStopped);
         Assert.Equal(hits, m_f.player.hits);
+    }
+
+    [Fact]
+    public void Hitboxes_AreArmedOnlyWhileTheZombieFightsAtItsTarget_AndNeverOnACorpse()
+    {
+        var z = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 9));
+        EngineLoop.RunFrames(2);
+        Assert.All(z.hitboxes, c => Assert.False(c.enabled));
+        Assert.True(EngineLoop.RunUntil(() => z.hasStopped, 10f));
+        EngineLoop.RunFrames(1);
+        Assert.All(z.hitboxes, c => Assert.True(c.enabled));
+        z.zombieHealth!.TakeDamage(100000);
+        EngineLoop.RunFrames(1);
+        Assert.All(z.hitboxes, c => Assert.False(c.enabled));
     }
 
     /// <summary>A zombie that holds still while the test moves the player onto its hands.</summary>
@@ -31,6 +47,7 @@ public sealed class HitboxTests
     {
         var z = m_f.Standing(kind, new Vector3(0, 0, 10));
         z.enabled = false;
+        z.ArmHitboxes(true);
         z.animator!.speed = 0f;
         var hands = z.GetComponentsInChildren<CheckColli>().Where(c => !c.GetComponent<Collider>()!.isTrigger).ToArray();
         var left = hands.First(h => h.name == "HandL").transform;

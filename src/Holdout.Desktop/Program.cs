@@ -125,6 +125,7 @@ public static class GameHost
             };
         }
         GameBoot.RegisterScenes();
+        Holdout.Game.Content.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
     }
 

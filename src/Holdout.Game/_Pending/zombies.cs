@@ -1,13 +1,15 @@
 using System.Numerics;
 using Holdout.Engine.Core;
-using Holdout.Engine.Storage;
 
 // Smallest stand-ins for the classes the zombies call that others are building right now. Each is deleted
 // when its real class lands; the names and signatures are the ones the real classes carry.
 
 namespace Holdout.Game.Levels
 {
-    /// <summary>The level's hub (stand-in): the references zombies take when they spawn and the kill counters.</summary>
+    /// <summary>
+    /// The level's hub (stand-in): the references zombies take when they spawn, the kill counters, and the
+    /// end-screen statistics the presentation code reports.
+    /// </summary>
     public class LevelManager : Behaviour
     {
         private static Frame.WorldStatic<LevelManager> s_instance;
@@ -44,6 +46,8 @@ namespace Holdout.Game.Levels
         public virtual void EnemyKilled() => enemyDeath++;
         public virtual void HeadShot() => headShotCount++;
         public virtual void GrenadeKilled() => grenadeKillCount++;
+        public virtual void CountWinStat() { }
+        public virtual void CountLoseStat() { }
         public virtual void ShowZombieBiteCanvas() => biteCanvasShown++;
         public Action<Vector3[]>? onCallZombies;
         public virtual void GameGirlCallZombie(Vector3[] positions)
@@ -87,28 +91,6 @@ namespace Holdout.Game.AimAssist
     /// <summary>Marks a collider object as something the aim assistance can pick (stand-in).</summary>
     public class AimAssistTarget : Behaviour
     {
-    }
-}
-
-namespace Holdout.Game.Frame
-{
-    /// <summary>Music and sound-effect switches (stand-in).</summary>
-    public class AudioManager : Behaviour
-    {
-        public static bool IsSFXOn() => Prefs.GetInt("IsSFXOn", 1) == 1;
-    }
-
-    /// <summary>A floating damage number (stand-in): shows its text, red for a head shot.</summary>
-    public class FloattingText : Behaviour
-    {
-        [NonSerialized] public string text = "";
-        [NonSerialized] public bool red;
-
-        public virtual void ShowText(string value, bool headShot)
-        {
-            text = value;
-            red = headShot;
-        }
     }
 }
 

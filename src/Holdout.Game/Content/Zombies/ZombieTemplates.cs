@@ -65,7 +65,7 @@ public sealed class ZombieTemplates
     };
 
     /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
-    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(BuildFloatingText());
+    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloattingText.CreateTemplate(0.35f));
 
     internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)
     {
@@ -79,15 +79,6 @@ public sealed class ZombieTemplates
             m.emission = c;
         }
         return m_materials[key] = m;
-    }
-
-    private static GameObject BuildFloatingText()
-    {
-        var t = GameObject.CreateTemplate("FloatingText");
-        var text = t.AddComponent<WorldText>();
-        text.size = 0.35f;
-        t.AddComponent<FloattingText>();
-        return t;
     }
 }
 

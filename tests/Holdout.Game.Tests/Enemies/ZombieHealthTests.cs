@@ -51,6 +51,18 @@ public sealed class ZombieHealthTests
         Assert.Equal(1, m_f.level.enemyDeath);
     }
 
+    [Fact]
+    public void ANewCopyShotBeforeItsFirstFrame_TakesTheHitOnFullHealth_AndIsNotHealedAfterwards()
+    {
+        var h = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 10)).zombieHealth!;
+        h.TakeDamage(40);
+        Assert.False(h.isDead);
+        Assert.Equal(110f, h._currentHealth);
+        EngineLoop.RunFrames(2);
+        Assert.Equal(110f, h._currentHealth);
+        Assert.Equal(0, m_f.level.enemyDeath);
+    }
+
     [Theory]
     [InlineData(true, false, 1)]  // head hit that kills: a headshot
     [InlineData(false, true, 0)]  // head hit that only wounds, then a body kill: none

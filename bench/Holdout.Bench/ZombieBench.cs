@@ -37,6 +37,7 @@ public abstract class ZombieBench : Benchmark
         EngineLoop.Reset(7, strict: true);
         Prefs.UseMemory();
         Prefs.SetInt("IsSFXOn", 1);
+        Prefs.SetInt("PlayerMaxHealthLevel", 50_000_000); // the player outlives the benchmark
         new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
         Nav.Build(new NavBuildInput { minX = -30, minZ = -30, maxX = 30, maxZ = 30, cellSize = 0.5f, agentRadius = 0.4f });
         var pool = new GameObject("SmartPool").AddComponent<SmartPool>();

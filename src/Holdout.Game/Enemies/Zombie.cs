@@ -375,13 +375,16 @@ public class Zombie : BatchedMonobehaviour
 
     public void BruteGrenadeEnd() => animator?.SetInteger(AttackIndexId, 1);
 
-    public void GameGirlCallZombie()
+    public void GameGirlCallZombie() => Level?.GameGirlCallZombie(CallZombiePositions());
+
+    /// <summary>Ten points round the summoner, each offset by whole units from −5 to 4 on x and z, at its height.</summary>
+    internal Vector3[] CallZombiePositions()
     {
         var p = ZombieTransform.position;
         var positions = new Vector3[10];
         for (int i = 0; i < positions.Length; i++)
             positions[i] = p + new Vector3(Rng.Range(-5, 5), 0f, Rng.Range(-5, 5));
-        Level?.GameGirlCallZombie(positions);
+        return positions;
     }
 
     public void GameGirlCallZombieEnd()

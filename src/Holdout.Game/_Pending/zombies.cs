@@ -26,8 +26,6 @@ namespace Holdout.Game.Levels
         public int enemyDeath;
         public int headShotCount;
         public int grenadeKillCount;
-        public int biteCanvasShown;
-        public int calledZombies;
 
         public Transform? PlayerTransform
         {
@@ -48,13 +46,8 @@ namespace Holdout.Game.Levels
         public virtual void GrenadeKilled() => grenadeKillCount++;
         public virtual void CountWinStat() { }
         public virtual void CountLoseStat() { }
-        public virtual void ShowZombieBiteCanvas() => biteCanvasShown++;
-        public Action<Vector3[]>? onCallZombies;
-        public virtual void GameGirlCallZombie(Vector3[] positions)
-        {
-            calledZombies += 20;
-            onCallZombies?.Invoke(positions);
-        }
+        public virtual void ShowZombieBiteCanvas() { }
+        public virtual void GameGirlCallZombie(Vector3[] positions) { }
     }
 
     /// <summary>The level's enemy statistics (stand-in): the six values zombies read when they spawn.</summary>

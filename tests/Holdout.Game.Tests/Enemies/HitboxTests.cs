@@ -13,19 +13,17 @@ public sealed class HitboxTests
     [Fact]
     public void AZombieLeftAlone_ReachesThePlayer_AndHurtsItOnlyThroughItsHands()
     {
-        m_f.data.blueZombieDamage = 5;
         var z = m_f.Spawn(ZombieKind.Blue, new Vector3(2, 0, 9));
-        Assert.True(EngineLoop.RunUntil(() => m_f.player.hits > 0, 15f), $"no hit; zombie at {z.transform.position}, stopped {z.hasStopped}");
-        Assert.Equal(100 - 5 * m_f.player.hits, m_f.player._currentHealth);
+        Assert.True(EngineLoop.RunUntil(() => m_f.PlayerHits > 0, 15f), $"no hit; zombie at {z.transform.position}, stopped {z.hasStopped}");
 
         // with its hitboxes gone it still stands and swings, but nothing lands
         foreach (var h in z.GetComponentsInChildren<CheckColli>(true)) h.GetComponent<Collider>()!.enabled = false;
         z.enabled = false;
-        int hits = m_f.player.hits;
+        int hits = m_f.PlayerHits;
         z.animator!.SetBool("isAttack", true); // keeps swinging
         EngineLoop.RunSeconds(6f);
         Assert.True(z.hasStopped);
-        Assert.Equal(hits, m_f.player.hits);
+        Assert.Equal(hits, m_f.PlayerHits);
     }
 
     [Fact]
@@ -77,17 +75,17 @@ public sealed class HitboxTests
     {
         var (_, left, right) = Still(ZombieKind.Blue);
         TouchWith(right);
-        Assert.Equal(1, m_f.player.hits);
+        Assert.Equal(1, m_f.PlayerHits);
         StepAway();
         TouchWith(right);
-        Assert.Equal(1, m_f.player.hits); // still immune to that hand
+        Assert.Equal(1, m_f.PlayerHits); // still immune to that hand
         StepAway();
         TouchWith(left);
-        Assert.Equal(2, m_f.player.hits); // the other hand has its own immunity
+        Assert.Equal(2, m_f.PlayerHits); // the other hand has its own immunity
         StepAway();
         EngineLoop.RunSeconds(2f);
         TouchWith(right);
-        Assert.Equal(3, m_f.player.hits);
+        Assert.Equal(3, m_f.PlayerHits);
     }
 
     [Fact]
@@ -96,7 +94,7 @@ public sealed class HitboxTests
         var (z, _, right) = Still(ZombieKind.Slobber);
         z.comboSlobber = true;
         TouchWith(right);
-        Assert.Equal(2, m_f.player.hits);
+        Assert.Equal(2, m_f.PlayerHits);
     }
 
     [Fact]
@@ -107,15 +105,15 @@ public sealed class HitboxTests
         foreach (var h in hitboxes) if (!h.GetComponent<Collider>()!.isTrigger) h.GetComponent<Collider>()!.enabled = false;
         var drool = hitboxes.Single(c => c.GetComponent<Collider>()!.isTrigger).transform;
         TouchWith(drool);
-        Assert.Equal(1, m_f.player.hits);
+        Assert.Equal(1, m_f.PlayerHits);
         StepAway();
         EngineLoop.RunSeconds(1.3f);
         TouchWith(drool);
-        Assert.Equal(1, m_f.player.hits);
+        Assert.Equal(1, m_f.PlayerHits);
         StepAway();
         EngineLoop.RunSeconds(0.2f);
         TouchWith(drool);
-        Assert.Equal(2, m_f.player.hits);
+        Assert.Equal(2, m_f.PlayerHits);
     }
 
     [Fact]

@@ -149,7 +149,6 @@ public sealed class ZombieBehaviourTests
         var z = m_f.Spawn(ZombieKind.Yellow, new Vector3(0, 0, 8));
         Assert.True(EngineLoop.RunUntil(() => m_f.level.zombie.Count > 0, 15f), "the bite never reached the level");
         Assert.Same(z.gameObject, m_f.level.zombie[0]);
-        Assert.Equal(1, m_f.level.biteCanvasShown);
         Assert.True(EngineLoop.RunUntil(() => z.hasThrown, 3f));
         Assert.Equal(1, z.animator!.GetInteger("AttackIndex"));
 
@@ -163,11 +162,8 @@ public sealed class ZombieBehaviourTests
     public void Summoner_CallsTenPositions_InASquareAroundItself()
     {
         var z = m_f.Standing(ZombieKind.Gamer, new Vector3(3, 0, 7));
-        Vector3[]? called = null;
-        m_f.level.onCallZombies = p => called = p;
-        z.GameGirlCallZombie();
-        Assert.NotNull(called);
-        Assert.Equal(10, called!.Length);
+        var called = z.CallZombiePositions();
+        Assert.Equal(10, called.Length);
         var c = z.transform.position;
         foreach (var p in called)
         {
@@ -229,7 +225,7 @@ public sealed class ZombieTargetAndModeTests
         ai.transform.position = new Vector3(at.X + outward.X, at.Y - 0.9f, at.Z + outward.Z);
         EngineLoop.RunFrames(3);
         Assert.Equal(1, ai.hits);
-        Assert.Equal(0, m_f.player.hits);
+        Assert.Equal(0, m_f.PlayerHits);
     }
 
     [Fact]

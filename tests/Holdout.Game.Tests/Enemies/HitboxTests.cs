@@ -26,6 +26,29 @@ public sealed class HitboxTests
         Assert.Equal(hits, m_f.PlayerHits);
     }
 
+    [Theory]
+    [InlineData(ZombieKind.Yellow)]
+    [InlineData(ZombieKind.Blue)]
+    [InlineData(ZombieKind.Slobber)]
+    [InlineData(ZombieKind.Brute)]
+    [InlineData(ZombieKind.Wretch)]
+    [InlineData(ZombieKind.Clown)]
+    [InlineData(ZombieKind.Gamer)]
+    public void EveryMeleeSwing_ReachesThePlayerFromWhereTheZombieStops(ZombieKind kind)
+    {
+        var z = m_f.Spawn(kind, new Vector3(1, 0, 9));
+        EngineLoop.RunFrames(1);
+        // each special in its fighting mode
+        switch (kind)
+        {
+            case ZombieKind.Brute: z.BruteFireEnd(); z.BruteGrenadeEnd(); break;
+            case ZombieKind.Wretch: z.hasThrown = true; z.animator!.SetInteger("AttackIndex", 1); z.moveSpeed = 3f; z.Agent!.stoppingDistance = 2.5f; break;
+            case ZombieKind.Clown: z.ClownSpear(); z.ClownSpearEnd(); break;
+            case ZombieKind.Gamer: z.GameGirlCallZombieEnd(); break;
+        }
+        Assert.True(EngineLoop.RunUntil(() => m_f.PlayerHits > 0, 20f), $"{kind} never landed a hit; stopped {z.hasStopped} at {ZombieFixture.Flat(z.transform.position, m_f.PlayerTransform.position)}");
+    }
+
     [Fact]
     public void Hitboxes_AreArmedOnlyWhileTheZombieFightsAtItsTarget_AndNeverOnACorpse()
     {

@@ -104,7 +104,7 @@ internal sealed record ZombieLook
 /// <summary>Builds one zombie template from boxes, spheres and capsules.</summary>
 internal static class ZombieBuilder
 {
-    private const float HitboxSize = 0.34f;
+    private const float HitboxSize = 0.38f;
 
     private static ZombieLook[] Looks(ZombieKind kind) => kind switch
     {

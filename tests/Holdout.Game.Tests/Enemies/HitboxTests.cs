@@ -34,6 +34,7 @@ public sealed class HitboxTests
     [InlineData(ZombieKind.Wretch)]
     [InlineData(ZombieKind.Clown)]
     [InlineData(ZombieKind.Gamer)]
+    [InlineData(ZombieKind.Punk)]
     public void EveryMeleeSwing_ReachesThePlayerFromWhereTheZombieStops(ZombieKind kind)
     {
         var z = m_f.Spawn(kind, new Vector3(1, 0, 9));
@@ -45,6 +46,7 @@ public sealed class HitboxTests
             case ZombieKind.Wretch: z.hasThrown = true; z.animator!.SetInteger("AttackIndex", 1); z.moveSpeed = 3f; z.Agent!.stoppingDistance = 2.5f; break;
             case ZombieKind.Clown: z.ClownSpear(); z.ClownSpearEnd(); break;
             case ZombieKind.Gamer: z.GameGirlCallZombieEnd(); break;
+            case ZombieKind.Punk: z.animator!.SetInteger("AttackIndex", 1); break; // the stomp's ring, from 9 m
         }
         Assert.True(EngineLoop.RunUntil(() => m_f.PlayerHits > 0, 20f), $"{kind} never landed a hit; stopped {z.hasStopped} at {ZombieFixture.Flat(z.transform.position, m_f.PlayerTransform.position)}");
     }

@@ -34,17 +34,6 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
     protected override void Start()
     {
         zombie = GetComponentInParent<ZombieHealth>()?.zombie;
-        IgnoreOwnBody();
-    }
-
-    /// <summary>The hitbox never reports touching its own zombie's colliders (the pair stays ignored across lives).</summary>
-    private void IgnoreOwnBody()
-    {
-        var mine = GetComponent<Collider>();
-        var root = zombie != null ? zombie.gameObject : GetComponentInParent<ZombieHealth>()?.gameObject;
-        if (mine == null || root == null) return;
-        foreach (var other in root.GetComponentsInChildren<Collider>(true))
-            if (!ReferenceEquals(other, mine)) Physics.IgnoreCollision(mine, other);
     }
 
     public void OnCollisionEnter(Collision collision)

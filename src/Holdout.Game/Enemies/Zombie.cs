@@ -3,6 +3,7 @@ using System.Numerics;
 using Holdout.Engine.Animation;
 using Holdout.Engine.Core;
 using Holdout.Engine.Navigation;
+using Holdout.Engine.Physics;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
 using Holdout.Game.Player;
@@ -64,6 +65,12 @@ public class Zombie : BatchedMonobehaviour
     [NonSerialized] public Routine? knockBack;
     public WaitSeconds knockBackStun = new(2f);
     public GameObject? bruteGun;
+    /// <summary>
+    /// The colliders of the attack hitboxes (<see cref="CheckColli"/>). They are armed only while the zombie stands
+    /// at its target and fights, and never once it is dead; a crowd on the way does not carry live hitboxes.
+    /// </summary>
+    public Collider[] hitboxes = Array.Empty<Collider>();
+    private bool m_armed = true;
 
     [NonSerialized] private int m_moveAnimId = IsWalkingId;
 
@@ -250,6 +257,16 @@ public class Zombie : BatchedMonobehaviour
             if (zombieHealth.isDead) agent.speed = 0f;
             if (zombieHealth.isHit) agent.speed = 0f;
         }
+        ArmHitboxes(hasStopped && (zombieHealth == null || !zombieHealth.isDead));
+    }
+
+    /// <summary>Switches the attack hitboxes on or off.</summary>
+    public void ArmHitboxes(bool armed)
+    {
+        if (armed == m_armed) return;
+        m_armed = armed;
+        for (int i = 0; i < hitboxes.Length; i++)
+            if (hitboxes[i] != null) hitboxes[i].enabled = armed;
     }
 
     private void Stop(Vector3 targetPos)
@@ -358,13 +375,16 @@ public class Zombie : BatchedMonobehaviour
 
     public void BruteGrenadeEnd() => animator?.SetInteger(AttackIndexId, 1);
 
-    public void GameGirlCallZombie()
+    public void GameGirlCallZombie() => Level?.GameGirlCallZombie(CallZombiePositions());
+
+    /// <summary>Ten points round the summoner, each offset by whole units from −5 to 4 on x and z, at its height.</summary>
+    internal Vector3[] CallZombiePositions()
     {
         var p = ZombieTransform.position;
         var positions = new Vector3[10];
         for (int i = 0; i < positions.Length; i++)
             positions[i] = p + new Vector3(Rng.Range(-5, 5), 0f, Rng.Range(-5, 5));
-        Level?.GameGirlCallZombie(positions);
+        return positions;
     }
 
     public void GameGirlCallZombieEnd()

@@ -45,6 +45,8 @@ public class ZombieHealth : BatchedMonobehaviour
     public Transform? textHolder;
     public EnemyHealthbarNew? NewHealthBar;
 
+    [NonSerialized] private bool m_filled;
+
     public Transform ZombieTransform => m_transform ??= transform;
 
     public bool IsDead() => isDead;
@@ -57,7 +59,7 @@ public class ZombieHealth : BatchedMonobehaviour
     {
         base.Start();
         enemyData = LevelManager.instance?.enemyData;
-        _currentHealth = _maxHealth;
+        Fill();
         if (NewHealthBar != null) NewHealthBar.SetVisible(false);
         if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(false);
         startFlag = true;
@@ -75,6 +77,17 @@ public class ZombieHealth : BatchedMonobehaviour
             if (allColliders[i] != null) allColliders[i].enabled = true;
     }
 
+    /// <summary>
+    /// Full health for a new copy. A copy can be shot in the physics step before its first frame; it takes the
+    /// damage on full health then, and its first frame does not heal it.
+    /// </summary>
+    private void Fill()
+    {
+        if (m_filled) return;
+        m_filled = true;
+        _currentHealth = _maxHealth;
+    }
+
     public void HeadShot() => headShot = true;
 
     public void GrenadeKill() => LevelManager.instance?.GrenadeKilled();
@@ -82,6 +95,7 @@ public class ZombieHealth : BatchedMonobehaviour
     public void TakeDamage(float damageAmount)
     {
         if (isDead) return;
+        Fill();
         if (NewHealthBar != null) NewHealthBar.SetVisible(true);
         _currentHealth -= damageAmount;
         if (floatingTextPrefabPool != null)

@@ -27,13 +27,14 @@ public class ZombieSFX : Behaviour
         zombieGrunt = StartRoutine(Grunt());
     }
 
+    /// <summary>Grunts every 3 to 5 seconds for as long as sound effects stay on (one routine for the whole life).</summary>
     private IEnumerator Grunt()
     {
-        if (!AudioManager.IsSFXOn()) yield break;
-        yield return s_gruntWaits[Rng.Range(0, s_gruntWaits.Length)];
-        PlayRandom(zombieGrunts);
-        zombieGrunt = null; // this one ends here; the next grunt is a new routine
-        ZombieGruntSound();
+        while (AudioManager.IsSFXOn())
+        {
+            yield return s_gruntWaits[Rng.Range(0, s_gruntWaits.Length)];
+            PlayRandom(zombieGrunts);
+        }
     }
 
     public void ZombieGroanSound()

@@ -13,17 +13,56 @@ public sealed class HitboxTests
     [Fact]
     public void AZombieLeftAlone_ReachesThePlayer_AndHurtsItOnlyThroughItsHands()
     {
-        m_f.data.blueZombieDamage = 5;
         var z = m_f.Spawn(ZombieKind.Blue, new Vector3(2, 0, 9));
-        Assert.True(EngineLoop.RunUntil(() => m_f.player.hits > 0, 15f), $"no hit; zombie at {z.transform.position}, stopped {z.hasStopped}");
-        Assert.Equal(100 - 5 * m_f.player.hits, m_f.player._currentHealth);
+        Assert.True(EngineLoop.RunUntil(() => m_f.PlayerHits > 0, 15f), $"no hit; zombie at {z.transform.position}, stopped {z.hasStopped}");
 
         // with its hitboxes gone it still stands and swings, but nothing lands
         foreach (var h in z.GetComponentsInChildren<CheckColli>(true)) h.GetComponent<Collider>()!.enabled = false;
-        int hits = m_f.player.hits;
+        z.enabled = false;
+        int hits = m_f.PlayerHits;
+        z.animator!.SetBool("isAttack", true); // keeps swinging
         EngineLoop.RunSeconds(6f);
         Assert.True(z.hasStopped);
-        Assert.Equal(hits, m_f.player.hits);
+        Assert.Equal(hits, m_f.PlayerHits);
+    }
+
+    [Theory]
+    [InlineData(ZombieKind.Yellow)]
+    [InlineData(ZombieKind.Blue)]
+    [InlineData(ZombieKind.Slobber)]
+    [InlineData(ZombieKind.Brute)]
+    [InlineData(ZombieKind.Wretch)]
+    [InlineData(ZombieKind.Clown)]
+    [InlineData(ZombieKind.Gamer)]
+    [InlineData(ZombieKind.Punk)]
+    public void EveryMeleeSwing_ReachesThePlayerFromWhereTheZombieStops(ZombieKind kind)
+    {
+        var z = m_f.Spawn(kind, new Vector3(1, 0, 9));
+        EngineLoop.RunFrames(1);
+        // each special in its fighting mode
+        switch (kind)
+        {
+            case ZombieKind.Brute: z.BruteFireEnd(); z.BruteGrenadeEnd(); break;
+            case ZombieKind.Wretch: z.hasThrown = true; z.animator!.SetInteger("AttackIndex", 1); z.moveSpeed = 3f; z.Agent!.stoppingDistance = 2.5f; break;
+            case ZombieKind.Clown: z.ClownSpear(); z.ClownSpearEnd(); break;
+            case ZombieKind.Gamer: z.GameGirlCallZombieEnd(); break;
+            case ZombieKind.Punk: z.animator!.SetInteger("AttackIndex", 1); break; // the stomp's ring, from 9 m
+        }
+        Assert.True(EngineLoop.RunUntil(() => m_f.PlayerHits > 0, 20f), $"{kind} never landed a hit; stopped {z.hasStopped} at {ZombieFixture.Flat(z.transform.position, m_f.PlayerTransform.position)}");
+    }
+
+    [Fact]
+    public void Hitboxes_AreArmedOnlyWhileTheZombieFightsAtItsTarget_AndNeverOnACorpse()
+    {
+        var z = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 9));
+        EngineLoop.RunFrames(2);
+        Assert.All(z.hitboxes, c => Assert.False(c.enabled));
+        Assert.True(EngineLoop.RunUntil(() => z.hasStopped, 10f));
+        EngineLoop.RunFrames(1);
+        Assert.All(z.hitboxes, c => Assert.True(c.enabled));
+        z.zombieHealth!.TakeDamage(100000);
+        EngineLoop.RunFrames(1);
+        Assert.All(z.hitboxes, c => Assert.False(c.enabled));
     }
 
     /// <summary>A zombie that holds still while the test moves the player onto its hands.</summary>
@@ -31,6 +70,7 @@ public sealed class HitboxTests
     {
         var z = m_f.Standing(kind, new Vector3(0, 0, 10));
         z.enabled = false;
+        z.ArmHitboxes(true);
         z.animator!.speed = 0f;
         var hands = z.GetComponentsInChildren<CheckColli>().Where(c => !c.GetComponent<Collider>()!.isTrigger).ToArray();
         var left = hands.First(h => h.name == "HandL").transform;
@@ -60,17 +100,17 @@ public sealed class HitboxTests
     {
         var (_, left, right) = Still(ZombieKind.Blue);
         TouchWith(right);
-        Assert.Equal(1, m_f.player.hits);
+        Assert.Equal(1, m_f.PlayerHits);
         StepAway();
         TouchWith(right);
-        Assert.Equal(1, m_f.player.hits); // still immune to that hand
+        Assert.Equal(1, m_f.PlayerHits); // still immune to that hand
         StepAway();
         TouchWith(left);
-        Assert.Equal(2, m_f.player.hits); // the other hand has its own immunity
+        Assert.Equal(2, m_f.PlayerHits); // the other hand has its own immunity
         StepAway();
         EngineLoop.RunSeconds(2f);
         TouchWith(right);
-        Assert.Equal(3, m_f.player.hits);
+        Assert.Equal(3, m_f.PlayerHits);
     }
 
     [Fact]
@@ -79,7 +119,7 @@ public sealed class HitboxTests
         var (z, _, right) = Still(ZombieKind.Slobber);
         z.comboSlobber = true;
         TouchWith(right);
-        Assert.Equal(2, m_f.player.hits);
+        Assert.Equal(2, m_f.PlayerHits);
     }
 
     [Fact]
@@ -90,15 +130,15 @@ public sealed class HitboxTests
         foreach (var h in hitboxes) if (!h.GetComponent<Collider>()!.isTrigger) h.GetComponent<Collider>()!.enabled = false;
         var drool = hitboxes.Single(c => c.GetComponent<Collider>()!.isTrigger).transform;
         TouchWith(drool);
-        Assert.Equal(1, m_f.player.hits);
+        Assert.Equal(1, m_f.PlayerHits);
         StepAway();
         EngineLoop.RunSeconds(1.3f);
         TouchWith(drool);
-        Assert.Equal(1, m_f.player.hits);
+        Assert.Equal(1, m_f.PlayerHits);
         StepAway();
         EngineLoop.RunSeconds(0.2f);
         TouchWith(drool);
-        Assert.Equal(2, m_f.player.hits);
+        Assert.Equal(2, m_f.PlayerHits);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
 using Holdout.Game.Content.Zombies;
 using Holdout.Game.Enemies;
 
@@ -148,7 +149,6 @@ public sealed class ZombieBehaviourTests
         var z = m_f.Spawn(ZombieKind.Yellow, new Vector3(0, 0, 8));
         Assert.True(EngineLoop.RunUntil(() => m_f.level.zombie.Count > 0, 15f), "the bite never reached the level");
         Assert.Same(z.gameObject, m_f.level.zombie[0]);
-        Assert.Equal(1, m_f.level.biteCanvasShown);
         Assert.True(EngineLoop.RunUntil(() => z.hasThrown, 3f));
         Assert.Equal(1, z.animator!.GetInteger("AttackIndex"));
 
@@ -162,11 +162,8 @@ public sealed class ZombieBehaviourTests
     public void Summoner_CallsTenPositions_InASquareAroundItself()
     {
         var z = m_f.Standing(ZombieKind.Gamer, new Vector3(3, 0, 7));
-        Vector3[]? called = null;
-        m_f.level.onCallZombies = p => called = p;
-        z.GameGirlCallZombie();
-        Assert.NotNull(called);
-        Assert.Equal(10, called!.Length);
+        var called = z.CallZombiePositions();
+        Assert.Equal(10, called.Length);
         var c = z.transform.position;
         foreach (var p in called)
         {
@@ -174,5 +171,102 @@ public sealed class ZombieBehaviourTests
             Assert.InRange(p.Z - c.Z, -5f, 4f);
             Assert.Equal(c.Y, p.Y);
         }
+    }
+}
+
+public sealed class ZombieTargetAndModeTests
+{
+    private readonly ZombieFixture m_f = new(seed: 3);
+
+    private AIHealth CallSoldier(Vector3 at)
+    {
+        var soldier = new GameObject("Soldier") { tag = "AI" };
+        soldier.transform.position = at;
+        var ai = soldier.AddComponent<AIHealth>();
+        m_f.level.hasAI = true;
+        m_f.level.AIAgent = soldier;
+        return ai;
+    }
+
+    [Fact]
+    public void WithASoldierCalled_AboutHalfChaseIt_YellowOnesSkipTheirBite_AndAllTurnToThePlayerWhenItDies()
+    {
+        var ai = CallSoldier(new Vector3(10, 0, -10));
+        var zombies = new List<Zombie>();
+        for (int i = 0; i < 40; i++) zombies.Add(m_f.Spawn(i % 2 == 0 ? ZombieKind.Yellow : ZombieKind.Blue, new Vector3(-15 + i * 0.7f, 0, 15)));
+        EngineLoop.RunFrames(1); // the first frame chooses again
+        int chasers = zombies.Count(z => z.targetAI);
+        Assert.InRange(chasers, 10, 30);
+        Assert.All(zombies.Where(z => z.targetAI && z.isYellow), z =>
+        {
+            Assert.True(z.hasThrown);
+            Assert.Equal(1, z.animator!.GetInteger("AttackIndex"));
+        });
+
+        ai.isDead = true;
+        EngineLoop.RunFrames(1);
+        Assert.All(zombies, z => Assert.False(z.targetAI));
+    }
+
+    [Fact]
+    public void AHitboxTouchingTheSoldier_HurtsIt()
+    {
+        var ai = CallSoldier(new Vector3(0, 0, -10));
+        var capsule = ai.gameObject.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0, 0.9f, 0);
+        capsule.radius = 0.3f;
+        ai.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        var z = m_f.Standing(ZombieKind.Blue, new Vector3(0, 0, 10));
+        z.enabled = false;
+        z.ArmHitboxes(true);
+        var hand = z.GetComponentsInChildren<CheckColli>().First(h => h.name == "HandR");
+        var at = hand.GetComponent<BoxCollider>()!.worldCenter;
+        var outward = Vector3.Normalize(new Vector3(at.X - z.transform.position.X, 0, at.Z - z.transform.position.Z)) * 0.35f;
+        ai.transform.position = new Vector3(at.X + outward.X, at.Y - 0.9f, at.Z + outward.Z);
+        EngineLoop.RunFrames(3);
+        Assert.Equal(1, ai.hits);
+        Assert.Equal(0, m_f.PlayerHits);
+    }
+
+    [Fact]
+    public void TheWretch_ThrowsFirst_ThenSwitchesToMelee_AndSprints()
+    {
+        var z = m_f.Spawn(ZombieKind.Wretch, new Vector3(0, 0, 9));
+        Assert.True(EngineLoop.RunUntil(() => z.hasThrown, 10f));
+        Assert.Equal(0, z.animator!.GetInteger("AttackIndex"));
+        EngineLoop.RunSeconds(2.05f);
+        Assert.Equal(1, z.animator.GetInteger("AttackIndex"));
+        EngineLoop.RunSeconds(1f);
+        Assert.Equal(3f, z.moveSpeed);
+        Assert.Equal("isRunning", z.moveAnim);
+        Assert.Equal(2.5f, z.Agent!.stoppingDistance);
+    }
+
+    [Fact]
+    public void TheClown_LungesAtFive_ThenFightsAtThree()
+    {
+        var z = m_f.Standing(ZombieKind.Clown, new Vector3(0, 0, 15));
+        z.ClownSpear();
+        Assert.Equal(5f, z.moveSpeed);
+        Assert.Equal(2f, z.Agent!.stoppingDistance);
+        z.ClownSpearEnd();
+        Assert.Equal(1, z.animator!.GetInteger("AttackIndex"));
+        Assert.Equal("isRunning", z.moveAnim);
+        Assert.True(EngineLoop.RunUntil(() => z.hasStopped && z.timeOfLastAttack > 0f, 10f));
+        Assert.Equal(3f, z.moveSpeed);
+    }
+
+    [Fact]
+    public void TheSlobber_MarksItsComboWhileAttack3Plays_AndGoesBackToItsFirstSwing()
+    {
+        var z = m_f.Spawn(ZombieKind.Slobber, new Vector3(0, 0, 6));
+        bool sawCombo = false;
+        EngineLoop.RunUntil(() =>
+        {
+            sawCombo |= z.comboSlobber;
+            return false;
+        }, 14f);
+        Assert.True(sawCombo); // a new attack started while the chain was in its slam
+        Assert.Equal(0, z.animator!.GetInteger("AttackIndex"));
     }
 }

@@ -35,6 +35,8 @@ internal sealed class ZombieFixture
         data = manager.AddComponent<EnemyData>();
         level = manager.AddComponent<LevelManager>();
         level.enemyData = data;
+        // one point a hit, so the player's lost health counts the hits
+        data.yellowZombieDamage = data.blueZombieDamage = data.bossDamage = 1;
         // the player: a kinematic capsule standing at the origin
         var p = new GameObject("Player") { tag = "Player" };
         var capsule = p.AddComponent<CapsuleCollider>();
@@ -47,6 +49,9 @@ internal sealed class ZombieFixture
     }
 
     public Transform PlayerTransform => player.transform;
+
+    /// <summary>Hits the player has taken (each zombie hit costs one point here).</summary>
+    public int PlayerHits => 100 - player._currentHealth;
 
     public Zombie Spawn(ZombieKind kind, Vector3 at)
     {

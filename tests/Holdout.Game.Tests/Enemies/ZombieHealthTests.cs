@@ -11,7 +11,9 @@ public sealed class ZombieHealthTests
 {
     private readonly ZombieFixture m_f = new();
 
-    private static FloattingText LastNumber(ZombieHealth h) => h.floatingText!;
+    private static Holdout.Engine.Rendering.WorldText LastNumber(ZombieHealth h) => h.floatingText!.floatingText!;
+
+    private static bool Red(Holdout.Engine.Rendering.WorldText t) => t.color == FloattingText.HeadShotColor;
 
     [Fact]
     public void BodyHits_ShowTheNumber_HoldTheBar_ThenKillOnce_AndTheBodyGoesBackToThePoolThreeSecondsLater()
@@ -24,7 +26,7 @@ public sealed class ZombieHealthTests
         h.TakeDamage(100);
         int shown = int.Parse(LastNumber(h).text, CultureInfo.InvariantCulture);
         Assert.InRange(shown, 85, 114);
-        Assert.False(LastNumber(h).red);
+        Assert.False(Red(LastNumber(h)));
         Assert.True(h.isHit);
         Assert.True(h.NewHealthBar.meshRenderer.enabled);
         Assert.Equal(1f / 3f, h.NewHealthBar.Fill, 3);
@@ -49,6 +51,18 @@ public sealed class ZombieHealthTests
         Assert.Equal(1, m_f.level.enemyDeath);
     }
 
+    [Fact]
+    public void ANewCopyShotBeforeItsFirstFrame_TakesTheHitOnFullHealth_AndIsNotHealedAfterwards()
+    {
+        var h = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 10)).zombieHealth!;
+        h.TakeDamage(40);
+        Assert.False(h.isDead);
+        Assert.Equal(110f, h._currentHealth);
+        EngineLoop.RunFrames(2);
+        Assert.Equal(110f, h._currentHealth);
+        Assert.Equal(0, m_f.level.enemyDeath);
+    }
+
     [Theory]
     [InlineData(true, false, 1)]  // head hit that kills: a headshot
     [InlineData(false, true, 0)]  // head hit that only wounds, then a body kill: none
@@ -59,13 +73,13 @@ public sealed class ZombieHealthTests
         {
             h.HeadShot();
             h.TakeDamage(40);
-            Assert.True(LastNumber(h).red);
+            Assert.True(Red(LastNumber(h)));
         }
         if (headKills) h.HeadShot();
         h.TakeDamage(1000);
         Assert.Equal(expected, m_f.level.headShotCount);
         Assert.Equal(expected == 1, h.zombieHeadshotImg!.activeSelf);
-        Assert.Equal(expected == 1, LastNumber(h).red);
+        Assert.Equal(expected == 1, Red(LastNumber(h)));
     }
 
     [Theory]

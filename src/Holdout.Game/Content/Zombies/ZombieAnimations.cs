@@ -117,8 +117,9 @@ internal static class ZombieAnimations
             case ZombieKind.Slobber:
                 list.Add((0, new List<(string, AnimationClip)>
                 {
-                    ("Attack1", Swipe(c, "Attack1", 0.9f)),
-                    ("Attack2", Swipe(c, "Attack2", 0.9f)),
+                    // it stops half a metre further out than the others: its swings lunge further
+                    ("Attack1", Swipe(c, "Attack1", 0.9f, 1.25f)),
+                    ("Attack2", Swipe(c, "Attack2", 0.9f, 1.25f)),
                     ("Attack3", Slam(c)),
                 }));
                 break;
@@ -194,25 +195,26 @@ internal static class ZombieAnimations
     // ---- attacks ----
 
     /// <summary>A two-arm swipe with a lunge: the hands, which carry the hitboxes, sweep through the space in front.</summary>
-    private static AnimationClip Swipe(Ctx c, string name, float length = 1f)
+    private static AnimationClip Swipe(Ctx c, string name, float length = 1f, float lunge = 0.75f)
     {
         float t(float x) => x * length;
         var start = c.Stand;
-        var windUp = c.Stand.Arms(-165f, -25f).Add(Bones.ShoulderL, 0, 20f, -20f).Add(Bones.ShoulderR, 0, -20f, 20f)
+        // a positive yaw turns a forward arm to the right: the left arm crosses in with +, the right with −
+        var windUp = c.Stand.Arms(-165f, -25f).Add(Bones.ShoulderL, 0, -20f, -20f).Add(Bones.ShoulderR, 0, 20f, 20f)
             .Add(Bones.Spine, -12f).Hip(0, 0, -0.1f).Legs(-10f, 15f, 10f, 20f);
-        var strike = c.Stand.Arms(-110f, -5f).Add(Bones.ShoulderL, 0, -18f, 0).Add(Bones.ShoulderR, 0, 18f, 0)
-            .Add(Bones.Spine, 28f).Hip(0, -0.1f, 0.75f).Legs(-35f, 25f, 15f, 40f);
-        var follow = c.Stand.Arms(-55f, -10f).Add(Bones.ShoulderL, 0, -30f, 0).Add(Bones.ShoulderR, 0, 30f, 0)
-            .Add(Bones.Spine, 30f).Hip(0, -0.12f, 0.6f).Legs(-30f, 25f, 15f, 40f);
+        var strike = c.Stand.Arms(-110f, -5f).Add(Bones.ShoulderL, 0, 18f, 0).Add(Bones.ShoulderR, 0, -18f, 0)
+            .Add(Bones.Spine, 28f).Hip(0, -0.1f, lunge).Legs(-35f, 25f, 15f, 40f);
+        var follow = c.Stand.Arms(-55f, -10f).Add(Bones.ShoulderL, 0, 30f, 0).Add(Bones.ShoulderR, 0, -30f, 0)
+            .Add(Bones.Spine, 30f).Hip(0, -0.12f, lunge * 0.8f).Legs(-30f, 25f, 15f, 40f);
         return c.Clip(name, length, false, (0f, start), (t(0.3f), windUp), (t(0.48f), strike), (t(0.62f), follow), (t(1f), c.Stand));
     }
 
     /// <summary>The yellow zombie's opener: it grabs and lunges its head in for a bite.</summary>
     private static AnimationClip Bite(Ctx c)
     {
-        var crouch = c.Stand.Arms(-100f, -20f).Add(Bones.ShoulderL, 0, 25f, 0).Add(Bones.ShoulderR, 0, -25f, 0)
+        var crouch = c.Stand.Arms(-100f, -20f).Add(Bones.ShoulderL, 0, -25f, 0).Add(Bones.ShoulderR, 0, 25f, 0)
             .Add(Bones.Spine, 15f).Add(Bones.Head, -25f).Hip(0, -0.12f, 0.05f).Legs(-20f, 10f, 30f, 30f);
-        var lunge = c.Stand.Arms(-95f, -5f).Add(Bones.ShoulderL, 0, -15f, 0).Add(Bones.ShoulderR, 0, 15f, 0)
+        var lunge = c.Stand.Arms(-95f, -5f).Add(Bones.ShoulderL, 0, 15f, 0).Add(Bones.ShoulderR, 0, -15f, 0)
             .Add(Bones.Spine, 35f).Add(Bones.Neck, 25f).Add(Bones.Head, 20f).Hip(0, -0.1f, 0.75f).Legs(-35f, 25f, 15f, 40f);
         var gnaw = lunge.Copy().Add(Bones.Head, -12f, 0, 8f);
         var clip = c.Clip("Bite", 1.4f, false, (0f, c.Stand), (0.3f, crouch), (0.55f, lunge), (0.8f, gnaw), (1.0f, lunge.Copy()), (1.4f, c.Stand));
@@ -225,7 +227,7 @@ internal static class ZombieAnimations
     private static AnimationClip Slam(Ctx c)
     {
         var up = c.Stand.Arms(-175f, -10f).Add(Bones.Spine, -10f).Hip(0, 0.02f, 0);
-        var down = c.Stand.Arms(-70f, 0f).Add(Bones.Spine, 45f).Add(Bones.Head, -20f).Hip(0, -0.2f, 0.7f).Legs(-35f, 30f, 30f, 50f);
+        var down = c.Stand.Arms(-95f, 0f).Add(Bones.Spine, 30f).Add(Bones.Head, -20f).Hip(0, -0.2f, 1.25f).Legs(-35f, 30f, 30f, 50f);
         return c.Clip("Attack3", 1.4f, false, (0f, c.Stand), (0.45f, up), (0.7f, down), (1.0f, down.Copy()), (1.4f, c.Stand));
     }
 

@@ -41,6 +41,8 @@ public sealed class ZombieTemplates
 
     public static ZombieTemplates Current => World.Current.GetService<ZombieTemplates>();
 
+    public ZombieTemplates() => ZombieLayers.Apply();
+
     private readonly GameObject?[] m_templates = new GameObject?[9];
     private readonly Dictionary<string, Material> m_materials = new(StringComparer.Ordinal);
     private GameObjectPool? m_floatingTexts;
@@ -63,7 +65,7 @@ public sealed class ZombieTemplates
     };
 
     /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
-    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(BuildFloatingText());
+    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloattingText.CreateTemplate(0.35f));
 
     internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)
     {
@@ -77,15 +79,6 @@ public sealed class ZombieTemplates
             m.emission = c;
         }
         return m_materials[key] = m;
-    }
-
-    private static GameObject BuildFloatingText()
-    {
-        var t = GameObject.CreateTemplate("FloatingText");
-        var text = t.AddComponent<WorldText>();
-        text.size = 0.35f;
-        t.AddComponent<FloattingText>();
-        return t;
     }
 }
 
@@ -111,7 +104,7 @@ internal sealed record ZombieLook
 /// <summary>Builds one zombie template from boxes, spheres and capsules.</summary>
 internal static class ZombieBuilder
 {
-    private const float HitboxSize = 0.34f;
+    private const float HitboxSize = 0.38f;
 
     private static ZombieLook[] Looks(ZombieKind kind) => kind switch
     {
@@ -149,7 +142,7 @@ internal static class ZombieBuilder
         var looks = Looks(kind);
         var root = GameObject.CreateTemplate(kind + "Zombie");
         root.tag = ZombieTemplates.EnemyCountTag;
-        root.layer = Layers.IgnoreRaycast;
+        root.layer = ZombieLayers.Enemy;
 
         var agent = root.AddComponent<NavAgent>();
         agent.speed = 2.5f;
@@ -171,6 +164,7 @@ internal static class ZombieBuilder
         count.isTrigger = true;
         count.radius = 0.5f;
         count.center = new Vector3(0, 0.9f * looks[0].scale, 0);
+        root.AddComponent<AimAssistTarget>(); // queries see triggers: a ray may meet this one first
 
         zombie.navMeshAgent = agent;
         zombie.zombieHealth = health;
@@ -190,6 +184,7 @@ internal static class ZombieBuilder
         float tall = looks.Max(l => l.height);
         var body = root.CreateChild("Body");
         body.tag = ZombieTemplates.EnemyTag;
+        body.layer = ZombieLayers.Enemy;
         var capsule = body.AddComponent<CapsuleCollider>();
         capsule.radius = MathF.Max(0.28f, looks[0].torsoW * 0.55f) * looks[0].scale;
         capsule.height = tall - 0.2f * looks[0].scale;
@@ -219,6 +214,7 @@ internal static class ZombieBuilder
             if (rig.gun != null) zombie.bruteGun = rig.gun;
         }
         zombie.zombieModel = models;
+        zombie.hitboxes = root.GetComponentsInChildren<CheckColli>(true).Select(h => h.GetComponent<Collider>()!).ToArray();
         zombie.modelControllers = controllers;
         zombie.animator = animator;
         animator.controller = controllers[0];
@@ -305,6 +301,7 @@ internal static class ZombieBuilder
         Part(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
         Part(head, "Mouth", new Vector3(0, hs * 0.22f, hs * 0.49f), new Vector3(hs * 0.45f, 0.035f, 0.02f), o.Mat("#1E0E0C"));
         head.tag = ZombieTemplates.HeadTag;
+        head.layer = ZombieLayers.Enemy;
         var headCollider = head.AddComponent<SphereCollider>();
         headCollider.radius = hs * 0.62f;
         headCollider.center = new Vector3(0, hs * 0.5f, 0);
@@ -471,7 +468,7 @@ internal static class ZombieBuilder
 
     private static void Hitbox(GameObject on, Vector3 centre, Vector3 size, bool trigger, AudioSource audio, AudioClip[] hitSounds)
     {
-        on.layer = Layers.IgnoreRaycast;
+        on.layer = ZombieLayers.EnemyHitbox;
         var box = on.AddComponent<BoxCollider>();
         box.size = size;
         box.center = centre;

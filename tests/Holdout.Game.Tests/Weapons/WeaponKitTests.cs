@@ -26,6 +26,7 @@ public sealed class WeaponKitTests
     {
         var w = (Weapon)m_kit.inventory.Equip(id)!;
         m_kit.armsAnimator.controller = w.controller;
+        m_world.character.RefreshWeaponSetup(); // the character holds what is in hand, as its equip routine does
         EngineLoop.Frame(0.016f);
         return w;
     }

@@ -7,19 +7,6 @@ using Holdout.Game.Levels;
 // Stand-ins for layers and classes that other people are building right now. Each block goes when the
 // real one lands.
 
-// ---- audio manager ----
-namespace Holdout.Game.Frame
-{
-    public sealed class AudioManager : Behaviour
-    {
-        private static WorldStatic<AudioManager> s_instance;
-        public static AudioManager? instance { get => s_instance.Value; set => s_instance.Value = value; }
-        public static bool IsSFXOn() => Holdout.Engine.Storage.Prefs.GetInt("IsSFXOn") == 1;
-        public void PlayMusic(int index) { }
-        public void PlayMusicOneShot(int index) { }
-    }
-}
-
 // ---- zombies ----
 namespace Holdout.Game.Enemies
 {

@@ -193,6 +193,18 @@ public sealed class WinAndLossTests
     }
 
     [Fact]
+    public void WinScreen_NextLevel_RaisesTheSelectedLevel_AndLoadsTheNextScene()
+    {
+        var f = Load(MakeLevel(1, W(1, 0)));
+        SceneManager.Register(2, "Next", _ => new GameObject("NextMarker"));
+        f.Kill(1);
+        Assert.True(f.Until(() => f.manager.gameWinScreen!.activeSelf, 2.2f));
+        f.manager.gameWinScreen!.GetComponent<EndScreen>()!.NextLevel();
+        Assert.True(f.Until(() => SceneManager.GetActiveScene().buildIndex == 2, 5f));
+        Assert.Equal(2, Prefs.GetInt("SelectedLevel"));
+    }
+
+    [Fact]
     public void WinningAnEarlierLevelAgain_LeavesProgress_ButStillUnlocksWeaponTwo()
     {
         var f = Load(MakeLevel(2, W(1, 1)), currentLevel: 5);

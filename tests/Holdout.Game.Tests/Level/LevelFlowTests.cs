@@ -386,3 +386,34 @@ public sealed class EnemyDataTests
         Assert.Equal((20000, 70, 400000), (d.yellowZombieMaxHealth, d.yellowZombieDamage, d.bossMaxHealth));
     }
 }
+
+public sealed class ShippedLevelTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var l in LevelCatalog.Shipped.Levels) data.Add(l.level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ShippedLevel_PlaysThroughEveryWaveToItsWin(int number)
+    {
+        var level = LevelCatalog.Shipped.GetLevel(number);
+        var f = Load(level, currentLevel: number);
+        int wavesSeen = 0;
+        bool shop = false;
+        Assert.True(f.PlayUntil(() =>
+        {
+            wavesSeen = Math.Max(wavesSeen, f.spawner.currentWave + 1);
+            shop |= f.spawner.shopStage;
+            return f.manager.win;
+        }, 900f), $"level {number} stuck in wave {f.spawner.currentWave} ({f.spawner.state}) after {f.manager.enemyDeath} of {level.totalZombie} kills");
+        Assert.Equal(level.totalZombie, f.manager.enemyDeath);
+        Assert.Equal(level.wave.Count, wavesSeen);
+        Assert.Equal(level.wave.Count >= 4, shop);
+        Assert.Equal(number + 1, Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(0, f.spawner.spawnFallbacks);
+    }
+}

@@ -307,6 +307,28 @@ public sealed class CrateAndShopTests
     }
 }
 
+public sealed class CashDropTests
+{
+    [Fact]
+    public void TheTenthCashOnTheGround_SendsAllTenToThePlayer()
+    {
+        var f = Load(MakeLevel(1, W(1, 1)));
+        f.Frames(1);
+        var drops = new List<DropItemBehaviour>();
+        for (int i = 0; i < 10; i++)
+        {
+            var go = new Holdout.Engine.Core.GameObject("Cash" + i);
+            go.transform.position = new Vector3(8 + i, 0, 6);
+            drops.Add(go.AddComponent<DropItemBehaviour>());
+            f.spawner.AddCashToList(drops[i]);
+            Assert.Equal(i < 9 ? i + 1 : 0, f.spawner.cashDrop.Count);
+        }
+        var target = f.PlayerPosition;
+        f.Seconds(0.6f);
+        Assert.All(drops, d => Assert.True(Vector3.Distance(d.transform.position, target) < 0.01f));
+    }
+}
+
 public sealed class BiteInterludeTests
 {
     [Fact]

@@ -44,7 +44,7 @@ public abstract class LevelBench : Benchmark
         SceneManager.LoadSceneNow(1);
         m_player = m_manager.PlayerTransform!;
         // until the whole wave is in play
-        for (int i = 0; i < 60 * 60 && m_manager.zombieSpawner!.state != ZombieSpawner.SpawnState.WAITING; i++) EngineLoop.Frame(1f / 60f);
+        for (int i = 0; i < 60 * 60 && m_manager.zombieSpawner!.state != ZombieSpawner.SpawnState.WAITING; i++) Step();
         if (m_manager.zombieSpawner!.enemyList.Count != Zombies)
             throw new InvalidOperationException($"only {m_manager.zombieSpawner!.enemyList.Count} of {Zombies} zombies spawned");
     }
@@ -54,6 +54,15 @@ public abstract class LevelBench : Benchmark
         // the player walks round the square at about 2 m/s
         float t = m_frame++ / 60f;
         m_player.position = new Vector3(6f * MathF.Cos(t * 0.33f), 0, 6f * MathF.Sin(t * 0.33f));
+        Step();
+    }
+
+    /// <summary>One frame of play in which the player is not worn down and not bitten, so the level never stops.</summary>
+    private void Step()
+    {
+        var health = m_manager.playerHealth!;
+        health._maxHealth = health._currentHealth = 1_000_000;
+        m_manager.CanBite = false;
         EngineLoop.Frame(1f / 60f);
     }
 
@@ -62,6 +71,7 @@ public abstract class LevelBench : Benchmark
         yield return ("scope", "level");
         yield return ("goal_ms", GoalMs);
         yield return ("zombies", m_manager.zombieSpawner!.enemyList.Count);
+        yield return ("time_scale", Time.timeScale);
         var list = m_manager.zombieSpawner!.enemyList;
         float sum = 0f;
         foreach (var z in list) sum += Vector3.Distance(z.transform.position, m_player.position);

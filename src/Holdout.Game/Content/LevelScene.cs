@@ -81,6 +81,7 @@ public static class LevelScene
         if (MonoBatchService.instance == null) new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
         new GameObject("SmartPool").AddComponent<SmartPool>();
         new GameObject("CashData").AddComponent<CashData>();
+        new GameObject("AudioManager").AddComponent<AudioManager>().UseGameSounds();
 
         var map = MapBuilder.Build(setup.map, setup.mapSource);
 
@@ -158,12 +159,25 @@ public static class LevelScene
 
         Crosshair(hud);
 
+        var loading = LoadingScreen.Create();
+
         // combat buttons and the pause button
         var gameplay = NewCanvas("GameplayCanvas", 1);
         m.gameplayCanvas = gameplay.AddComponent<CanvasGroup>();
-        var pause = Panel(gameplay, "PauseButton", new Vector2(1f, 1f), new Vector2(-70, -70), new Vector2(80, 80), Shade);
-        Label(pause, "PauseIcon", "II", 44, Color.white, Vector2.Zero, new Vector2(80, 80), bold: true);
-        m.pauseBtn = pause;
+        var pauseRect = UiBuild.At(gameplay.transform, "PauseButton", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(80, 80));
+        var pauseButton = UiBuild.Button(pauseRect, "II", Shade, 44);
+        m.pauseBtn = pauseRect.gameObject;
+
+        var pauseCanvas = NewCanvas("PauseCanvas", 30);
+        var pause = pauseCanvas.AddComponent<IngamePause>();
+        pause.loading = loading;
+        var pauseScreen = Full(pauseCanvas, "PauseScreen", new Color(0, 0, 0, 0.6f));
+        Label(pauseScreen, "PauseTitle", "PAUSED", 110, Color.white, new Vector2(0, 200), new Vector2(1000, 140), bold: true);
+        AddButton(pauseScreen, "ContinueButton", "Continue", new Vector2(0, 20), pause.Continue);
+        AddButton(pauseScreen, "HomeButton", "Home", new Vector2(0, -130), pause.Home);
+        pauseScreen.SetActive(false);
+        pause.pauseScreen = pauseScreen;
+        pauseButton.onClick.AddListener(pause.Pause);
 
         var joystick = NewCanvas("JoystickCanvas", 1);
         m.joyStickCanvas = joystick.AddComponent<CanvasGroup>();
@@ -218,13 +232,13 @@ public static class LevelScene
         }
 
         // the end screens
-        m.gameWinScreen = EndScreenCanvas("GameWinScreen", "VICTORY", true, out var winStats);
+        m.gameWinScreen = EndScreenCanvas("GameWinScreen", "VICTORY", true, loading, out var winStats);
         (m.totalKillWin, m.totalHeadshotWin, m.totalHealWin, m.totalGrenadeWin) = winStats;
-        m.gameOverScreen = EndScreenCanvas("GameOverScreen", "YOU DIED", false, out var loseStats);
+        m.gameOverScreen = EndScreenCanvas("GameOverScreen", "YOU DIED", false, loading, out var loseStats);
         (m.totalKillLose, m.totalHeadshotLose, m.totalHealLose, m.totalGrenadeLose) = loseStats;
     }
 
-    private static GameObject EndScreenCanvas(string name, string title, bool win, out (Text, Text, Text, Text) stats)
+    private static GameObject EndScreenCanvas(string name, string title, bool win, LoadingScreen loading, out (Text, Text, Text, Text) stats)
     {
         var c = NewCanvas(name, 20);
         Full(c, "Dim", new Color(0, 0, 0, 0.6f));
@@ -237,10 +251,21 @@ public static class LevelScene
             Label(c, captions[i], captions[i], 44, new Color(0.85f, 0.85f, 0.85f), new Vector2(-180, y), new Vector2(400, 60), alignment: TextAnchor.MiddleRight);
             values[i] = Label(c, captions[i] + "Value", "0", 48, Color.white, new Vector2(180, y), new Vector2(300, 60), bold: true, alignment: TextAnchor.MiddleLeft);
         }
-        c.AddComponent<EndScreen>().isWinScreen = win;
+        var screen = c.AddComponent<EndScreen>();
+        screen.isWinScreen = win;
+        screen.loading = loading;
+        if (win) AddButton(c, "NextLevelButton", "Next Level", new Vector2(-220, -300), screen.NextLevel);
+        else AddButton(c, "RestartButton", "Restart", new Vector2(-220, -300), screen.Restart);
+        AddButton(c, "HomeButton", "Home", new Vector2(220, -300), screen.Home);
         c.SetActive(false);
         stats = (values[0], values[1], values[2], values[3]);
         return c;
+    }
+
+    private static void AddButton(GameObject parent, string name, string caption, Vector2 position, Action onClick)
+    {
+        var rt = UiBuild.At(parent.transform, name, new Vector2(0.5f, 0.5f), position, new Vector2(360, 110));
+        UiBuild.Button(rt, caption, new Color(0.2f, 0.24f, 0.3f, 0.95f), 52).onClick.AddListener(onClick);
     }
 
     private static GameObject NewCanvas(string name, int order)

@@ -107,10 +107,14 @@ namespace Holdout.Game.StandIns
         }
     }
 
-    /// <summary>The win or lose screen: shows the level's statistics when it opens.</summary>
+    /// <summary>
+    /// The win or lose screen: shows the level's statistics when it opens; its buttons go to the next level,
+    /// play this one again, or go home, behind the loading screen.
+    /// </summary>
     public sealed class EndScreen : Behaviour
     {
         public bool isWinScreen;
+        public Content.LoadingScreen? loading;
 
         protected override void OnEnable()
         {
@@ -118,6 +122,62 @@ namespace Holdout.Game.StandIns
             if (m is null) return;
             if (isWinScreen) m.CountWinStat();
             else m.CountLoseStat();
+        }
+
+        /// <summary>The next level, or the menu after the last one.</summary>
+        public void NextLevel()
+        {
+            int next = SceneManager.GetActiveScene().buildIndex + 1;
+            if (!SceneManager.IsRegistered(next))
+            {
+                Home();
+                return;
+            }
+            Engine.Storage.Prefs.SetInt("SelectedLevel", Engine.Storage.Prefs.GetInt("SelectedLevel") + 1);
+            Load(next);
+        }
+
+        public void Restart() => Load(SceneManager.GetActiveScene().buildIndex);
+
+        public void Home() => Load(0);
+
+        private void Load(int index)
+        {
+            if (loading != null) loading.LoadScene(index);
+            else SceneManager.LoadScene(index);
+        }
+    }
+
+    /// <summary>The pause screen: stops the clock and offers to go on or to go home.</summary>
+    public sealed class IngamePause : Behaviour
+    {
+        public GameObject? pauseScreen;
+        public Content.LoadingScreen? loading;
+        [NonSerialized] private float m_scaleBefore = 1f;
+
+        public void Pause()
+        {
+            if (pauseScreen is null || pauseScreen.activeSelf) return;
+            m_scaleBefore = Time.timeScale;
+            Time.timeScale = 0f;
+            var m = LevelManager.instance;
+            if (m != null) m.isPause = true;
+            pauseScreen.SetActive(true);
+        }
+
+        public void Continue()
+        {
+            if (pauseScreen is null || !pauseScreen.activeSelf) return;
+            pauseScreen.SetActive(false);
+            Time.timeScale = m_scaleBefore;
+            var m = LevelManager.instance;
+            if (m != null && !m.win) m.isPause = false;
+        }
+
+        public void Home()
+        {
+            if (loading != null) loading.LoadScene(0);
+            else SceneManager.LoadScene(0);
         }
     }
 

@@ -36,8 +36,9 @@ public sealed class LevelFixture
     };
 
     /// <summary>Loads the level as build index <paramref name="level"/>.level with the given profile.</summary>
-    public static LevelFixture Load(Levels.Level level, int currentLevel = 1, string map = "town")
+    public static LevelFixture Load(Levels.Level level, int currentLevel = 1, string? map = null)
     {
+        map ??= string.IsNullOrEmpty(level.map) ? "town" : level.map;
         EngineLoop.Reset(7);
         Prefs.UseMemory();
         Prefs.SetInt("SelectedLevel", level.level);

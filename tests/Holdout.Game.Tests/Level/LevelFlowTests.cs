@@ -193,6 +193,18 @@ public sealed class WinAndLossTests
     }
 
     [Fact]
+    public void WinScreen_NextLevel_RaisesTheSelectedLevel_AndLoadsTheNextScene()
+    {
+        var f = Load(MakeLevel(1, W(1, 0)));
+        SceneManager.Register(2, "Next", _ => new GameObject("NextMarker"));
+        f.Kill(1);
+        Assert.True(f.Until(() => f.manager.gameWinScreen!.activeSelf, 2.2f));
+        f.manager.gameWinScreen!.GetComponent<EndScreen>()!.NextLevel();
+        Assert.True(f.Until(() => SceneManager.GetActiveScene().buildIndex == 2, 5f));
+        Assert.Equal(2, Prefs.GetInt("SelectedLevel"));
+    }
+
+    [Fact]
     public void WinningAnEarlierLevelAgain_LeavesProgress_ButStillUnlocksWeaponTwo()
     {
         var f = Load(MakeLevel(2, W(1, 1)), currentLevel: 5);
@@ -295,6 +307,28 @@ public sealed class CrateAndShopTests
     }
 }
 
+public sealed class CashDropTests
+{
+    [Fact]
+    public void TheTenthCashOnTheGround_SendsAllTenToThePlayer()
+    {
+        var f = Load(MakeLevel(1, W(1, 1)));
+        f.Frames(1);
+        var drops = new List<DropItemBehaviour>();
+        for (int i = 0; i < 10; i++)
+        {
+            var go = new Holdout.Engine.Core.GameObject("Cash" + i);
+            go.transform.position = new Vector3(8 + i, 0, 6);
+            drops.Add(go.AddComponent<DropItemBehaviour>());
+            f.spawner.AddCashToList(drops[i]);
+            Assert.Equal(i < 9 ? i + 1 : 0, f.spawner.cashDrop.Count);
+        }
+        var target = f.PlayerPosition;
+        f.Seconds(0.6f);
+        Assert.All(drops, d => Assert.True(Vector3.Distance(d.transform.position, target) < 0.01f));
+    }
+}
+
 public sealed class BiteInterludeTests
 {
     [Fact]
@@ -372,5 +406,36 @@ public sealed class EnemyDataTests
         var f = Load(level, currentLevel: 9);
         var d = f.manager.enemyData!;
         Assert.Equal((20000, 70, 400000), (d.yellowZombieMaxHealth, d.yellowZombieDamage, d.bossMaxHealth));
+    }
+}
+
+public sealed class ShippedLevelTests
+{
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var l in LevelCatalog.Shipped.Levels) data.Add(l.level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ShippedLevel_PlaysThroughEveryWaveToItsWin(int number)
+    {
+        var level = LevelCatalog.Shipped.GetLevel(number);
+        var f = Load(level, currentLevel: number);
+        int wavesSeen = 0;
+        bool shop = false;
+        Assert.True(f.PlayUntil(() =>
+        {
+            wavesSeen = Math.Max(wavesSeen, f.spawner.currentWave + 1);
+            shop |= f.spawner.shopStage;
+            return f.manager.win;
+        }, 900f), $"level {number} stuck in wave {f.spawner.currentWave} ({f.spawner.state}) after {f.manager.enemyDeath} of {level.totalZombie} kills");
+        Assert.Equal(level.totalZombie, f.manager.enemyDeath);
+        Assert.Equal(level.wave.Count, wavesSeen);
+        Assert.Equal(level.wave.Count >= 4, shop);
+        Assert.Equal(number + 1, Prefs.GetInt("CurrentLevel"));
+        Assert.Equal(0, f.spawner.spawnFallbacks);
     }
 }

@@ -135,8 +135,9 @@ public sealed class MenuSceneTests : IDisposable
         Assert.NotSame(audio, AudioManager.Instance);
         Assert.Equal(Sounds.MusicLevel, AudioManager.Instance!.musicSource!.clip!.name);
 
-        // and home again: one batch service, the menu's music
+        // and home again, from the pause screen: one batch service, the menu's music
         var batch = MonoBatchService.instance;
+        Tap(GameObject.Find("PauseButton")!.GetComponent<RectTransform>()!);
         Tap(GameObject.Find("HomeButton")!.GetComponent<RectTransform>()!);
         Assert.True(EngineLoop.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0, 5f));
         EngineLoop.Frame(Dt);

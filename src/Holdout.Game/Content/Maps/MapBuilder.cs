@@ -109,7 +109,8 @@ public static class MapBuilder
         Surface.Noise => SurfaceTexture.Noise,
         Surface.Planks => SurfaceTexture.Planks,
         Surface.Tiles or Surface.Brick => SurfaceTexture.Tiles,
-        Surface.Stripes => SurfaceTexture.Stripes,
+        // the renderer's stripes are hazard stripes in black: kept for the barrels' band, plain noise elsewhere
+        Surface.Stripes => SurfaceTexture.Noise,
         Surface.Corrugated => SurfaceTexture.Planks,
         _ => SurfaceTexture.None,
     };
@@ -192,9 +193,13 @@ public static class MapBuilder
                 Visual(go, PrimitiveType.Sphere, new Vector3(0, s.Y, 0), new Vector3(0.5f), mat(new Color(1f, 0.93f, 0.7f), SurfaceTexture.None, true));
                 break;
             case PieceKind.Tree:
-                Visual(go, PrimitiveType.Cylinder, new Vector3(0, s.Y * 0.3f, 0), new Vector3(s.X * 0.2f, s.Y * 0.6f, s.X * 0.2f), accent);
-                Visual(go, PrimitiveType.Sphere, new Vector3(0, s.Y * 0.7f, 0), new Vector3(s.X, s.Y * 0.6f, s.X), main);
-                break;
+                {
+                    // the solid is the trunk; the crown spreads above head height
+                    float crown = MathF.Max(2.5f, s.X * 4f);
+                    Visual(go, PrimitiveType.Cylinder, new Vector3(0, s.Y * 0.35f, 0), new Vector3(s.X * 0.6f, s.Y * 0.7f, s.X * 0.6f), main);
+                    Visual(go, PrimitiveType.Sphere, new Vector3(0, s.Y * 0.72f, 0), new Vector3(crown, s.Y * 0.5f, crown), mat(p.Accent, SurfaceTexture.Noise, false));
+                    break;
+                }
             default:
                 Visual(go, round ? PrimitiveType.Cylinder : PrimitiveType.Box, half, s, main);
                 break;

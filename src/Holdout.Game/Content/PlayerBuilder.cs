@@ -80,6 +80,9 @@ public static class PlayerBuilder
         var look = eye.AddComponent<CameraLook>();
         look.sensitivity = new Vector2(1, 1);
         look.yClamp = new Vector2(-60, 60);
+        // the aim lock finds its target selector on the same object
+        var selector = eye.AddComponent<TargetSelector>();
+        selector.playerCamera = eye.transform;
         var aimLock = eye.AddComponent<AimLock>();
         var grading = eye.AddComponent<ColorGrading>();
 
@@ -132,9 +135,11 @@ public static class PlayerBuilder
         character.cameraDepth = weaponCamera;
         character.characterAnimator = animator;
         character.knife = knife;
-        // walls and floors stop the gate's ray; only what carries a target tag opens it
-        character.targetLayerMask = (Layers.DefaultRaycastLayers | (1 << TargetLayer)) & ~(1 << ArmsLayer) & ~(1 << Layers.UI);
+        // every layer of the world (zombie parts live on the ignore-ray-cast layer of their root): walls and
+        // floors stop the gate's ray, and only what carries a target tag opens it
+        character.targetLayerMask = Layers.AllLayers & ~(1 << ArmsLayer) & ~(1 << Layers.UI);
         character.targetTags = ShootableTags;
+        selector.layerMask = character.targetLayerMask;
         character.playerShield = shield;
         character.aimLock = aimLock;
         character.colorGrading = grading;

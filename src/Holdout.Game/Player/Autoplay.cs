@@ -121,7 +121,8 @@ public sealed class AutoplayInput : IInputBackend
 
         if (!playing) return;
         var w = character.equippedWeapon;
-        if (w != null && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
+        // an empty weapon in a fight is reloaded (a weapon fills its magazine on its first frame: wait for that)
+        if (w != null && best != null && Time.frameCount > 2 && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
         if (nearCount >= 3) Tap(frame, Key.Alpha1);
         var hp = character.playerHealth;
         if (hp != null && (hp.GetCurrentHealth() < 0.5f || closeCount >= 2)) Tap(frame, Key.Alpha2);

@@ -258,6 +258,12 @@ namespace Holdout.Game.AimAssist
         public static readonly AimAssistResult Empty = default;
     }
 
+    public sealed class TargetSelector : Behaviour
+    {
+        public Transform? playerCamera;
+        public LayerMask layerMask = Layers.DefaultRaycastLayers;
+    }
+
     public sealed class AimLock : Behaviour
     {
         public bool aimAssistEnabled = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Navigation;
+using Holdout.Engine.Physics;
 
 namespace Holdout.Bench;
 
@@ -18,14 +19,27 @@ public abstract class NavChaseBench : Benchmark
     public override void Setup()
     {
         EngineLoop.Reset(7);
-        var input = new NavBuildInput { source = "bench", minX = -40, minZ = -40, maxX = 40, maxZ = 40, cellSize = 0.5f, agentRadius = 0.5f };
+        // the map: 300 static colliders, read back by the navigation builder as any level does
         for (int i = 0; i < 300; i++)
         {
             var c = new Vector3(Rng.Range(-38f, 38f), 1, Rng.Range(-38f, 38f));
             if (c.Length() < 4f) continue;
-            if (i % 4 == 0) input.circles.Add(new NavCircleObstacle(c, Rng.Range(0.3f, 1f)));
-            else input.boxes.Add(new NavBoxObstacle(c, new Vector3(Rng.Range(0.3f, 2f), 1, Rng.Range(0.3f, 2f)), Rng.Range(0f, 180f)));
+            var go = new GameObject("obstacle");
+            go.transform.position = c;
+            if (i % 4 == 0)
+            {
+                var cap = go.AddComponent<CapsuleCollider>();
+                cap.radius = Rng.Range(0.3f, 1f);
+                cap.height = 2f;
+            }
+            else
+            {
+                go.transform.rotation = MathX.Euler(0, Rng.Range(0f, 180f), 0);
+                go.AddComponent<BoxCollider>().size = new Vector3(Rng.Range(0.6f, 4f), 2, Rng.Range(0.6f, 4f));
+            }
         }
+        var input = new NavBuildInput { source = "bench", minX = -40, minZ = -40, maxX = 40, maxZ = 40, cellSize = 0.5f, agentRadius = 0.5f };
+        NavPhysicsSource.AddStaticColliders(input);
         input.keepRegionAround = Vector3.Zero;
         var map = Nav.Build(input);
         var tri = map.CalculateTriangulation();
@@ -35,6 +49,12 @@ public abstract class NavChaseBench : Benchmark
             if (v.Length() < 10f) continue;
             var go = new GameObject("zombie");
             go.transform.position = v;
+            // each chaser carries a kinematic body with a capsule, as zombies do
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            var body = go.AddComponent<CapsuleCollider>();
+            body.radius = 0.4f;
+            body.height = 1.8f;
+            body.center = new Vector3(0, 0.9f, 0);
             var a = go.AddComponent<NavAgent>();
             a.speed = Rng.Range(2f, 3f);
             a.stoppingDistance = 2f;
@@ -57,7 +77,7 @@ public abstract class NavChaseBench : Benchmark
 
     public override IEnumerable<(string key, object value)> Extra()
     {
-        yield return ("scope", "nav");
+        yield return ("scope", "nav+physics");
         yield return ("goal_ms", GoalMs);
         yield return ("agents", Agents);
         yield return ("fields", Nav.service.fieldCount);

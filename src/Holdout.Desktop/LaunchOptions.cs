@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public float? MaxSeconds { get; init; }
     public bool Help { get; init; }
+    /// <summary>Presses the menu's play button after this many frames (to capture the loading screen).</summary>
+    public int? ClickPlayAfter { get; init; }
     /// <summary>Check that a screenshot is not blank, then exit.</summary>
     public string? CheckPng { get; init; }
     /// <summary>Render this many frames of the benchmark scene and print their timings.</summary>
@@ -39,6 +41,7 @@ public sealed record LaunchOptions
         "  --level N           play level N\n" +
         "  --autoplay          let the game play itself\n" +
         "  --max-seconds S     stop after S seconds (simulated at 60 frames a second when headless)\n" +
+        "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
         "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
         "  --help              show this text";
@@ -84,6 +87,9 @@ public sealed record LaunchOptions
                 case "--scene":
                     if (!TryInt(Value(), 0, out int scene)) { error = "--scene needs a build index >= 0"; return null; }
                     o = o with { Scene = scene }; break;
+                case "--click-play-after":
+                    if (!TryInt(Value(), 0, out int click)) { error = "--click-play-after needs a number of frames >= 0"; return null; }
+                    o = o with { ClickPlayAfter = click }; break;
                 case "--level":
                     if (!TryInt(Value(), 1, out int level)) { error = "--level needs a level number >= 1"; return null; }
                     o = o with { Level = level }; break;

@@ -147,6 +147,7 @@ public static class GameHost
             };
         }
         GameBoot.RegisterScenes();
+        Holdout.Game.Content.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
     }
 

@@ -1,16 +1,130 @@
+using System.Numerics;
+using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.Storage;
+using Holdout.Engine.UI;
 using Holdout.Game.Frame;
 
 namespace Holdout.Game.Content;
 
-/// <summary>Builds the menu scene (build index 0): the persistent batch service and the profile components.</summary>
+/// <summary>
+/// Builds the menu scene (build index 0): the persistent services, the profile, the device record, the menu
+/// music, a lit yard with one idling zombie behind the title, the cash at the top and the play button.
+/// </summary>
 public static class MenuScene
 {
+    public const int BuildIndex = 0;
+
     public static void Build(Scene scene)
     {
         new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
+        new GameObject("DeviceManager").AddComponent<DeviceManager>();
         new GameObject("GameData").AddComponent<GameData>();
+        new GameObject("AudioManager").AddComponent<AudioManager>().UseGameSounds();
+
+        Backdrop.Yard(new Vector3(0, 1.5f, -7.5f), new Vector3(0.3f, 2.1f, 0f));
+        Backdrop.Figure(new Vector3(-1.6f, 0f, -2.4f), 160f, Backdrop.ShirtYellow).AddComponent<IdleSway>();
+
+        var canvas = UiBuild.Canvas("MenuCanvas");
+        var safe = UiBuild.Full(canvas, "SafeArea");
+        safe.gameObject.AddComponent<SafeArea>();
+
+        UiBuild.Label(UiBuild.At(safe, "Title", new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(1400, 220)),
+            "HOLDOUT", 190, new Color(0.96f, 0.93f, 0.86f), TextAnchor.MiddleCenter, 8f);
+        UiBuild.Label(UiBuild.At(safe, "Tagline", new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(1400, 70)),
+            "Hold the line. Survive every wave.", 48, new Color(1f, 0.78f, 0.45f));
+
+        // cash, top right
+        var cashBox = UiBuild.Rect(safe, "Cash", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -36), new Vector2(420, 96));
+        UiBuild.Panel(cashBox, new Color(0f, 0f, 0f, 0.5f), 24);
+        var coin = UiBuild.At(cashBox, "Coin", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(64, 64));
+        UiBuild.Panel(coin, new Color(1f, 0.8f, 0.2f), 32);
+        UiBuild.Label(UiBuild.Full(coin, "Sign"), "$", 48, new Color(0.45f, 0.3f, 0.05f), TextAnchor.MiddleCenter, 0f);
+        var cashRect = UiBuild.Rect(cashBox, "CashText", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(-120, 0));
+        var cashLabel = UiBuild.Label(cashRect, "0", 60, new Color(1f, 0.88f, 0.3f), TextAnchor.MiddleRight, 3f);
         var cash = new GameObject("CashData").AddComponent<CashData>();
-        cash.cashTextTransform = cash.gameObject.CreateChild("CashText").transform;
+        cash.BindLabel(cashLabel);
+
+        // play, bottom centre
+        var level = UiBuild.At(safe, "Level", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(600, 70));
+        var levelLabel = UiBuild.Label(level, "LEVEL 1", 52, Color.white);
+        var playRect = UiBuild.At(safe, "PlayButton", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(460, 130));
+        var play = UiBuild.Button(playRect, "PLAY", new Color(0.16f, 0.62f, 0.27f), 80);
+
+        var menu = canvas.gameObject.AddComponent<SimpleMenu>();
+        menu.playButton = play;
+        menu.levelText = levelLabel;
+        menu.loading = LoadingScreen.Create();
+        // the menu's own interface steps aside while the level loads
+        menu.loading.extraCanvas = safe.gameObject.AddComponent<CanvasGroup>();
+        play.onClick.AddListener(menu.PlayGame);
+    }
+}
+
+/// <summary>The menu's own behaviour until the full menu exists: menu music, the level label, and play.</summary>
+public sealed class SimpleMenu : Behaviour
+{
+    public Button? playButton;
+    public Text? levelText;
+    public LoadingScreen? loading;
+
+    /// <summary>When 0 or more, the play button is pressed that many frames after the menu starts (scripted runs).</summary>
+    public static int clickPlayAfterFrames = -1;
+    [NonSerialized] private int m_frames;
+
+    protected override void Update()
+    {
+        if (clickPlayAfterFrames < 0 || m_frames++ != clickPlayAfterFrames) return;
+        if (playButton != null && playButton.IsInteractable()) playButton.onClick.Invoke();
+    }
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        if (AudioManager.Instance != null) AudioManager.Instance.PlayMusic(AudioManager.MusicMenu);
+        if (levelText != null) levelText.text = "LEVEL " + Math.Max(1, Prefs.GetInt("CurrentLevel"));
+    }
+
+    /// <summary>Plays the level the profile has reached: stores it as the selected level and loads its scene.</summary>
+    public void PlayGame()
+    {
+        if (AudioManager.Instance != null) AudioManager.Instance.PlaySFX(AudioManager.SfxClick);
+        if (loading == null || loading.isLoading) return;
+        int level = Math.Max(1, Prefs.GetInt("CurrentLevel"));
+        Prefs.SetInt("SelectedLevel", level);
+        // a level whose scene is not built yet plays in the stand-in yard
+        if (!SceneManager.IsRegistered(level)) SceneManager.Register(level, "Level " + level, StandInLevelScene.Build);
+        if (playButton != null) playButton.interactable = false;
+        loading.LoadScene(level);
+    }
+}
+
+/// <summary>A slow idle: the body sways and breathes, the arms hang forward and drift.</summary>
+public sealed class IdleSway : Behaviour
+{
+    public float speed = 1.3f;
+    [NonSerialized] private Transform? m_torso, m_head, m_armL, m_armR;
+    [NonSerialized] private Quaternion m_torsoRest, m_headRest, m_armLRest, m_armRRest;
+    [NonSerialized] private float m_phase;
+
+    protected override void Start()
+    {
+        m_torso = transform.Find("Torso"); m_head = transform.Find("Head");
+        m_armL = transform.Find("ArmL"); m_armR = transform.Find("ArmR");
+        if (m_torso is not null) m_torsoRest = m_torso.localRotation;
+        if (m_head is not null) m_headRest = m_head.localRotation;
+        if (m_armL is not null) m_armLRest = m_armL.localRotation;
+        if (m_armR is not null) m_armRRest = m_armR.localRotation;
+        m_phase = Rng.Range(0f, 6f);
+    }
+
+    protected override void Update()
+    {
+        float t = Time.time * speed + m_phase;
+        if (m_torso is not null) m_torso.localRotation = m_torsoRest * MathX.Euler(2.5f * MathF.Sin(t), 0, 3f * MathF.Sin(t * 0.5f));
+        if (m_head is not null) m_head.localRotation = m_headRest * MathX.Euler(6f * MathF.Sin(t * 0.7f), 12f * MathF.Sin(t * 0.35f), 5f * MathF.Sin(t * 0.5f));
+        if (m_armL is not null) m_armL.localRotation = m_armLRest * MathX.Euler(6f * MathF.Sin(t * 1.1f), 0, 0);
+        if (m_armR is not null) m_armR.localRotation = m_armRRest * MathX.Euler(6f * MathF.Sin(t * 1.1f + 1.3f), 0, 0);
     }
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Storage;
+using Holdout.Engine.Tweens;
+using Holdout.Engine.UI;
 using Holdout.Game.Economy;
 
 namespace Holdout.Game.Frame;
@@ -38,9 +40,20 @@ public sealed class CashData : Behaviour
 
     /// <summary>
     /// Plays a position shake: target, strength per axis, seconds, and what to do when it ends. Runs in unscaled
-    /// time. Set by the tween layer; without it the label does not move.
+    /// time. A tween shake unless replaced; without one the label does not move.
     /// </summary>
-    public static Action<Transform, Vector3, float, Action>? shake;
+    public static Action<Transform, Vector3, float, Action>? shake = TweenShake;
+
+    /// <summary>The usual shake: ten shakes a second that fade out, in unscaled time.</summary>
+    public static void TweenShake(Transform target, Vector3 strength, float seconds, Action done)
+        => target.ShakePosition(seconds, strength).SetUpdate(true).OnComplete(done);
+
+    /// <summary>Shows the balance on <paramref name="label"/> (with <paramref name="prefix"/> before the number) and shakes it on changes.</summary>
+    public void BindLabel(Text label, string prefix = "")
+    {
+        cashText = s => { if (label != null) label.text = prefix + s; };
+        cashTextTransform = label.transform;
+    }
 
     public const float ShakeSeconds = 1f;
 

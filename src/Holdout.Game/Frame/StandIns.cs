@@ -1,6 +1,6 @@
 using Holdout.Engine.Core;
 
-// Placeholders for the panels and the device manager that the profile code already calls. Each is the
+// Placeholders for the panels that the profile code already calls. Each is the
 // smallest thing the calls need; delete a class here when its real one lands.
 
 namespace Holdout.Game.Economy
@@ -28,15 +28,5 @@ namespace Holdout.Game.Economy
     public class RentShopManager : Behaviour
     {
         public virtual void CheckRentable() { }
-    }
-}
-
-namespace Holdout.Game.Frame
-{
-    /// <summary>Screen ratios for the interface (placeholder until the real device manager lands).</summary>
-    public class DeviceManager : Behaviour
-    {
-        public static DeviceManager? instance;
-        public virtual void FetchData() { }
     }
 }

@@ -1,0 +1,50 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.Storage;
+
+namespace Holdout.Game.Frame;
+
+/// <summary>The menu's notice dots: something can be bought in the shop, a booster is ready, an upgrade is affordable.</summary>
+public sealed class ShowNoti : Behaviour
+{
+    public const int ShopCashThreshold = 5000;
+    /// <summary>Stands in the cheapest-upgrade comparison beside the three upgrade prices.</summary>
+    public const int UpgradePriceCeiling = 100000000;
+
+    private static WorldStatic<ShowNoti> s_instance;
+
+    public static ShowNoti? instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    public GameObject? shopNotiImg;
+    public GameObject? itemBoosterNotiImg;
+    public GameObject? upgradeNotiImg;
+    public int cash;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+    }
+
+    protected override void Start()
+    {
+        cash = Prefs.GetInt("Cash");
+        if (shopNotiImg != null) shopNotiImg.SetActive(cash > ShopCashThreshold);
+
+        bool booster;
+        if (Prefs.GetInt("AttackBoostType") == 0)
+            booster = Prefs.GetInt("GrenadeCount") > 0 || Prefs.GetInt("DoubleDamageCount") > 0;
+        else if (Prefs.GetInt("DefenseBoostType") == 0)
+            booster = Prefs.GetInt("HealCount") > 0 || Prefs.GetInt("ShieldCount") > 0;
+        else
+            booster = false;
+        if (itemBoosterNotiImg != null) itemBoosterNotiImg.SetActive(booster);
+
+        cash = Prefs.GetInt("Cash");
+        int cheapest = Math.Min(Math.Min(Prefs.GetInt("NextUpgrade0"), UpgradePriceCeiling),
+            Math.Min(Prefs.GetInt("NextUpgrade1"), Prefs.GetInt("NextUpgrade2")));
+        if (upgradeNotiImg != null) upgradeNotiImg.SetActive(cheapest < cash);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Holdout.Engine.Audio.Synth;
+using Holdout.Engine.Core;
+using Holdout.Engine.Input;
+using Holdout.Engine.Storage;
+using Holdout.Engine.UI;
+using Holdout.Game.Content;
+using Holdout.Game.Frame;
+using InputFacade = Holdout.Engine.Input.Input;
+
+namespace Holdout.Game.Tests.Present;
+
+public sealed class LoadingScreenTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private const int Target = 4;
+
+    public LoadingScreenTests()
+    {
+        EngineLoop.Reset();
+        Prefs.UseMemory();
+        SceneManager.ClearRegistry();
+        SceneManager.Register(0, "Start", _ => { });
+        SceneManager.Register(Target, "Target", _ => new GameObject("TargetMarker"));
+        SceneManager.minimumLoadSeconds = 1f;
+        SceneManager.LoadSceneNow(0);
+    }
+
+    // the load time is process-wide: later tests load at once again
+    public void Dispose() => SceneManager.minimumLoadSeconds = 0f;
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.45f, 0.5f)]
+    [InlineData(0.9f, 1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void Bar_IsProgressOverNineTenths_WithinZeroAndOne(float progress, float bar)
+        => Assert.Equal(bar, LoadingScreen.BarValue(progress), 5);
+
+    [Fact]
+    public void ShowsTheLoadFrameByFrame_EvenWithTimeStopped_ThenTheSceneIsSwapped()
+    {
+        var screen = LoadingScreen.Create();
+        var group = new GameObject("Menu").AddComponent<CanvasGroup>();
+        screen.extraCanvas = group;
+        Time.timeScale = 0f;
+
+        screen.LoadScene(Target);
+        screen.LoadScene(Target); // a second press while loading does nothing
+        var op = screen.operation!;
+        Assert.True(screen.loadingScreen!.activeSelf);
+        Assert.Equal(0f, group.alpha);
+
+        EngineLoop.RunSeconds(0.5f, Dt);
+        Assert.InRange(op.progress, 0.4f, 0.5f);
+        Assert.Equal(LoadingScreen.BarValue(op.progress), screen.slider!.value, 4);
+        string expected = (LoadingScreen.BarValue(op.progress) * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " %";
+        Assert.Equal(expected, screen.progressText!.text);
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+
+        EngineLoop.RunSeconds(0.6f, Dt);
+        Assert.True(op.isDone);
+        Assert.Equal(Target, SceneManager.GetActiveScene().buildIndex);
+        Assert.True(screen == null); // gone with the menu
+    }
+
+    [Fact]
+    public void ShowingTheLastProgress_FillsTheBarAndReads100()
+    {
+        var screen = LoadingScreen.Create();
+        screen.Show(0.9f);
+        Assert.Equal(1f, screen.slider!.value);
+        Assert.Equal("100.00 %", screen.progressText!.text);
+    }
+}
+
+public sealed class MenuSceneTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private readonly ScriptedInput m_input = new();
+
+    public MenuSceneTests()
+    {
+        EngineLoop.Reset();
+        Prefs.UseMemory();
+        SceneManager.ClearRegistry();
+        InputFacade.backend = m_input;
+        Screen.SetResolution(1920, 1080, false);
+        GameBoot.RegisterScenes();
+        SimpleMenu.clickPlayAfterFrames = -1;
+        CashData.shake = CashData.TweenShake; // other tests put a recorder there
+    }
+
+    public void Dispose() => SceneManager.minimumLoadSeconds = 0f;
+
+    private void Tap(RectTransform rt)
+    {
+        var at = rt.localToScreen.Translation + rt.rect.center * rt.pixelScale;
+        m_input.TouchDown(1, at);
+        EngineLoop.Frame(Dt);
+        m_input.TouchUp(1);
+        EngineLoop.Frame(Dt);
+    }
+
+    [Fact]
+    public void Play_StoresTheCurrentLevel_ClicksAndLoadsThatLevelBehindTheLoadingScreen()
+    {
+        Prefs.SetInt("FirstTimePlay", 0);
+        Prefs.SetInt("CurrentLevel", 2);
+        Prefs.SetInt("SelectedLevel", 1);
+        Prefs.SetInt("IsSFXOn", 1);
+        Prefs.SetInt("IsMusicOn", 1);
+        Prefs.SetInt("Cash", 1234);
+        SceneManager.LoadSceneNow(0);
+        EngineLoop.Frame(Dt);
+
+        var menu = GameObject.Find("MenuCanvas")!.GetComponent<SimpleMenu>()!;
+        var audio = AudioManager.Instance!;
+        Assert.True(audio.musicSource!.isPlaying);
+        Assert.Equal(Sounds.MusicMenu, audio.musicSource.clip!.name);
+        Assert.Equal("LEVEL 2", menu.levelText!.text);
+        Assert.Equal("1234", CashData.instance!.CashTextTransform!.gameObject.GetComponent<Text>()!.text);
+
+        Tap(menu.playButton!.gameObject.GetComponent<RectTransform>()!);
+        Assert.Equal(2, Prefs.GetInt("SelectedLevel"));
+        Assert.Equal(1, audio.sfxSource!.oneShotCount);
+        Assert.True(menu.loading!.isLoading);
+        Assert.True(menu.loading.loadingScreen!.activeSelf);
+        Assert.False(menu.playButton.interactable);
+
+        Assert.True(EngineLoop.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 2, 5f));
+        EngineLoop.Frame(Dt);
+        Assert.NotSame(audio, AudioManager.Instance);
+        Assert.Equal(Sounds.MusicLevel, AudioManager.Instance!.musicSource!.clip!.name);
+
+        // and home again: one batch service, the menu's music
+        var batch = MonoBatchService.instance;
+        Tap(GameObject.Find("HomeButton")!.GetComponent<RectTransform>()!);
+        Assert.True(EngineLoop.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 0, 5f));
+        EngineLoop.Frame(Dt);
+        Assert.Same(batch, MonoBatchService.instance);
+        Assert.Single(World.Current.PersistentScene.GetRootGameObjects(), g => g.name == "MonoBatchService");
+        Assert.Equal(Sounds.MusicMenu, AudioManager.Instance!.musicSource!.clip!.name);
+        Assert.True(GameObject.Find("PlayButton")!.GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public void TheCashLabel_FollowsTheBalance_AndShakesBackToWhereItWas()
+    {
+        SceneManager.LoadSceneNow(0);
+        EngineLoop.Frame(Dt);
+        var cash = CashData.instance!;
+        var label = cash.CashTextTransform!.gameObject.GetComponent<RectTransform>()!;
+        var rest = label.anchoredPosition;
+        Time.timeScale = 0f; // the shake runs in unscaled time
+        cash.AddCash(250);
+        Assert.Equal("250", label.gameObject.GetComponent<Text>()!.text);
+        EngineLoop.RunSeconds(0.3f, Dt);
+        Assert.NotEqual(rest, label.anchoredPosition);
+        EngineLoop.RunSeconds(1f, Dt);
+        Assert.Equal(rest.X, label.anchoredPosition.X, 3);
+        Assert.Equal(rest.Y, label.anchoredPosition.Y, 3);
+    }
+}

@@ -212,6 +212,8 @@ namespace Holdout.Game.Levels
         }
 
         public void Heal(int amount) => healCount += amount;
+        public void CountWinStat() { }
+        public void CountLoseStat() { }
         public void OnPlayerGetHit() { }
 
         public GameObject? gameOverScreen;
@@ -268,16 +270,6 @@ namespace Holdout.Game.AimAssist
     {
         public bool aimAssistEnabled = true;
         public AimAssistResult AssistAim() => AimAssistResult.Empty;
-    }
-}
-
-// ---- presentation ----
-namespace Holdout.Game.Frame
-{
-    /// <summary>Screen colour grading (stand-in): the saturation the death turns down.</summary>
-    public class ColorGrading : Behaviour
-    {
-        public float Saturation { get; set; }
     }
 }
 

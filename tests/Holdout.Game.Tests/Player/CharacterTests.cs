@@ -286,7 +286,6 @@ public sealed class AutoplayTests
         var health = z.AddComponent<Holdout.Game.Enemies.ZombieHealth>();
         var head = z.CreateChild("Head");
         head.tag = "Head";
-        head.layer = Holdout.Game.Content.PlayerBuilder.TargetLayer;
         head.transform.localPosition = new Vector3(0, 1.8f, 0);
         head.AddComponent<Holdout.Engine.Physics.SphereCollider>().radius = 0.25f;
         return health;

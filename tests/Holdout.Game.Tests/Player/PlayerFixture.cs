@@ -102,7 +102,7 @@ public sealed class PlayerFixture
     /// <summary>A box on the fire gate's layer, <paramref name="distance"/> units straight ahead at eye height.</summary>
     public GameObject TargetAhead(float distance)
     {
-        var t = new GameObject("Target") { layer = PlayerBuilder.TargetLayer, tag = "Enemy" };
+        var t = new GameObject("Target") { tag = "Enemy" };
         t.transform.position = new Vector3(0, PlayerBuilder.EyeHeight, distance);
         t.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
         return t;

@@ -32,6 +32,8 @@ public sealed class AutoplayInput : IInputBackend
     private bool m_fireHeld, m_forward, m_back, m_strafeLeft, m_strafeRight;
     private float m_blockedTime, m_sidestep;
     private int m_blockedSide = 1;
+    private Vector3 m_home;
+    private Character? m_homeOf;
     private float m_strafeClock;
     private int m_strafeSide = 1;
 
@@ -56,6 +58,7 @@ public sealed class AutoplayInput : IInputBackend
         bool playing = !(lm != null && (lm.isPause || lm.win)) && !(character.playerHealth != null && character.playerHealth.isDead);
         var eye = character.cameraWorld.transform;
         var me = character.transform.position;
+        if (!ReferenceEquals(m_homeOf, character)) { m_homeOf = character; m_home = me; }
 
         Collider? best = null;
         float bestDist = float.MaxValue;
@@ -121,6 +124,10 @@ public sealed class AutoplayInput : IInputBackend
         if (playing && threat != Vector3.Zero)
         {
             var away = -Vector3.Normalize(threat);
+            // and back toward where the level started, before a corner closes in
+            var home = Flat(m_home - me);
+            float fromHome = home.Length();
+            if (fromHome > 1f) away = Vector3.Normalize(away + home / fromHome * MathX.Clamp01(fromHome / 25f) * 1.2f);
             var body = character.transform;
             var f = Flat(body.forward);
             var r = Flat(body.right);

@@ -73,8 +73,15 @@ public static class CombatCanvas
         // ammunition and the weapon picture, bottom right above the buttons
         var ammo = Node(fps, "Ammo", new Vector2(1, 0), new Vector2(-260, 470), new Vector2(440, 120));
         Rect(ammo, "Back", Center(), Vector2.Zero, new Vector2(440, 120), Panel).cornerRadius = 10;
-        hud.weaponPicture = Rect(ammo, "WeaponPicture", Center(), new Vector2(-110, 10), new Vector2(180, 56), new Color(0.75f, 0.77f, 0.8f));
-        hud.weaponPicture.cornerRadius = 6;
+        // the weapon picture: a gun's outline in light grey
+        var picture = Node(ammo, "WeaponPicture", Center(), new Vector2(-110, 10), new Vector2(180, 60));
+        var gunColor = new Color(0.8f, 0.82f, 0.85f);
+        hud.weaponPicture = Rect(picture, "Body", Center(), new Vector2(0, 8), new Vector2(120, 22), gunColor);
+        hud.weaponPicture.cornerRadius = 4;
+        Rect(picture, "Barrel", Center(), new Vector2(72, 12), new Vector2(36, 8), gunColor);
+        Rect(picture, "Grip", Center(), new Vector2(-34, -14), new Vector2(20, 30), gunColor).cornerRadius = 4;
+        Rect(picture, "Magazine", Center(), new Vector2(6, -12), new Vector2(14, 24), gunColor);
+        Rect(picture, "Stock", Center(), new Vector2(-72, 4), new Vector2(30, 18), gunColor).cornerRadius = 3;
         hud.ammoText = Label(ammo, "AmmoText", Center(), new Vector2(110, 10), new Vector2(200, 60), "0 / 0", 44, Color.white);
         hud.weaponName = Label(ammo, "WeaponName", Center(), new Vector2(0, -40), new Vector2(420, 30), "", 24, Color.white);
 

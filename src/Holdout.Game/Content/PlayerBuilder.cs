@@ -19,24 +19,11 @@ namespace Holdout.Game.Content;
 /// </summary>
 public static class PlayerBuilder
 {
-    /// <summary>The layer of everything the fire gate lets the player shoot at (zombies, barrels).</summary>
-    public const int TargetLayer = 10;
-    public const string TargetLayerName = "Enemy";
     /// <summary>The layer of the arms and weapon, drawn by the weapon camera only.</summary>
     public const int ArmsLayer = WeaponKitBuilder.ViewModelLayer;
-    public const string ArmsLayerName = "Arms";
     public const float EyeHeight = 1.6f;
     /// <summary>Tags of the colliders the player may shoot at: zombie bodies and heads, barrels, C4.</summary>
     public static readonly string[] ShootableTags = { "Enemy", "Head", "ExplosiveBarrel", "C4" };
-
-    public static readonly Color CrosshairIdle = Color.white;
-    public static readonly Color CrosshairOnTarget = new(0.95f, 0.15f, 0.12f);
-
-    public static void DefineLayers()
-    {
-        if (Layers.NameToLayer(TargetLayerName) < 0) Layers.Define(TargetLayer, TargetLayerName);
-        if (Layers.NameToLayer(ArmsLayerName) < 0) Layers.Define(ArmsLayer, ArmsLayerName);
-    }
 
     /// <summary>Builds the player at a place in the level, with its combat canvas.</summary>
     public static GameObject Build(Vector3 position, Quaternion rotation) => Build(position, rotation, null);
@@ -56,7 +43,6 @@ public static class PlayerBuilder
     /// <summary>The player without its canvas, as a template.</summary>
     public static GameObject CreateTemplate(Action<Transform>? addWeapons = null)
     {
-        DefineLayers();
         var root = GameObject.CreateTemplate("Player");
         root.tag = "Player";
 
@@ -64,8 +50,6 @@ public static class PlayerBuilder
         controller.radius = 0.4f;
         controller.height = 1.8f;
         controller.center = new Vector3(0, 0.9f, 0);
-        // the capsule never stops its own shots or blocks the fire gate
-        controller.collisionMask = Layers.DefaultRaycastLayers & ~(1 << TargetLayer) & ~(1 << ArmsLayer);
         root.AddComponent<CharacterMotor>();
         var health = root.AddComponent<PlayerHealth>();
         var shield = root.AddComponent<PlayerShield>();
@@ -80,6 +64,9 @@ public static class PlayerBuilder
         var look = eye.AddComponent<CameraLook>();
         look.sensitivity = new Vector2(1, 1);
         look.yClamp = new Vector2(-60, 60);
+        // the aim lock finds its target selector on the same object
+        var selector = eye.AddComponent<TargetSelector>();
+        selector.playerCamera = eye.transform;
         var aimLock = eye.AddComponent<AimLock>();
         var grading = eye.AddComponent<ColorGrading>();
 
@@ -132,9 +119,11 @@ public static class PlayerBuilder
         character.cameraDepth = weaponCamera;
         character.characterAnimator = animator;
         character.knife = knife;
-        // walls and floors stop the gate's ray; only what carries a target tag opens it
-        character.targetLayerMask = (Layers.DefaultRaycastLayers | (1 << TargetLayer)) & ~(1 << ArmsLayer) & ~(1 << Layers.UI);
+        // every layer of the world, whatever layer the zombies are on: walls and floors stop the gate's ray,
+        // and only what carries a target tag opens it
+        character.targetLayerMask = Layers.AllLayers & ~(1 << Layers.UI);
         character.targetTags = ShootableTags;
+        selector.layerMask = character.targetLayerMask;
         character.playerShield = shield;
         character.aimLock = aimLock;
         character.colorGrading = grading;

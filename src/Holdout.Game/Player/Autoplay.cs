@@ -20,7 +20,7 @@ public sealed class AutoplayInput : IInputBackend
     /// <summary>Zombies further than this are not looked for.</summary>
     public float searchRadius = 60f;
     /// <summary>Closer than this the bot backs away.</summary>
-    public float backAwayDistance = 4.5f;
+    public float backAwayDistance = 8f;
     /// <summary>Share of the aim error corrected per frame.</summary>
     public float aimGain = 0.6f;
     public float maxTurnPerFrame = 12f;
@@ -29,7 +29,11 @@ public sealed class AutoplayInput : IInputBackend
 
     private readonly IInputBackend? m_inner;
     private readonly Collider[] m_hits = new Collider[2048];
-    private bool m_fireHeld, m_back, m_strafeLeft, m_strafeRight;
+    private bool m_fireHeld, m_forward, m_back, m_strafeLeft, m_strafeRight;
+    private float m_blockedTime, m_sidestep;
+    private int m_blockedSide = 1;
+    private Vector3 m_home;
+    private Character? m_homeOf;
     private float m_strafeClock;
     private int m_strafeSide = 1;
 
@@ -54,10 +58,12 @@ public sealed class AutoplayInput : IInputBackend
         bool playing = !(lm != null && (lm.isPause || lm.win)) && !(character.playerHealth != null && character.playerHealth.isDead);
         var eye = character.cameraWorld.transform;
         var me = character.transform.position;
+        if (!ReferenceEquals(m_homeOf, character)) { m_homeOf = character; m_home = me; }
 
         Collider? best = null;
         float bestDist = float.MaxValue;
         int nearCount = 0, closeCount = 0;
+        Vector3 threat = Vector3.Zero;
         if (playing)
         {
             int n = Physics.OverlapSphereNonAlloc(me, searchRadius, m_hits, character.targetLayerMask, QueryTriggerInteraction.Ignore);
@@ -78,6 +84,8 @@ public sealed class AutoplayInput : IInputBackend
                 {
                     if (d < 12f) nearCount++;
                     if (d < 3f) closeCount++;
+                    // the closer a zombie, the harder it pushes
+                    if (d < backAwayDistance && d > 0.01f) threat += new Vector3(p.X - me.X, 0, p.Z - me.Z) / (d * d);
                 }
                 // heads are preferred: a head within a metre of the nearest body wins
                 float score = head ? d - 1f : d;
@@ -110,18 +118,45 @@ public sealed class AutoplayInput : IInputBackend
 
         SetFire(frame, best != null);
 
-        // keep some room: back away from a zombie that comes close, and drift sideways now and then
-        bool back = playing && best != null && bestDist < backAwayDistance;
-        SetKey(frame, Key.S, back, ref m_back);
-        m_strafeClock += Time.unscaledDeltaTime;
-        if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
-        bool drift = strafe && playing && best != null && bestDist < 7f;
-        SetKey(frame, Key.A, drift && m_strafeSide < 0, ref m_strafeLeft);
-        SetKey(frame, Key.D, drift && m_strafeSide > 0, ref m_strafeRight);
+        // keep some room: walk away from the zombies that come close (sideways along a wall that stops the
+        // retreat), and drift sideways now and then
+        Vector2 move = Vector2.Zero;
+        if (playing && threat != Vector3.Zero)
+        {
+            var away = -Vector3.Normalize(threat);
+            // and back toward where the level started, before a corner closes in
+            var home = Flat(m_home - me);
+            float fromHome = home.Length();
+            if (fromHome > 1f) away = Vector3.Normalize(away + home / fromHome * MathX.Clamp01(fromHome / 25f) * 1.2f);
+            var body = character.transform;
+            var f = Flat(body.forward);
+            var r = Flat(body.right);
+            move = new Vector2(Vector3.Dot(away, r), Vector3.Dot(away, f));
+            var motor = character.movementBehaviour;
+            float speed = motor != null ? Flat(motor.velocity).Length() : 1f;
+            m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
+            if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 0.8f; }
+        }
+        if (m_sidestep > 0f)
+        {
+            m_sidestep -= Time.deltaTime;
+            move = new Vector2(m_blockedSide, move.Y * 0.3f);
+        }
+        else if (strafe && playing && best != null && bestDist < 7f && move == Vector2.Zero)
+        {
+            m_strafeClock += Time.deltaTime;
+            if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
+            move = new Vector2(m_strafeSide, 0);
+        }
+        SetKey(frame, Key.W, move.Y > 0.35f, ref m_forward);
+        SetKey(frame, Key.S, move.Y < -0.35f, ref m_back);
+        SetKey(frame, Key.D, move.X > 0.35f, ref m_strafeRight);
+        SetKey(frame, Key.A, move.X < -0.35f, ref m_strafeLeft);
 
         if (!playing) return;
         var w = character.equippedWeapon;
-        if (w != null && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
+        // an empty weapon in a fight is reloaded (a weapon fills its magazine on its first frame: wait for that)
+        if (w != null && best != null && Time.frameCount > 2 && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
         if (nearCount >= 3) Tap(frame, Key.Alpha1);
         var hp = character.playerHealth;
         if (hp != null && (hp.GetCurrentHealth() < 0.5f || closeCount >= 2)) Tap(frame, Key.Alpha2);

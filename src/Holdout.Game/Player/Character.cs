@@ -141,12 +141,17 @@ public partial class Character : Behaviour, ICharacterBehaviour
         halfScreenWidth = Screen.width / 2;
         screenCenterPoint = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
         if (knife != null) knife.SetActive(false);
-        if (characterAnimator != null)
-        {
-            layerHolster = characterAnimator.GetLayerIndex("Layer Holster");
-            layerActions = characterAnimator.GetLayerIndex("Layer Actions");
-            layerOverlay = characterAnimator.GetLayerIndex("Layer Overlay");
-        }
+        FindLayers();
+    }
+
+    // The arms layers are looked up on the first frame, and again whenever the arms get a new controller:
+    // an input handled before the first frame must not play its state on the wrong layer.
+    private void FindLayers()
+    {
+        if (characterAnimator == null) return;
+        layerHolster = characterAnimator.GetLayerIndex("Layer Holster");
+        layerActions = characterAnimator.GetLayerIndex("Layer Actions");
+        layerOverlay = characterAnimator.GetLayerIndex("Layer Overlay");
     }
 
     protected override void Update()
@@ -535,7 +540,11 @@ public partial class Character : Behaviour, ICharacterBehaviour
         if (characterAnimator != null)
         {
             var controller = w.GetAnimatorController();
-            if (controller != null) characterAnimator.controller = controller;
+            if (controller != null)
+            {
+                characterAnimator.controller = controller;
+                FindLayers();
+            }
         }
         var manager = w.GetAttachmentManager();
         if (manager == null) return;

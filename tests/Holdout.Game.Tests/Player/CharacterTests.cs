@@ -230,6 +230,16 @@ public sealed class TouchControlTests
     }
 
     [Fact]
+    public void ThePitch_StaysWithinItsLimits()
+    {
+        var camera = f.character.cameraWorld!.transform;
+        for (int i = 0; i < 20; i++) { f.input.MouseDelta(new Vector2(0, 140)); f.Frames(1); }
+        Assert.Equal(-60f, MathX.DeltaAngle(0, camera.localEulerAngles.X), 1);
+        for (int i = 0; i < 40; i++) { f.input.MouseDelta(new Vector2(0, -140)); f.Frames(1); }
+        Assert.Equal(60f, MathX.DeltaAngle(0, camera.localEulerAngles.X), 1);
+    }
+
+    [Fact]
     public void TheDesktopScheme_WritesTheSameInputs()
     {
         // the captured mouse looks through the same sensitivity
@@ -276,7 +286,6 @@ public sealed class AutoplayTests
         var health = z.AddComponent<Holdout.Game.Enemies.ZombieHealth>();
         var head = z.CreateChild("Head");
         head.tag = "Head";
-        head.layer = Holdout.Game.Content.PlayerBuilder.TargetLayer;
         head.transform.localPosition = new Vector3(0, 1.8f, 0);
         head.AddComponent<Holdout.Engine.Physics.SphereCollider>().radius = 0.25f;
         return health;

@@ -38,6 +38,16 @@ public sealed class RecordingWeapon : Behaviour, IWeaponBehaviour
     public int GetWeaponDamage() => 20;
     public string GetWeaponName() => "Test";
     public float GetMultiplierMovementSpeed() => 1f;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipHolster() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipUnholster() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReload() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadEmpty() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadOpen() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadInsert() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadClose() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipFireEmpty() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipBoltAction() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipFire() => null;
     public int GetAmmunitionCurrent() => Ammo;
     public int GetAmmunitionTotal() => magazine;
     public bool HasCycledReload() => false;
@@ -102,7 +112,7 @@ public sealed class PlayerFixture
     /// <summary>A box on the fire gate's layer, <paramref name="distance"/> units straight ahead at eye height.</summary>
     public GameObject TargetAhead(float distance)
     {
-        var t = new GameObject("Target") { layer = PlayerBuilder.TargetLayer, tag = "Enemy" };
+        var t = new GameObject("Target") { tag = "Enemy" };
         t.transform.position = new Vector3(0, PlayerBuilder.EyeHeight, distance);
         t.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
         return t;

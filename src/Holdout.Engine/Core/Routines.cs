@@ -220,7 +220,7 @@ internal sealed class RoutineScheduler
             };
             if (!ready) continue;
             if (!EngineObject.IsAlive(r.m_owner) || !r.m_owner.isActiveAndEnabled) { r.Stop(); dead = true; continue; }
-            World.Current.Guard(r.Step, r.m_owner);
+            World.Current.StepRoutine(r);
             if (!r.isRunning) dead = true;
         }
         if (dead) m_all.RemoveAll(static r => !r.isRunning);

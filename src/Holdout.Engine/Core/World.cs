@@ -148,6 +148,35 @@ public sealed class World
     }
 
     // ---- lifecycle ----
+    internal enum Handler { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    /// <summary>Calls one lifecycle handler without allocating (no delegate per call).</summary>
+    internal void Call(Behaviour b, Handler h)
+    {
+        if (Strict) { Dispatch(b, h); return; }
+        try { Dispatch(b, h); }
+        catch (Exception e) { Report(e, b); }
+    }
+
+    private static void Dispatch(Behaviour b, Handler h)
+    {
+        switch (h)
+        {
+            case Handler.Awake: b.CallAwake(); break;
+            case Handler.OnEnable: b.CallOnEnable(); break;
+            case Handler.Start: b.CallStart(); break;
+            case Handler.OnDisable: b.CallOnDisable(); break;
+            default: b.CallOnDestroy(); break;
+        }
+    }
+
+    internal void StepRoutine(Routine r)
+    {
+        if (Strict) { r.Step(); return; }
+        try { r.Step(); }
+        catch (Exception e) { r.Stop(); Report(e, r.m_owner); } // a routine that threw does not come back
+    }
+
     internal void Guard(Action a, Behaviour? who)
     {
         if (Strict) { a(); return; }
@@ -170,7 +199,7 @@ public sealed class World
         {
             b.m_awoken = true;
             b.m_handlers = HandlersOf(b.GetType());
-            Guard(b.CallAwake, b);
+            Call(b, Handler.Awake);
         }
         RefreshEnabled(b);
     }
@@ -192,7 +221,7 @@ public sealed class World
                 if ((h & HandlerMask.Start) != 0) { b.m_startQueued = true; m_pendingStarts.Add(b); }
                 else b.m_started = true;
             }
-            Guard(b.CallOnEnable, b);
+            Call(b, Handler.OnEnable);
         }
         else
         {
@@ -201,7 +230,7 @@ public sealed class World
             m_lates.Remove(b);
             m_fixeds.Remove(b);
             Routines.StopAll(b);
-            Guard(b.CallOnDisable, b);
+            Call(b, Handler.OnDisable);
         }
     }
 
@@ -281,7 +310,7 @@ public sealed class World
             b.m_startQueued = false;
             if (b.m_destroyed || !b.m_enabledState || b.m_started) continue;
             b.m_started = true;
-            Guard(b.CallStart, b);
+            Call(b, Handler.Start);
         }
         m_pendingStarts.Clear();
     }
@@ -349,9 +378,9 @@ public sealed class World
                 b.m_enabledState = false;
                 m_updates.Remove(b); m_lates.Remove(b); m_fixeds.Remove(b);
                 Routines.StopAll(b);
-                Guard(b.CallOnDisable, b);
+                Call(b, Handler.OnDisable);
             }
-            if (b.m_awoken) Guard(b.CallOnDestroy, b);
+            if (b.m_awoken) Call(b, Handler.OnDestroy);
         }
         c.m_destroyed = true;
         c.m_gameObject.RemoveComponent(c);
@@ -374,7 +403,7 @@ public sealed class World
         {
             var comps = all[i].m_components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Behaviour b && b.m_awoken && !b.m_destroyed) Guard(b.CallOnDestroy, b);
+                if (comps[c] is Behaviour b && b.m_awoken && !b.m_destroyed) Call(b, Handler.OnDestroy);
         }
         var t = go.transform;
         if (t.m_parent is not null) t.m_parent.m_children.Remove(t);

@@ -25,32 +25,12 @@ public sealed class PlayerBench : Benchmark
     /// <summary>A weapon that never runs dry and only counts its shots.</summary>
     private sealed class TallyWeapon : Behaviour, IWeaponBehaviour
     {
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipHolster() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipUnholster() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReload() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadEmpty() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadOpen() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadInsert() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadClose() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipFireEmpty() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipBoltAction() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipFire() => null;
         public WeaponAttachmentManager? manager;
         [NonSerialized] public int shots;
         public float GetWeaponSpread() => 0.25f;
         public int GetWeaponDamage() => 20;
         public string GetWeaponName() => "Bench";
         public float GetMultiplierMovementSpeed() => 1f;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipHolster() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipUnholster() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReload() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadEmpty() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadOpen() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadInsert() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadClose() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipFireEmpty() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipBoltAction() => null;
-        public Holdout.Engine.Audio.AudioClip? GetAudioClipFire() => null;
         public int GetAmmunitionCurrent() => 30;
         public int GetAmmunitionTotal() => 30;
         public bool HasCycledReload() => false;

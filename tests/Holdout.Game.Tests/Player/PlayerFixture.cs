@@ -28,6 +28,16 @@ public sealed class RecordingWeapon : Behaviour, IWeaponBehaviour
     public int GetWeaponDamage() => 20;
     public string GetWeaponName() => "Test";
     public float GetMultiplierMovementSpeed() => 1f;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipHolster() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipUnholster() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReload() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadEmpty() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadOpen() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadInsert() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipReloadClose() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipFireEmpty() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipBoltAction() => null;
+    public Holdout.Engine.Audio.AudioClip? GetAudioClipFire() => null;
     public int GetAmmunitionCurrent() => Ammo;
     public int GetAmmunitionTotal() => magazine;
     public bool HasCycledReload() => false;

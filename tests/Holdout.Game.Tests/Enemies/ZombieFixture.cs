@@ -51,7 +51,7 @@ internal sealed class ZombieFixture
     public Transform PlayerTransform => player.transform;
 
     /// <summary>Hits the player has taken (each zombie hit costs one point here).</summary>
-    public int PlayerHits => 100 - player._currentHealth;
+    public int PlayerHits => player._maxHealth - player._currentHealth; // both 0 until the player's first frame
 
     public Zombie Spawn(ZombieKind kind, Vector3 at)
     {

@@ -300,7 +300,7 @@ public sealed class CrateAndShopTests
         f.Seconds(30f);
         Assert.Equal(2, f.spawner.currentWave);
         Assert.Empty(f.Alive());
-        Assert.True(f.Until(() => !f.spawner.shopStage, 32f));
+        Assert.True(f.Until(() => !f.spawner.shopStage, 35f)); // the countdown ticks a second plus a frame: about 62 s in all
         Assert.Equal(3, f.spawner.currentWave);
         Assert.False(f.spawner.shopCart.activeSelf);
         Assert.True(f.Until(() => f.Alive().Count > 0, 3f));

@@ -19,8 +19,11 @@ namespace Holdout.Game.Content;
 /// </summary>
 public static class PlayerBuilder
 {
-    /// <summary>The layer of the arms and weapon, drawn by the weapon camera only.</summary>
-    public const int ArmsLayer = WeaponKitBuilder.ViewModelLayer;
+    /// <summary>
+    /// The layer of the arms and weapon, drawn by the weapon camera only. The player's own: the kit's arms are
+    /// moved onto it, so no other content sharing the kit's layer number vanishes from the world camera.
+    /// </summary>
+    public const int ArmsLayer = 12;
     public const float EyeHeight = 1.6f;
     /// <summary>Tags of the colliders the player may shoot at: zombie bodies and heads, barrels, C4.</summary>
     public static readonly string[] ShootableTags = { "Enemy", "Head", "ExplosiveBarrel", "C4" };
@@ -94,6 +97,7 @@ public static class PlayerBuilder
         if (addWeapons == null)
         {
             var kit = WeaponKitBuilder.Build(eye.transform);
+            SetLayer(kit.arms.transform, ArmsLayer);
             arms = kit.arms;
             animator = kit.armsAnimator;
             inventory = kit.inventory;
@@ -135,6 +139,12 @@ public static class PlayerBuilder
         character.ShieldFx = Effect("ShieldFx", new Color(0.35f, 0.6f, 1f), 2.5f).transform;
         character.grenadePrefab = grenade;
         return root;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     /// <summary>Plain arms holding an empty inventory, at the lower right of the view.</summary>

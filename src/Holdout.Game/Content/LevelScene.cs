@@ -220,13 +220,17 @@ public static class LevelScene
         m.zombieBiteCanvas = bite;
 
         // blood overlays
-        var bleeds = NewCanvas("HitBleeds", 8);
+        // blood overlays: red bands along the screen edges that flash and fade, under the head-up texts
+        var bleeds = NewCanvas("HitBleeds", -1);
         m.PlayerHitBleeds = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var b = Full(bleeds, "PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture), new Color(0.6f, 0f, 0f, 0.06f));
-            EdgeBleed(b, 90f + 40f * i, new Color(0.65f, 0f, 0f, 0.45f));
-            b.AddComponent<PlayerHitBleed>();
+            var b = bleeds.CreateChild("PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture));
+            b.AddComponent<RectTransform>().Stretch();
+            var bands = EdgeBleed(b, 40f + 20f * i, new Color(0.6f + 0.1f * i, 0f, 0f, 1f));
+            var bleed = b.AddComponent<PlayerHitBleed>();
+            bleed.image = bands[0];
+            bleed.edges = bands[1..];
             b.SetActive(false);
             m.PlayerHitBleeds[i] = b;
         }
@@ -302,8 +306,9 @@ public static class LevelScene
     }
 
     /// <summary>Red bands along the four screen edges, <paramref name="width"/> canvas units deep.</summary>
-    private static void EdgeBleed(GameObject parent, float width, Color color)
+    private static Image[] EdgeBleed(GameObject parent, float width, Color color)
     {
+        var images = new Image[4];
         (Vector2 min, Vector2 max, Vector2 size)[] edges =
         {
             (new(0, 1), new(1, 1), new(0, width)), (new(0, 0), new(1, 0), new(0, width)),
@@ -317,7 +322,9 @@ public static class LevelScene
             var img = go.AddComponent<Image>();
             img.color = color;
             img.raycastTarget = false;
+            images[e] = img;
         }
+        return images;
     }
 
     private static Text Label(GameObject parent, string name, string text, float size, Color color, Vector2 position, Vector2 box,

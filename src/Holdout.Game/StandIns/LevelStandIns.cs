@@ -59,8 +59,6 @@ namespace Holdout.Game.StandIns
         }
     }
 
-
-
     /// <summary>The bite interlude's arrow. Nobody stops it yet, so its sweep always ends on red.</summary>
     public sealed class ZombieBiteStopArrow : Behaviour
     {

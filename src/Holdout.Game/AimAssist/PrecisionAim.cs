@@ -7,7 +7,7 @@ namespace Holdout.Game.AimAssist;
 /// Lowers the look sensitivity while the crosshair is near the selected target (most when on it), so fine
 /// corrections are easier; after the target is lost the sensitivity comes back over a short ease-out.
 /// </summary>
-public sealed class PrecisionAim : AimAssistBase
+public sealed class PrecisionAim : EaseOutAimAssist
 {
     /// <summary>Degrees: a target this close to straight down gets no help.</summary>
     public const float AngleThresholdBelowTarget = 15f;
@@ -16,35 +16,12 @@ public sealed class PrecisionAim : AimAssistBase
     public float sensitivityMultiplierAtCenter = 0.18f;
     /// <summary>Input multiplier at the start of the ease-out; never below the centre value.</summary>
     public float sensitivityMultiplierAtEdge = 0.5f;
-    /// <summary>Seconds of the ease-out after the target is lost.</summary>
-    public float timeToRegainOriginalInputSensitivity = 0.5f;
-    /// <summary>Seconds since the target was lost, capped at the ease-out length.</summary>
-    [NonSerialized] public float timeAccumulator;
-
-    [NonSerialized] private Action<AimAssistTarget>? m_onLost;
-    [NonSerialized] private NotifyTargetFound? m_subscribed;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        timeAccumulator = timeToRegainOriginalInputSensitivity;
-        m_onLost = _ => timeAccumulator = 0f;
-        m_subscribed = OnTargetLost;
-        m_subscribed?.AddListener(m_onLost);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_subscribed is not null && m_onLost is not null) m_subscribed.RemoveListener(m_onLost);
-        m_subscribed = null;
-    }
-
     public Vector2 AssistAim(Vector2 look)
     {
         if (!aimAssistEnabled) return look;
         if (sensitivityMultiplierAtCenter > sensitivityMultiplierAtEdge) sensitivityMultiplierAtEdge = sensitivityMultiplierAtCenter;
         if (!TryGetTarget(out var target, out var camera))
-            return look * AutoAim.EaseOut(ref timeAccumulator, timeToRegainOriginalInputSensitivity, sensitivityMultiplierAtEdge);
+            return look * EaseOut(ref timeAccumulator, timeToRegainOriginalInputSensitivity, sensitivityMultiplierAtEdge);
 
         Vector3 point = target.transform.position;
         if (IsBelow(camera, point, AngleThresholdBelowTarget)) return look;

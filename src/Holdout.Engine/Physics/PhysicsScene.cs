@@ -57,6 +57,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         world.SubstepCount = 2;
         world.SolverIterations = (8, 4);
         world.BroadPhaseFilter = this;
+        var treeFilter = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = treeFilter is null ? MaySolve : (a, b) => MaySolve(a, b) && treeFilter(a, b);
         m_stepAction = Step;
         m_rayPre = RayPre;
         m_rayPost = RayPost;
@@ -353,6 +355,19 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (a.m_host is not null && ReferenceEquals(a.m_host, b.m_host)) return false;
         if ((m_layerIgnore[a.gameObject.layer] & (1 << b.gameObject.layer)) != 0) return false;
         return !IsIgnored(a, b);
+    }
+
+    /// <summary>
+    /// Whether a pair of shapes whose boxes start to overlap is worth keeping for the solver at all. Only the shapes
+    /// of rigid bodies can ever be dynamic; colliders on their own bodies are static or driven, and our own contact
+    /// pass covers those pairs. A crowd of such colliders would otherwise fill the solver's pair set with thousands
+    /// of pairs it walks (and turns down) every step. A shape moving onto or off a rigid body leaves the tree and
+    /// comes back, so the answer is asked again then.
+    /// </summary>
+    private static bool MaySolve(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        return a.RigidBody?.Tag is Rigidbody || b.RigidBody?.Tag is Rigidbody;
     }
 
     /// <summary>The solver only sees solid pairs that may collide; triggers are ours alone.</summary>

@@ -674,7 +674,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         for (int i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
-            c.m_listens = (byte)((Listens(c, true) ? 1 : 0) | (Listens(c, false) ? 2 : 0));
+            c.m_listens = ListenBits(c);
             if (c.m_listens != 0 && !IsMover(c)) m_quietListeners.Add(c);
         }
         for (int i = 0; i < m_colliders.Count; i++)
@@ -715,12 +715,12 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             if (ReferenceEquals(o, c)) continue;
             var bodyB = os.RigidBody;
             if (bodyB is null || ReferenceEquals(bodyA, bodyB)) continue;
-            if (m_touchingNext.Contains(PairKey(c, o))) continue;
-            if (!PairAllowed(c, o)) continue;
             bool trigger = c.isTrigger || o.isTrigger;
-            // nobody listens on either side: skip the exact test
+            // nobody listens on either side: skip the exact test (the cheap checks go before the pair lookups)
             int bit = trigger ? 1 : 2;
             if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
+            if (!PairAllowed(c, o)) continue;
+            if (m_touchingNext.Contains(PairKey(c, o))) continue;
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
                     out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
             if (penetration < (trigger ? 0f : -ContactMargin)) continue;
@@ -728,19 +728,26 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         }
     }
 
-    private static bool Listens(Collider c, bool trigger)
+    /// <summary>Trigger (1) and contact (2) handlers on the collider's object and on the object of its rigid body.</summary>
+    private static byte ListenBits(Collider c)
     {
-        if (HasHandler(c.gameObject, trigger)) return true;
+        byte bits = HandlerBits(c.gameObject);
         var rb = c.m_host;
-        return rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject) && HasHandler(rb.gameObject, trigger);
+        if (rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject)) bits |= HandlerBits(rb.gameObject);
+        return bits;
     }
 
-    private static bool HasHandler(GameObject go, bool trigger)
+    private static byte HandlerBits(GameObject go)
     {
         var comps = go.components;
+        byte bits = 0;
         for (int i = 0; i < comps.Count; i++)
-            if (trigger ? comps[i] is ITriggerEnterHandler : comps[i] is ICollisionEnterHandler) return true;
-        return false;
+        {
+            var comp = comps[i];
+            if (comp is ITriggerEnterHandler) bits |= 1;
+            if (comp is ICollisionEnterHandler) bits |= 2;
+        }
+        return bits;
     }
 
     private void Dispatch()

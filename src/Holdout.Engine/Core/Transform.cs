@@ -279,8 +279,11 @@ public sealed class Transform : Component
     private void MarkDirtyForce()
     {
         m_dirty = true;
+        // a dirty transform's whole subtree is dirty already (a refresh cleans a node only with all its parents),
+        // so the walk stops there: moving a root each frame touches only what was read since, not every bone
         var ch = m_children;
-        for (int i = 0; i < ch.Count; i++) ch[i].MarkDirtyForce();
+        for (int i = 0; i < ch.Count; i++)
+            if (!ch[i].m_dirty) ch[i].MarkDirtyForce();
     }
 
     private void Refresh()

@@ -57,6 +57,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         world.SubstepCount = 2;
         world.SolverIterations = (8, 4);
         world.BroadPhaseFilter = this;
+        var treeFilter = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = treeFilter is null ? MaySolve : (a, b) => MaySolve(a, b) && treeFilter(a, b);
         m_stepAction = Step;
         m_rayPre = RayPre;
         m_rayPost = RayPost;
@@ -353,6 +355,19 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (a.m_host is not null && ReferenceEquals(a.m_host, b.m_host)) return false;
         if ((m_layerIgnore[a.gameObject.layer] & (1 << b.gameObject.layer)) != 0) return false;
         return !IsIgnored(a, b);
+    }
+
+    /// <summary>
+    /// Whether a pair of shapes whose boxes start to overlap is worth keeping for the solver at all. Only the shapes
+    /// of rigid bodies can ever be dynamic; colliders on their own bodies are static or driven, and our own contact
+    /// pass covers those pairs. A crowd of such colliders would otherwise fill the solver's pair set with thousands
+    /// of pairs it walks (and turns down) every step. A shape moving onto or off a rigid body leaves the tree and
+    /// comes back, so the answer is asked again then.
+    /// </summary>
+    private static bool MaySolve(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        return a.RigidBody?.Tag is Rigidbody || b.RigidBody?.Tag is Rigidbody;
     }
 
     /// <summary>The solver only sees solid pairs that may collide; triggers are ours alone.</summary>
@@ -659,7 +674,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         for (int i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
-            c.m_listens = (byte)((Listens(c, true) ? 1 : 0) | (Listens(c, false) ? 2 : 0));
+            c.m_listens = ListenBits(c);
             if (c.m_listens != 0 && !IsMover(c)) m_quietListeners.Add(c);
         }
         for (int i = 0; i < m_colliders.Count; i++)
@@ -700,12 +715,12 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             if (ReferenceEquals(o, c)) continue;
             var bodyB = os.RigidBody;
             if (bodyB is null || ReferenceEquals(bodyA, bodyB)) continue;
-            if (m_touchingNext.Contains(PairKey(c, o))) continue;
-            if (!PairAllowed(c, o)) continue;
             bool trigger = c.isTrigger || o.isTrigger;
-            // nobody listens on either side: skip the exact test
+            // nobody listens on either side: skip the exact test (the cheap checks go before the pair lookups)
             int bit = trigger ? 1 : 2;
             if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
+            if (!PairAllowed(c, o)) continue;
+            if (m_touchingNext.Contains(PairKey(c, o))) continue;
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
                     out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
             if (penetration < (trigger ? 0f : -ContactMargin)) continue;
@@ -713,19 +728,26 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         }
     }
 
-    private static bool Listens(Collider c, bool trigger)
+    /// <summary>Trigger (1) and contact (2) handlers on the collider's object and on the object of its rigid body.</summary>
+    private static byte ListenBits(Collider c)
     {
-        if (HasHandler(c.gameObject, trigger)) return true;
+        byte bits = HandlerBits(c.gameObject);
         var rb = c.m_host;
-        return rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject) && HasHandler(rb.gameObject, trigger);
+        if (rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject)) bits |= HandlerBits(rb.gameObject);
+        return bits;
     }
 
-    private static bool HasHandler(GameObject go, bool trigger)
+    private static byte HandlerBits(GameObject go)
     {
         var comps = go.components;
+        byte bits = 0;
         for (int i = 0; i < comps.Count; i++)
-            if (trigger ? comps[i] is ITriggerEnterHandler : comps[i] is ICollisionEnterHandler) return true;
-        return false;
+        {
+            var comp = comps[i];
+            if (comp is ITriggerEnterHandler) bits |= 1;
+            if (comp is ICollisionEnterHandler) bits |= 2;
+        }
+        return bits;
     }
 
     private void Dispatch()

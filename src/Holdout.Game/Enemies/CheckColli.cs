@@ -1,4 +1,3 @@
-using System.Collections;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
@@ -15,21 +14,39 @@ namespace Holdout.Game.Enemies;
 public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandler
 {
     [NonSerialized] public Zombie? zombie;
-    [NonSerialized] public bool playerImmu;
-    [NonSerialized] public bool aiImmu;
     public WaitSeconds immnuTime = new(2f);
     public WaitSeconds immnuSlobber = new(1.5f);
     public AudioClip[] hitSounds = Array.Empty<AudioClip>();
     public AudioSource? audioSource;
-    [NonSerialized] public Routine? coroutine;
-    [NonSerialized] public Routine? coroutineAI;
+    // end of each immunity in scaled time; a crowd swinging at the player would otherwise start a routine per hit
+    [NonSerialized] private double m_playerUntil = double.NegativeInfinity;
+    [NonSerialized] private double m_aiUntil = double.NegativeInfinity;
+
+    /// <summary>This hitbox leaves the player alone for now.</summary>
+    public bool playerImmu => Immune(m_playerUntil);
+    /// <summary>This hitbox leaves the allied soldier alone for now.</summary>
+    public bool aiImmu => Immune(m_aiUntil);
 
     protected override void OnEnable()
     {
-        // an immunity routine dies with the object; its flag must not outlive it into the next life
-        playerImmu = false;
-        aiImmu = false;
+        // an immunity ends with the object's life; it must not outlive it into the next one
+        m_playerUntil = double.NegativeInfinity;
+        m_aiUntil = double.NegativeInfinity;
     }
+
+    /// <summary>
+    /// An immunity runs out with the frame whose time reaches its end, once that frame's routines have run; the
+    /// contacts of a physics step come before them, so they still see the immunity of the frame before.
+    /// </summary>
+    private static bool Immune(double until)
+    {
+        if (double.IsNegativeInfinity(until)) return false;
+        double seen = Time.inFixedTimeStep ? Time.timeAsDouble - Time.frameDeltaTime : Time.timeAsDouble;
+        return seen < until - 1e-9;
+    }
+
+    private static double ImmuneUntil(WaitSeconds wait) =>
+        Time.timeAsDouble + MathF.Max(wait.seconds, 0f);
 
     protected override void Start()
     {
@@ -52,15 +69,13 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
                 PlayHitSound();
                 zombie.DealDamage(player);
             }
-            playerImmu = true;
-            PlayerImmunity(immnuTime);
+            m_playerUntil = ImmuneUntil(immnuTime);
         }
         if (other.CompareTag("AI") && !aiImmu && other.GetComponent<AIHealth>() is { } ai)
         {
             if (!zombie.comboSlobber) PlayHitSound();
             zombie.DealDamageToAI(ai);
-            aiImmu = true;
-            AIImmunity(immnuTime);
+            m_aiUntil = ImmuneUntil(immnuTime);
         }
     }
 
@@ -72,8 +87,7 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
         if (player == null) return;
         PlayHitSound();
         zombie.DealDamage(player);
-        playerImmu = true;
-        PlayerImmunity(immnuSlobber);
+        m_playerUntil = ImmuneUntil(immnuSlobber);
     }
 
     private void PlayHitSound()
@@ -82,29 +96,5 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
         audioSource.clip = hitSounds[Rng.Range(0, hitSounds.Length)];
         audioSource.loop = false;
         audioSource.Play();
-    }
-
-    private void PlayerImmunity(WaitSeconds wait)
-    {
-        if (coroutine != null && coroutine.isRunning) coroutine.Stop();
-        coroutine = StartRoutine(Wait(wait));
-    }
-
-    private void AIImmunity(WaitSeconds wait)
-    {
-        if (coroutineAI != null && coroutineAI.isRunning) coroutineAI.Stop();
-        coroutineAI = StartRoutine(WaitAI(wait));
-    }
-
-    private IEnumerator Wait(WaitSeconds wait)
-    {
-        yield return wait;
-        playerImmu = false;
-    }
-
-    private IEnumerator WaitAI(WaitSeconds wait)
-    {
-        yield return wait;
-        aiImmu = false;
     }
 }

@@ -32,6 +32,7 @@ public sealed class AutoplayDeterminismTests : IDisposable
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(Dt);
         Prefs.SetInt("SelectedLevel", 1);
+        Autoplay.EquipBoosters();
         SceneManager.LoadSceneNow(1);
         var result = Autoplay.PlayLoadedLevel(1, seconds, Dt);
 

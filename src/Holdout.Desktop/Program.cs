@@ -79,6 +79,9 @@ public static class Program
             Console.Error.WriteLine($"Holdout: there is no level {level}");
             return 2;
         }
+        // without --profile the bot plays from a fresh profile kept in memory: the same seed gives the same game
+        // wherever it runs, and the boosters and statistics it uses up are not taken from the player's profile
+        if (o.ProfileDir is null) Prefs.UseMemory();
         // the menu runs first, as when the game starts, so a fresh profile gets its first-run values
         if (SceneManager.IsRegistered(0))
         {
@@ -86,6 +89,7 @@ public static class Program
             EngineLoop.Frame(FrameSeconds);
         }
         Prefs.SetInt("SelectedLevel", level);
+        Holdout.Game.Player.Autoplay.EquipBoosters();
         SceneManager.LoadSceneNow(level);
         var result = Holdout.Game.Player.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
         Console.WriteLine(result.ToJson());

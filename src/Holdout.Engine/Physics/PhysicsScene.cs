@@ -612,6 +612,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         m_candidates.Clear();
         var sink = new ProxySink { list = m_candidates };
         world.DynamicTree.Query(ref sink, all);
+        SortCandidates();
         m_sweepHits.Clear();
         float best = float.MaxValue;
         int bestIndex = -1;
@@ -690,6 +691,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             {
                 var sink = new ProxySink { list = m_candidates };
                 tree.Query(ref sink, box);
+                SortCandidates();
             }
             else
             {
@@ -704,6 +706,26 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             TestCandidates(c, shape);
         }
     }
+
+    /// <summary>
+    /// Puts the tree's answer in collider creation order. The tree's layout (and so the order it reports in)
+    /// is not the same from one process to the next, while contact events, depenetration pushes and equal-distance
+    /// hits must come out the same every run.
+    /// </summary>
+    private void SortCandidates()
+    {
+        var list = m_candidates;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            long kx = SerialOf(x);
+            int j = i - 1;
+            while (j >= 0 && SerialOf(list[j]) > kx) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    private static long SerialOf(IDynamicTreeProxy p) => p is ColliderShape s ? s.owner.m_serial : long.MaxValue;
 
     private void TestCandidates(Collider c, ColliderShape shape)
     {
@@ -900,6 +922,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         var sink = new ProxySink { list = m_candidates };
         JVector o = origin, d = dir;
         world.DynamicTree.Query(ref sink, o, d);
+        SortCandidates();
         int count = 0;
         for (int i = 0; i < m_candidates.Count && count < results.Length; i++)
         {
@@ -1017,6 +1040,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         var ext = new JVector(radius, radius + halfLength, radius);
         JVector p = position;
         world.DynamicTree.Query(ref sink, new JBoundingBox(p - ext, p + ext));
+        SortCandidates();
         results.Clear();
         for (int i = 0; i < m_candidates.Count; i++)
             if (Accept(m_candidates[i])) results.Add(((ColliderShape)m_candidates[i]).owner);

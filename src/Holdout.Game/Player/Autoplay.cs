@@ -159,7 +159,7 @@ public sealed class AutoplayInput : IInputBackend
         if (w != null && best != null && Time.frameCount > 2 && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
         if (nearCount >= 3) Tap(frame, Key.Alpha1);
         var hp = character.playerHealth;
-        if (hp != null && (hp.GetCurrentHealth() < 0.5f || closeCount >= 2)) Tap(frame, Key.Alpha2);
+        if (hp != null && hp._maxHealth > 0 && (hp.GetCurrentHealth() < 0.5f || closeCount >= 2)) Tap(frame, Key.Alpha2);
     }
 
     private static float LookSensitivity(Character c)
@@ -213,6 +213,24 @@ public readonly record struct AutoplayResult(int level, string result, int kills
 /// <summary>Plays the loaded level with the bot until the level manager decides it, or the time runs out.</summary>
 public static class Autoplay
 {
+    /// <summary>
+    /// Fills an empty booster slot with a booster the profile has, as a player picks them before a level:
+    /// the grenade (else the double damage) for attack, the heal kit (else the shield) for defence.
+    /// </summary>
+    public static void EquipBoosters()
+    {
+        if (Prefs.GetInt("AttackBoostType") == 0)
+        {
+            if (Prefs.GetInt("GrenadeCount") > 0) Prefs.SetInt("AttackBoostType", 1);
+            else if (Prefs.GetInt("DoubleDamageCount") > 0) Prefs.SetInt("AttackBoostType", 2);
+        }
+        if (Prefs.GetInt("DefenseBoostType") == 0)
+        {
+            if (Prefs.GetInt("HealCount") > 0) Prefs.SetInt("DefenseBoostType", 1);
+            else if (Prefs.GetInt("ShieldCount") > 0) Prefs.SetInt("DefenseBoostType", 2);
+        }
+    }
+
     public static AutoplayResult PlayLoadedLevel(int level, double maxSeconds, float dt)
     {
         Input.backend = new AutoplayInput();

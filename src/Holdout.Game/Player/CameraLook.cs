@@ -27,6 +27,8 @@ public class CameraLook : Behaviour
     protected override void Start()
     {
         aimLock = GetComponent<AimLock>();
+        // the lock comes on with the look finger or the fire button, not before
+        if (aimLock != null) aimLock.aimAssistEnabled = false;
         playerCharacter = GameModeService.Current.GetPlayerCharacter() as Character;
         if (playerCharacter != null) rotationCharacter = playerCharacter.transform.localRotation;
         rotationCamera = transform.localRotation;

@@ -73,6 +73,8 @@ public class PlayerHealth : Behaviour
     /// <summary>The heal kit: a fifth of the maximum, rounded to the nearest (halves to even).</summary>
     public void Heal()
     {
+        // before the level has set the health up there is nothing to heal (and 0 of 0 must not count as a death)
+        if (_maxHealth <= 0) return;
         int amount = (int)Math.Round(_maxHealth * 0.2, MidpointRounding.ToEven);
         _currentHealth += amount;
         CheckHealth();

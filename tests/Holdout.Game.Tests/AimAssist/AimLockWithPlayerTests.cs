@@ -29,11 +29,9 @@ public sealed class AimLockWithPlayerTests
     [Fact]
     public void Holding_the_look_finger_turns_the_player_toward_a_zombie_near_the_crosshair_and_lifting_it_stops()
     {
-        // the lock starts on until a look finger first lifts; begin from a lifted finger
-        f.character.aimLock!.aimAssistEnabled = false;
         Zombie(3f);
         f.Seconds(0.5f);
-        Assert.Equal(0f, Yaw(), 2);          // no finger: the lock is off
+        Assert.Equal(0f, Yaw(), 2);          // no finger yet: the lock is off from the start
 
         f.input.TouchDown(3, new Vector2(1000, 300));
         f.Seconds(1f);

@@ -66,6 +66,19 @@ public sealed class PlayerHealthTests
     }
 
     [Fact]
+    public void AHealBeforeTheHealthIsSetUp_DoesNotLoseTheLevel()
+    {
+        health._maxHealth = health._currentHealth = 0;
+        health.Heal();
+        Assert.False(health.isDead);
+        Assert.False(loseScreen.activeSelf);
+        f.Seconds(3f);
+        Assert.False(loseScreen.activeSelf);
+        health.InitVariables();
+        Assert.Equal(140, health._currentHealth);
+    }
+
+    [Fact]
     public void TheHealthBar_MovesTowardTheNewFraction()
     {
         var bar = GetPlayerHealth.instance!;

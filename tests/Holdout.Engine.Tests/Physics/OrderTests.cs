@@ -1,0 +1,68 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+
+namespace Holdout.Engine.Tests.Physics;
+
+/// <summary>
+/// The broad-phase tree is laid out differently from one process to the next; what the game sees must not
+/// follow that layout. Each test scrambles the tree before it looks.
+/// </summary>
+public sealed class OrderTests
+{
+    public OrderTests() { EngineLoop.Reset(); }
+
+    private static void ScrambleTree(int seed)
+    {
+        var r = new Random(seed);
+        PhysicsScene.Current.world.DynamicTree.Optimize(() => r.NextDouble(), 4, 1f, false);
+    }
+
+    /// <summary>Eight boxes in a ring, created in an order unrelated to where they stand.</summary>
+    private static List<BoxCollider> Ring()
+    {
+        var boxes = new List<BoxCollider>();
+        int[] slots = { 5, 2, 7, 0, 3, 6, 1, 4 };
+        foreach (int s in slots)
+        {
+            float a = s * MathF.PI / 4f;
+            boxes.Add(Build.Box("b" + s, new Vector3(MathF.Cos(a) * 0.6f, 1f, MathF.Sin(a) * 0.6f), new Vector3(0.3f, 0.3f, 0.3f)));
+        }
+        return boxes;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ContactEvents_ComeInCreationOrder_WhateverTheTreeLayout(int seed)
+    {
+        var boxes = Ring();
+        var probe = new GameObject("probe");
+        probe.transform.position = new Vector3(0, 1f, 20f);
+        var sphere = probe.AddComponent<SphereCollider>();
+        sphere.radius = 1f;
+        sphere.isTrigger = true;
+        probe.AddComponent<Rigidbody>().isKinematic = true;
+        var log = probe.AddComponent<ContactLog>();
+        EngineLoop.RunFrames(3, 0.02f);
+        ScrambleTree(seed);
+
+        probe.transform.position = new Vector3(0, 1f, 0);
+        EngineLoop.RunFrames(2, 0.02f);
+        Assert.Equal(boxes.Cast<Collider>(), log.triggers);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void CapsuleOverlaps_ComeInCreationOrder_WhateverTheTreeLayout(int seed)
+    {
+        var boxes = Ring();
+        EngineLoop.RunFrames(2, 0.02f);
+        ScrambleTree(seed);
+        var found = new List<Collider>();
+        PhysicsScene.Current.OverlapCapsule(1f, 0.5f, new Vector3(0, 1f, 0), Layers.AllLayers, null, found);
+        Assert.Equal(boxes.Cast<Collider>(), found);
+    }
+}

@@ -41,7 +41,8 @@ public static class WeaponKitBuilder
     private static readonly Material Sleeve = Mat("Sleeve", new Color(0.23f, 0.27f, 0.2f));
     private static readonly Material Glove = Mat("Glove", new Color(0.12f, 0.12f, 0.12f));
     private static readonly Material Blade = Mat("Blade", new Color(0.75f, 0.77f, 0.8f));
-    private static readonly Material Flash = Mat("Muzzle Flash", new Color(1f, 0.85f, 0.45f), new Color(1f, 0.7f, 0.3f), unlit: true);
+    private static readonly Material Flash = Mat("Muzzle Flash", new Color(1f, 0.66f, 0.2f), new Color(1f, 0.6f, 0.2f), unlit: true);
+    private static readonly Material FlashCore = Mat("Muzzle Flash Core", new Color(1f, 0.97f, 0.85f), new Color(1f, 0.95f, 0.8f), unlit: true);
     private static readonly Material AimTint = Mat("Aim Tint", new Color(0.2f, 0.21f, 0.23f));
 
     /// <summary>Builds the kit under <paramref name="camera"/> (a live object or a template).</summary>
@@ -135,11 +136,14 @@ public static class WeaponKitBuilder
         var muzzleGo = Node(go.transform, "Muzzle", model.muzzle);
         var muzzle = muzzleGo.AddComponent<MuzzleBehaviour>();
         muzzle.audioClipFire = Clip(sounds, rec.fireSound);
-        var flash = Node(muzzleGo.transform, "Flash", new(0f, 0f, 0.03f));
-        float size = rec.model is "pistol" or "smg" ? 0.07f : rec.model is "minigun" or "lmg" ? 0.13f : 0.1f;
+        // seen from behind the gun the muzzle hides behind the body: the flash is large, sits a little ahead of
+        // the muzzle and throws a tongue of fire forward, so it shows past the silhouette on every weapon
+        float size = rec.model is "pistol" or "smg" ? 0.12f : rec.model is "minigun" or "lmg" ? 0.2f : 0.16f;
+        var flash = Node(muzzleGo.transform, "Flash", new(0f, 0f, size * 0.35f));
         Part(flash.transform, "Flash Star", PrimitiveType.Quad, Vector3.Zero, new Vector3(size, size * 0.45f, 1f), Flash);
         Part(flash.transform, "Flash Cross", PrimitiveType.Quad, Vector3.Zero, new Vector3(size * 0.45f, size, 1f), Flash);
-        Part(flash.transform, "Flash Core", PrimitiveType.Sphere, Vector3.Zero, new Vector3(size * 0.35f), Flash);
+        Part(flash.transform, "Flash Core", PrimitiveType.Sphere, Vector3.Zero, new Vector3(size * 0.4f), FlashCore);
+        Part(flash.transform, "Flash Tongue", PrimitiveType.Box, new Vector3(0f, 0f, size * 0.9f), new Vector3(size * 0.22f, size * 0.22f, size * 1.8f), Flash);
         muzzle.flash = flash;
         if (rec.model == "plasma")
         {

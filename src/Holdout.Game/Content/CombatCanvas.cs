@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.Content.Weapons;
 using Holdout.Game.Player;
 
 namespace Holdout.Game.Content;
@@ -28,7 +30,15 @@ public static class CombatCanvas
     private static readonly Color ButtonFace = new(0.12f, 0.13f, 0.15f, 0.7f);
     private static readonly Color Cooldown = new(0f, 0f, 0f, 0.6f);
     private static readonly Color HealthRed = new(0.85f, 0.15f, 0.12f);
-    private static readonly Color Blood = new(0.55f, 0.02f, 0.02f, 1f);
+
+    /// <summary>The ammunition panel, from the bottom-right corner of the reference screen.</summary>
+    public static readonly Vector2 AmmoPanelPosition = new(-180, 78);
+    public static readonly Vector2 AmmoPanelSize = new(330, 116);
+    // the buttons arc round the ammunition in the corner, right of the weapon in hand, within the right thumb's reach
+    public static readonly Vector2 ReloadPosition = new(-300, 225);
+    public static readonly Vector2 AimPosition = new(-130, 360);
+    public static readonly Vector2 DefensePosition = new(-300, 420);
+    public static readonly Vector2 AttackPosition = new(-130, 520);
 
     public static PlayerCanvases Build(GameObject player, Character character)
     {
@@ -49,41 +59,46 @@ public static class CombatCanvas
             Rect(cross, "Dot", Center(), Vector2.Zero, new Vector2(4, 4), Color.white),
         };
         hud.crosshair = bars.ToArray();
+        // the word under the crosshair, shadowed so it reads over a zombie's shirt as well as the sky
+        var labelShadow = Label(cross, "OnTargetShadow", Center(), new Vector2(2, -50), new Vector2(200, 30), "TARGET", 22, new Color(0f, 0f, 0f, 0.8f));
         hud.crosshairLabel = Label(cross, "OnTarget", Center(), new Vector2(0, -48), new Vector2(200, 30), "TARGET", 22, hud.targetColor);
+        labelShadow.gameObject.AddComponent<TextShadow>().source = hud.crosshairLabel;
         hud.crosshairLabel.gameObject.SetActive(false);
 
-        var vignette = Rect(fps, "LowHealth", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.8f, 0f, 0f, 0.3f));
-        vignette.rectTransform!.Stretch();
-        vignette.raycastTarget = false;
-        vignette.gameObject.SetActive(false);
-        hud.lowHealthVignette = vignette;
+        // low health: a red vignette that pulses at the screen edges (the middle stays clear), on a canvas of
+        // its own under every heads-up text
+        var danger = CanvasRoot(player, "DangerCanvas", -2, CanvasScaleMode.ScaleWithScreenSize);
+        hud.lowHealthVignette = HudOverlays.LowHealthVignette(danger);
 
-        // health bar, top left
+        // health bar, top left: the caption in its own box so a nearly empty bar still shows its fill
         var healthPanel = Node(fps, "HealthBar", new Vector2(0, 1), new Vector2(40 + 230, -40 - 26), new Vector2(460, 52));
         Rect(healthPanel, "Back", Center(), Vector2.Zero, new Vector2(460, 52), Panel).cornerRadius = 8;
-        var fill = Rect(healthPanel, "Fill", Center(), Vector2.Zero, new Vector2(444, 36), HealthRed);
+        Rect(healthPanel, "Track", Center(), new Vector2(31, 0), new Vector2(382, 36), new Color(0.25f, 0.05f, 0.05f, 0.8f)).cornerRadius = 4;
+        var fill = Rect(healthPanel, "Fill", Center(), new Vector2(31, 0), new Vector2(382, 36), HealthRed);
         fill.type = ImageType.Filled;
         fill.fillMethod = UiFillMethod.Horizontal;
-        var healthText = Label(healthPanel, "Text", Center(), Vector2.Zero, new Vector2(440, 40), "100/100", 30, Color.white);
+        var healthShadow = Label(healthPanel, "TextShadow", Center(), new Vector2(33, -2), new Vector2(380, 40), "", 30, new Color(0f, 0f, 0f, 0.8f));
+        var healthText = Label(healthPanel, "Text", Center(), new Vector2(31, 0), new Vector2(380, 40), "100/100", 30, Color.white);
+        healthShadow.gameObject.AddComponent<TextShadow>().source = healthText;
         var bar = healthPanel.AddComponent<GetPlayerHealth>();
         bar.image = fill;
         bar.text = healthText;
-        Label(healthPanel, "Caption", Center(), new Vector2(-190, 0), new Vector2(60, 40), "HP", 28, Color.white);
+        Label(healthPanel, "Caption", Center(), new Vector2(-196, 0), new Vector2(56, 40), "HP", 28, Color.white);
 
-        // ammunition and the weapon picture, bottom right above the buttons
-        var ammo = Node(fps, "Ammo", new Vector2(1, 0), new Vector2(-260, 470), new Vector2(440, 120));
-        Rect(ammo, "Back", Center(), Vector2.Zero, new Vector2(440, 120), Panel).cornerRadius = 10;
-        // the weapon picture: a gun's outline in light grey
-        var picture = Node(ammo, "WeaponPicture", Center(), new Vector2(-110, 10), new Vector2(180, 60));
-        var gunColor = new Color(0.8f, 0.82f, 0.85f);
-        hud.weaponPicture = Rect(picture, "Body", Center(), new Vector2(0, 8), new Vector2(120, 22), gunColor);
-        hud.weaponPicture.cornerRadius = 4;
-        Rect(picture, "Barrel", Center(), new Vector2(72, 12), new Vector2(36, 8), gunColor);
-        Rect(picture, "Grip", Center(), new Vector2(-34, -14), new Vector2(20, 30), gunColor).cornerRadius = 4;
-        Rect(picture, "Magazine", Center(), new Vector2(6, -12), new Vector2(14, 24), gunColor);
-        Rect(picture, "Stock", Center(), new Vector2(-72, 4), new Vector2(30, 18), gunColor).cornerRadius = 3;
-        hud.ammoText = Label(ammo, "AmmoText", Center(), new Vector2(110, 10), new Vector2(200, 60), "0 / 0", 44, Color.white);
-        hud.weaponName = Label(ammo, "WeaponName", Center(), new Vector2(0, -40), new Vector2(420, 30), "", 24, Color.white);
+        // ammunition beside the weapon picture, in the bottom-right corner under the aim button and right of reload
+        var ammo = Node(fps, "Ammo", new Vector2(1, 0), AmmoPanelPosition, AmmoPanelSize);
+        Rect(ammo, "Back", Center(), Vector2.Zero, AmmoPanelSize, Panel).cornerRadius = 10;
+        var picture = Node(ammo, "WeaponPicture", Center(), new Vector2(-88, 12), new Vector2(132, 58));
+        hud.weaponPicture = picture.AddComponent<Image>();
+        hud.weaponPicture.color = new Color(1f, 1f, 1f, 0f);
+        hud.weaponPicture.raycastTarget = false;
+        WeaponPictures.Build(picture, character, WeaponCatalog.Shipped, new Vector2(132, 58));
+        var ammoShadow = Label(ammo, "AmmoShadow", Center(), new Vector2(55, 9), new Vector2(180, 60), "", 42, new Color(0f, 0f, 0f, 0.8f));
+        ammoShadow.alignment = TextAnchor.MiddleRight;
+        hud.ammoText = Label(ammo, "AmmoText", Center(), new Vector2(52, 12), new Vector2(180, 60), "0 / 0", 42, Color.white);
+        hud.ammoText.alignment = TextAnchor.MiddleRight;
+        ammoShadow.gameObject.AddComponent<TextShadow>().source = hud.ammoText;
+        hud.weaponName = Label(ammo, "WeaponName", Center(), new Vector2(0, -38), new Vector2(300, 28), "", 22, new Color(0.85f, 0.87f, 0.9f));
 
         // ---- combat buttons ----
         var buttons = CanvasRoot(player, "GameplayCanvas", 11, CanvasScaleMode.ScaleWithScreenSize);
@@ -97,14 +112,14 @@ public static class CombatCanvas
         wiring.cooldownImage = cooldowns;
         character.cooldownImage = cooldowns;
 
-        panel.reloadButton = RoundButton(buttons, "Reload", new Vector2(-420, 160), 130, "RELOAD", out _);
-        panel.aimButton = RoundButton(buttons, "Aim", new Vector2(-160, 330), 130, "AIM", out _);
-        panel.attackButton = RoundButton(buttons, "Attack", new Vector2(-600, 120), 120, "", out var attack);
+        panel.reloadButton = RoundButton(buttons, "Reload", ReloadPosition, 130, "RELOAD", out _);
+        panel.aimButton = RoundButton(buttons, "Aim", AimPosition, 130, "AIM", out _);
+        panel.attackButton = RoundButton(buttons, "Attack", AttackPosition, 120, "", out var attack);
         panel.grenadeImg = Icon(attack, "GrenadeIcon", new Color(0.35f, 0.5f, 0.25f), "GRENADE");
         panel.doubleDamageImg = Icon(attack, "DoubleDamageIcon", new Color(0.95f, 0.55f, 0.1f), "x2 DMG");
         cooldowns.attackCooldownImg = CooldownFill(attack);
         panel.attackCountText = Label(attack, "Count", Center(), new Vector2(42, 42), new Vector2(60, 36), "0", 28, Color.white);
-        panel.defenseButton = RoundButton(buttons, "Defense", new Vector2(-760, 220), 120, "", out var defense);
+        panel.defenseButton = RoundButton(buttons, "Defense", DefensePosition, 120, "", out var defense);
         panel.HealImg = Icon(defense, "HealIcon", new Color(0.25f, 0.75f, 0.35f), "HEAL");
         panel.ShieldImg = Icon(defense, "ShieldIcon", new Color(0.3f, 0.5f, 0.95f), "SHIELD");
         cooldowns.defenseCooldownImg = CooldownFill(defense);
@@ -129,23 +144,10 @@ public static class CombatCanvas
         joy.SetActive(false);
 
         // ---- blood overlays at the screen edges ----
-        var bleedCanvas = CanvasRoot(player, "BleedCanvas", 9, CanvasScaleMode.ScaleWithScreenSize);
+        var bleedCanvas = CanvasRoot(player, "BleedCanvas", -1, CanvasScaleMode.ScaleWithScreenSize);
         var bleeds = new GameObject?[2];
         for (int i = 0; i < bleeds.Length; i++)
-        {
-            var o = Node(bleedCanvas, "HitBleed" + i, Center(), Vector2.Zero, Vector2.Zero);
-            o.GetComponent<RectTransform>()!.Stretch();
-            float w = i == 0 ? 110 : 160;
-            var top = Edge(o, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -w * 0.5f), new Vector2(0, w));
-            var bottom = Edge(o, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, w * 0.5f), new Vector2(0, w));
-            var left = Edge(o, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(w * 0.5f, 0), new Vector2(w, 0));
-            var right = Edge(o, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-w * 0.5f, 0), new Vector2(w, 0));
-            var bleed = o.AddComponent<PlayerHitBleed>();
-            bleed.image = top;
-            bleed.edges = new[] { bottom, left, right };
-            o.SetActive(false);
-            bleeds[i] = o;
-        }
+            bleeds[i] = HudOverlays.HitBleed(bleedCanvas, "HitBleed" + i.ToString(CultureInfo.InvariantCulture), 140f + 40f * i);
         wiring.hitBleeds = bleeds;
         return wiring;
     }
@@ -176,17 +178,6 @@ public static class CombatCanvas
     {
         var image = Node(parent, name, anchor, position, size).AddComponent<Image>();
         image.color = color;
-        image.raycastTarget = false;
-        return image;
-    }
-
-    private static Image Edge(GameObject parent, string name, Vector2 min, Vector2 max, Vector2 position, Vector2 size)
-    {
-        var go = parent.CreateChild(name);
-        go.layer = Layers.UI;
-        go.AddComponent<RectTransform>().Set(min, max, new Vector2(0.5f, 0.5f), position, size);
-        var image = go.AddComponent<Image>();
-        image.color = Blood;
         image.raycastTarget = false;
         return image;
     }

@@ -219,21 +219,12 @@ public static class LevelScene
         bite.SetActive(false);
         m.zombieBiteCanvas = bite;
 
-        // blood overlays
-        // blood overlays: red bands along the screen edges that flash and fade, under the head-up texts
+        // blood overlays: soft red along the screen edges that flashes and fades, under the head-up texts;
+        // three looks, one picked per hit
         var bleeds = NewCanvas("HitBleeds", -1);
         m.PlayerHitBleeds = new GameObject?[3];
         for (int i = 0; i < 3; i++)
-        {
-            var b = bleeds.CreateChild("PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture));
-            b.AddComponent<RectTransform>().Stretch();
-            var bands = EdgeBleed(b, 40f + 20f * i, new Color(0.6f + 0.1f * i, 0f, 0f, 1f));
-            var bleed = b.AddComponent<PlayerHitBleed>();
-            bleed.image = bands[0];
-            bleed.edges = bands[1..];
-            b.SetActive(false);
-            m.PlayerHitBleeds[i] = b;
-        }
+            m.PlayerHitBleeds[i] = HudOverlays.HitBleed(bleeds, "PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture), 130f + 30f * i);
 
         // the end screens
         m.gameWinScreen = EndScreenCanvas("GameWinScreen", "VICTORY", true, loading, out var winStats);
@@ -303,28 +294,6 @@ public static class LevelScene
         img.color = color;
         img.raycastTarget = false;
         return go;
-    }
-
-    /// <summary>Red bands along the four screen edges, <paramref name="width"/> canvas units deep.</summary>
-    private static Image[] EdgeBleed(GameObject parent, float width, Color color)
-    {
-        var images = new Image[4];
-        (Vector2 min, Vector2 max, Vector2 size)[] edges =
-        {
-            (new(0, 1), new(1, 1), new(0, width)), (new(0, 0), new(1, 0), new(0, width)),
-            (new(0, 0), new(0, 1), new(width, 0)), (new(1, 0), new(1, 1), new(width, 0)),
-        };
-        for (int e = 0; e < edges.Length; e++)
-        {
-            var go = parent.CreateChild("Edge" + e.ToString(CultureInfo.InvariantCulture));
-            var (min, max, size) = edges[e];
-            go.AddComponent<RectTransform>().Set(min, max, new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f), Vector2.Zero, size);
-            var img = go.AddComponent<Image>();
-            img.color = color;
-            img.raycastTarget = false;
-            images[e] = img;
-        }
-        return images;
     }
 
     private static Text Label(GameObject parent, string name, string text, float size, Color color, Vector2 position, Vector2 box,

@@ -115,13 +115,13 @@ public static class CombatCanvas
         panel.reloadButton = RoundButton(buttons, "Reload", ReloadPosition, 130, "RELOAD", out _);
         panel.aimButton = RoundButton(buttons, "Aim", AimPosition, 130, "AIM", out _);
         panel.attackButton = RoundButton(buttons, "Attack", AttackPosition, 120, "", out var attack);
-        panel.grenadeImg = Icon(attack, "GrenadeIcon", new Color(0.35f, 0.5f, 0.25f), "GRENADE");
-        panel.doubleDamageImg = Icon(attack, "DoubleDamageIcon", new Color(0.95f, 0.55f, 0.1f), "x2 DMG");
+        panel.grenadeImg = Icon(attack, "GrenadeIcon", new Color(0.33f, 0.45f, 0.22f), "GRENADE", Glyph.Grenade);
+        panel.doubleDamageImg = Icon(attack, "DoubleDamageIcon", new Color(0.95f, 0.55f, 0.1f), "x2 DMG", Glyph.Double);
         cooldowns.attackCooldownImg = CooldownFill(attack);
         panel.attackCountText = Label(attack, "Count", Center(), new Vector2(42, 42), new Vector2(60, 36), "0", 28, Color.white);
         panel.defenseButton = RoundButton(buttons, "Defense", DefensePosition, 120, "", out var defense);
-        panel.HealImg = Icon(defense, "HealIcon", new Color(0.25f, 0.75f, 0.35f), "HEAL");
-        panel.ShieldImg = Icon(defense, "ShieldIcon", new Color(0.3f, 0.5f, 0.95f), "SHIELD");
+        panel.HealImg = Icon(defense, "HealIcon", new Color(0.2f, 0.7f, 0.32f), "HEAL", Glyph.Cross);
+        panel.ShieldImg = Icon(defense, "ShieldIcon", new Color(0.3f, 0.5f, 0.95f), "SHIELD", Glyph.Shield);
         cooldowns.defenseCooldownImg = CooldownFill(defense);
         panel.defenseCountText = Label(defense, "Count", Center(), new Vector2(42, 42), new Vector2(60, 36), "0", 28, Color.white);
 
@@ -206,10 +206,33 @@ public static class CombatCanvas
         return button;
     }
 
-    private static Image Icon(GameObject button, string name, Color color, string caption)
+    private enum Glyph { Grenade, Double, Cross, Shield }
+
+    // a coloured disc with a white mark on it, so the two boosters of a button differ by shape as well as colour
+    private static Image Icon(GameObject button, string name, Color color, string caption, Glyph glyph)
     {
         var icon = Rect(button, name, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(56, 56), color);
         icon.sprite = "circle";
+        var mark = new Color(1f, 1f, 1f, 0.95f);
+        switch (glyph)
+        {
+            case Glyph.Grenade:
+                Rect(icon.gameObject, "Body", Center(), new Vector2(0, -4), new Vector2(26, 30), mark).sprite = "circle";
+                Rect(icon.gameObject, "Lever", Center(), new Vector2(3, 14), new Vector2(16, 6), mark).cornerRadius = 2;
+                Rect(icon.gameObject, "Band", Center(), new Vector2(0, -4), new Vector2(26, 4), color);
+                break;
+            case Glyph.Double:
+                Label(icon.gameObject, "Mark", Center(), Vector2.Zero, new Vector2(56, 40), "x2", 28, mark);
+                break;
+            case Glyph.Cross:
+                Rect(icon.gameObject, "Upright", Center(), Vector2.Zero, new Vector2(12, 34), mark);
+                Rect(icon.gameObject, "Bar", Center(), Vector2.Zero, new Vector2(34, 12), mark);
+                break;
+            case Glyph.Shield:
+                Rect(icon.gameObject, "Plate", Center(), new Vector2(0, 4), new Vector2(30, 24), mark).cornerRadius = 4;
+                Rect(icon.gameObject, "Point", Center(), new Vector2(0, -8), new Vector2(18, 18), mark).gameObject.transform.localRotation = MathX.Euler(0f, 0f, 45f);
+                break;
+        }
         Label(icon.gameObject, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(140, 30), caption, 22, Color.white);
         icon.gameObject.SetActive(false);
         return icon;

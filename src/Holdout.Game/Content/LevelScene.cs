@@ -137,7 +137,7 @@ public static class LevelScene
 
     private static void BuildCanvases(LevelManager m, ZombieSpawner spawner)
     {
-        // head-up display: remaining zombies, messages, wave counter, crosshair
+        // head-up display: remaining zombies, messages, wave counter (the crosshair is on the player's own canvas)
         var hud = NewCanvas("FpsCanvas", 0);
         m.fpsCanvas = hud.AddComponent<CanvasGroup>();
 
@@ -157,7 +157,6 @@ public static class LevelScene
         spawner.waveTextAnimator = spawner._wavebarText.gameObject.AddComponent<Animator>();
         spawner.waveTextAnimator.controller = WaveTextController();
 
-        Crosshair(hud);
 
         var loading = LoadingScreen.Create();
 
@@ -309,21 +308,6 @@ public static class LevelScene
         t.raycastTarget = false;
         if (bold) t.fontStyle = FontStyle.Bold;
         return t;
-    }
-
-    private static void Crosshair(GameObject hud)
-    {
-        var white = new Color(1, 1, 1, 0.9f);
-        for (int i = 0; i < 4; i++)
-        {
-            var bar = hud.CreateChild("Crosshair" + i.ToString(CultureInfo.InvariantCulture));
-            bool vertical = i < 2;
-            float off = i % 2 == 0 ? 18 : -18;
-            Rect(bar, new Vector2(0.5f, 0.5f), vertical ? new Vector2(0, off) : new Vector2(off, 0), vertical ? new Vector2(3, 16) : new Vector2(16, 3));
-            var img = bar.AddComponent<Image>();
-            img.color = white;
-            img.raycastTarget = false;
-        }
     }
 
     // ---- text animations ----

@@ -95,10 +95,12 @@ public static class WeaponPictures
         float bodyX = left + s.stock;
 
         // picture units to the root's units: x from the left end, y from the body's centre line
-        void Part(string n, float x, float y, float w, float h, Color color, float round = 0f, string? sprite = null)
+        void Part(string n, float x, float y, float w, float h, Color color, float round = 0f, string? sprite = null, float angle = 0f)
         {
             var go = root.CreateChild(n);
             go.layer = Layers.UI;
+            // a positive angle turns the part counter-clockwise
+            if (angle != 0f) go.transform.localRotation = MathX.Euler(0f, 0f, angle);
             go.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x * k, y * k), new Vector2(w * k, h * k));
             var img = go.AddComponent<Image>();
             img.color = color;
@@ -116,12 +118,13 @@ public static class WeaponPictures
             for (int b = 0; b < 3; b++)
                 Part("Barrel" + b.ToString(CultureInfo.InvariantCulture), bodyX + s.body + s.barrel * 0.5f, yOff - 8f + 8f * b, s.barrel, 4f, b == 1 ? Dark : Metal);
         if (s.pump) Part("Pump", bodyX + s.body + s.barrel * 0.35f, yOff - s.bodyHeight * 0.35f, s.barrel * 0.4f, 8f, Dark, 2f);
-        if (s.grip) Part("Grip", bodyX + Math.Min(14f, s.body * 0.25f), yOff - s.bodyHeight * 0.5f - 11f, 12f, 24f, Dark, 3f);
+        // the grip rakes back, a box magazine sweeps forward
+        if (s.grip) Part("Grip", bodyX + Math.Min(14f, s.body * 0.25f), yOff - s.bodyHeight * 0.5f - 10f, 12f, 24f, Dark, 3f, angle: -16f);
         if (s.magHeight > 0)
         {
             float mx = bodyX + s.body * 0.62f;
             if (s.drum) Part("Drum", mx, yOff - s.bodyHeight * 0.5f - s.magHeight * 0.4f, s.magWidth, s.magHeight, Dark, sprite: "circle");
-            else Part("Magazine", mx, yOff - s.bodyHeight * 0.5f - s.magHeight * 0.5f, s.magWidth, s.magHeight, Dark, 2f);
+            else Part("Magazine", mx, yOff - s.bodyHeight * 0.5f - s.magHeight * 0.45f, s.magWidth, s.magHeight, Dark, 2f, angle: 12f);
         }
         if (s.scope > 0) Part("Scope", bodyX + s.body * 0.55f, yOff + s.bodyHeight * 0.5f + 6f, s.scope, 8f, Dark, 3f);
         if (model == "minigun") Part("Handle", bodyX + s.body * 0.5f, yOff + s.bodyHeight * 0.5f + 6f, s.body * 0.6f, 6f, Dark, 3f);

@@ -184,9 +184,12 @@ public static class LevelScene
         // always drawn: the cash and the rent page
         var extra = NewCanvas("ExtraCanvas", 5);
         m.extraCanvas = extra.AddComponent<CanvasGroup>();
-        var cash = Label(extra, "CashText", "$" + Holdout.Engine.Storage.Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture), 40, Warm,
-            new Vector2(-200, -70), new Vector2(300, 60), bold: true, anchor: new Vector2(1f, 1f));
-        m.cashTxtTf = cash.GetComponent<RectTransform>();
+        // the cash on a dark plate, left of the pause button: yellow alone is lost against a bright sky
+        var cashBox = extra.CreateChild("Cash");
+        m.cashTxtTf = Rect(cashBox, new Vector2(1f, 1f), new Vector2(-230, -70), new Vector2(200, 64));
+        Panel(cashBox, "CashPlate", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64), Shade);
+        var cash = Label(cashBox, "CashText", "$" + Holdout.Engine.Storage.Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture), 40, Warm,
+            Vector2.Zero, new Vector2(300, 60), bold: true);
         var cashData = CashData.instance;
         if (cashData != null) cashData.cashText = s => cash.text = "$" + s;
         var rentPage = Panel(extra, "RentShopPage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 600), Shade);

@@ -65,7 +65,7 @@ public sealed class ZombieTemplates
     };
 
     /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
-    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloattingText.CreateTemplate(0.35f));
+    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloattingText.CreateTemplate(0.45f));
 
     internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)
     {

@@ -188,3 +188,43 @@ public sealed class CombatScreenLookTests : IDisposable
     private static int[] Shown(WeaponPicture view)
         => Enumerable.Range(0, view.pictures.Length).Where(i => view.pictures[i]!.activeSelf).ToArray();
 }
+
+/// <summary>The cross round the crosshair confirms the player's own hits only.</summary>
+public sealed class HitMarkerTests
+{
+    [Theory]
+    [InlineData(true, 0.1f, true)]
+    [InlineData(true, 0.6f, false)]   // a hit long after the shot is someone else's (an ally, a late blast)
+    [InlineData(false, 0.1f, false)]
+    public void AHitShortlyAfterTheShot_ShowsTheMarkerBriefly(bool shoot, float hitAfter, bool shown)
+    {
+        var f = new Holdout.Game.Tests.Player.PlayerFixture();
+        var marker = f.player.GetComponentInChildren<HitMarker>()!;
+        var muzzle = f.character.equipedWeaponMuzzle!;
+        EngineLoop.Frame(Holdout.Game.Tests.Player.PlayerFixture.Dt);
+        Assert.False(marker.isShowing);
+
+        if (shoot) muzzle.Effect();
+        EngineLoop.RunSeconds(hitAfter, Holdout.Game.Tests.Player.PlayerFixture.Dt);
+        HitSignals.Current.hits++;
+        EngineLoop.Frame(Holdout.Game.Tests.Player.PlayerFixture.Dt);
+        Assert.Equal(shown, marker.isShowing);
+
+        EngineLoop.RunSeconds(marker.showTime + 0.05f, Holdout.Game.Tests.Player.PlayerFixture.Dt);
+        Assert.False(marker.isShowing);
+    }
+
+    [Fact]
+    public void EveryDamageNumberShown_CountsOneHit()
+    {
+        EngineLoop.Reset();
+        var pool = Holdout.Game.Content.Zombies.ZombieTemplates.Current.FloatingTexts;
+        int before = HitSignals.Current.hits;
+        var a = pool.SpawnObject(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        pool.SpawnObject(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.Equal(before + 2, HitSignals.Current.hits);
+        pool.ReturnToPool(a.GetComponent<Holdout.Game.Frame.PooledObject>()!);
+        pool.SpawnObject(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.Equal(before + 3, HitSignals.Current.hits);
+    }
+}

@@ -65,7 +65,15 @@ public sealed class ZombieTemplates
     };
 
     /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
-    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloattingText.CreateTemplate(0.45f));
+    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloatingTextTemplate());
+
+    // each number shown counts a hit, for the hit marker round the crosshair
+    private static GameObject FloatingTextTemplate()
+    {
+        var t = FloattingText.CreateTemplate(0.45f);
+        t.AddComponent<HitNotifier>();
+        return t;
+    }
 
     internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)
     {

@@ -228,3 +228,38 @@ public sealed class HitMarkerTests
         Assert.Equal(before + 3, HitSignals.Current.hits);
     }
 }
+
+/// <summary>The weapon in hand stays in the weapon camera's view.</summary>
+public sealed class WeaponInViewTests
+{
+    public WeaponInViewTests()
+    {
+        EngineLoop.Reset();
+        Prefs.UseMemory();
+    }
+
+    private static float HeightInView(Character c)
+    {
+        var w = (Component)c.inventory!.GetEquipped()!;
+        var r = w.gameObject.GetComponentsInChildren<Holdout.Engine.Rendering.MeshRenderer>()[0];
+        return c.cameraDepth!.transform.InverseTransformPoint(r.transform.position).Y;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void AWeaponSwap_BringsTheNewWeaponUpIntoView(int weapon)
+    {
+        var player = PlayerBuilder.Build(Vector3.Zero, Quaternion.Identity);
+        var c = player.GetComponent<Character>()!;
+        EngineLoop.RunSeconds(1f, 1f / 60f);
+        float before = HeightInView(c);
+
+        c.EquipDropWeapon(weapon);
+        EngineLoop.RunSeconds(2f, 1f / 60f);
+        Assert.Equal(weapon, c.inventory!.GetEquippedIndex());
+        Assert.False(c.holstered);
+        // held as high as the first weapon was, give or take its own shape, not left down by the holster
+        Assert.InRange(HeightInView(c), before - 0.2f, before + 0.2f);
+    }
+}

@@ -74,11 +74,16 @@ internal static class ArmsAnimations
             .Position(Holster, Interpolation.Smooth, (0f, down), (0.35f, Vector3.Zero))
             .RotationEuler(Holster, Interpolation.Smooth, (0f, downRot), (0.35f, Vector3.Zero))
             .Event(0.33f, "AnimationEndedHolster");
+        var rested = new AnimationClip("Holster Rest", 1f, loop: true)
+            .Position(Holster, Interpolation.Linear, (0f, Vector3.Zero), (1f, Vector3.Zero))
+            .RotationEuler(Holster, Interpolation.Linear, (0f, Vector3.Zero), (1f, Vector3.Zero));
         var hl = b.Layer("Layer Holster");
-        hl.State("Default").Default();
+        // a weapon swap hands the arms a fresh controller while they are still down: each controller starts by
+        // drawing its weapon, and the resting state holds the arms up, so the new weapon never stays out of view
+        hl.State("Default", rested);
         hl.State("Holster", holster);
         hl.State("Holstered", holstered);
-        hl.State("Unholster", unholster);
+        hl.State("Unholster", unholster).Default();
         hl.Transition("Default", "Holster").If("Holstered");
         hl.Transition("Holster", "Holstered").ExitTime(1f);
         hl.Transition("Holstered", "Unholster").IfNot("Holstered");

@@ -89,14 +89,15 @@ public static class CombatCanvas
         // ammunition beside the weapon picture, in the bottom-right corner under the aim button and right of reload
         var ammo = Node(fps, "Ammo", new Vector2(1, 0), AmmoPanelPosition, AmmoPanelSize);
         Rect(ammo, "Back", Center(), Vector2.Zero, AmmoPanelSize, Panel).cornerRadius = 10;
-        var picture = Node(ammo, "WeaponPicture", Center(), new Vector2(-88, 12), new Vector2(132, 58));
+        var picture = Node(ammo, "WeaponPicture", Center(), new Vector2(-104, 12), new Vector2(104, 50));
         hud.weaponPicture = picture.AddComponent<Image>();
         hud.weaponPicture.color = new Color(1f, 1f, 1f, 0f);
         hud.weaponPicture.raycastTarget = false;
-        WeaponPictures.Build(picture, character, WeaponCatalog.Shipped, new Vector2(132, 58));
-        var ammoShadow = Label(ammo, "AmmoShadow", Center(), new Vector2(55, 9), new Vector2(180, 60), "", 42, new Color(0f, 0f, 0f, 0.8f));
+        WeaponPictures.Build(picture, character, WeaponCatalog.Shipped, new Vector2(104, 50));
+        var ammoShadow = Label(ammo, "AmmoShadow", Center(), new Vector2(47, 9), new Vector2(196, 60), "", 38, new Color(0f, 0f, 0f, 0.8f));
         ammoShadow.alignment = TextAnchor.MiddleRight;
-        hud.ammoText = Label(ammo, "AmmoText", Center(), new Vector2(52, 12), new Vector2(180, 60), "0 / 0", 42, Color.white);
+        hud.ammoText = Label(ammo, "AmmoText", Center(), new Vector2(44, 12), new Vector2(196, 60), "0 / 0", 38, Color.white);
+        // right-aligned and wide enough for "200 / 200" beside the picture
         hud.ammoText.alignment = TextAnchor.MiddleRight;
         ammoShadow.gameObject.AddComponent<TextShadow>().source = hud.ammoText;
         hud.weaponName = Label(ammo, "WeaponName", Center(), new Vector2(0, -38), new Vector2(300, 28), "", 22, new Color(0.85f, 0.87f, 0.9f));

@@ -14,9 +14,46 @@ public sealed class PlayerCanvases : Behaviour
     public CanvasGroup? gameplayCanvas;
     public CanvasGroup? joyStickCanvas;
     public CanvasGroup? fpsCanvas;
+    /// <summary>The low-health vignette's canvas.</summary>
+    public CanvasGroup? dangerCanvas;
     public GameObject?[] hitBleeds = Array.Empty<GameObject?>();
+
+    /// <summary>
+    /// Lets the level's own canvas groups show and hide these canvases: the player's heads-up display goes with
+    /// the level's, its buttons with the level's buttons, the joystick with the level's joystick canvas.
+    /// </summary>
+    public void FollowLevel(CanvasGroup? hud, CanvasGroup? buttons, CanvasGroup? joystick)
+    {
+        Follow(fpsCanvas, hud);
+        Follow(dangerCanvas, hud);
+        Follow(gameplayCanvas, buttons);
+        Follow(joyStickCanvas, joystick);
+    }
+
+    private static void Follow(CanvasGroup? target, CanvasGroup? source)
+    {
+        if (target == null || source == null) return;
+        var mirror = target.gameObject.AddComponent<CanvasGroupMirror>();
+        mirror.source = source;
+        mirror.target = target;
+    }
     public GetButtonWeapon? buttonWeapon;
     public GetCooldownImage? cooldownImage;
+}
+
+/// <summary>Copies one canvas group's alpha and pointer flags onto another, every frame.</summary>
+public sealed class CanvasGroupMirror : Behaviour
+{
+    public CanvasGroup? source;
+    public CanvasGroup? target;
+
+    protected override void LateUpdate()
+    {
+        if (source == null || target == null) return;
+        target.alpha = source.alpha;
+        target.interactable = source.interactable;
+        target.blocksRaycasts = source.blocksRaycasts;
+    }
 }
 
 /// <summary>
@@ -69,6 +106,8 @@ public static class CombatCanvas
         // low health: a red vignette that pulses at the screen edges (the middle stays clear), on a canvas of
         // its own under every heads-up text
         var danger = CanvasRoot(player, "DangerCanvas", -2, CanvasScaleMode.ScaleWithScreenSize);
+        wiring.dangerCanvas = danger.AddComponent<CanvasGroup>();
+        wiring.dangerCanvas.blocksRaycasts = false;
         hud.lowHealthVignette = HudOverlays.LowHealthVignette(danger);
 
         // health bar, top left: the caption in its own box so a nearly empty bar still shows its fill

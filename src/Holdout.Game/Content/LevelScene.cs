@@ -125,6 +125,8 @@ public static class LevelScene
         manager.AIWatchAdsModel = map.aiOffer;
 
         BuildCanvases(manager, spawner);
+        // the player's own canvases come and go with the level's (end of a wave, the end screens)
+        player.GetComponent<PlayerCanvases>()?.FollowLevel(manager.fpsCanvas, manager.gameplayCanvas, manager.joyStickCanvas);
         return manager;
     }
 
@@ -245,7 +247,8 @@ public static class LevelScene
         for (int i = 0; i < 4; i++)
         {
             float y = 80 - i * 80;
-            Label(c, captions[i], captions[i], 44, new Color(0.85f, 0.85f, 0.85f), new Vector2(-180, y), new Vector2(400, 60), alignment: TextAnchor.MiddleRight);
+            // caption and number either side of the middle, with a clear gap between them
+            Label(c, captions[i], captions[i], 44, new Color(0.85f, 0.85f, 0.85f), new Vector2(-220, y), new Vector2(400, 60), alignment: TextAnchor.MiddleRight);
             values[i] = Label(c, captions[i] + "Value", "0", 48, Color.white, new Vector2(180, y), new Vector2(300, 60), bold: true, alignment: TextAnchor.MiddleLeft);
         }
         var screen = c.AddComponent<EndScreen>();

@@ -263,3 +263,40 @@ public sealed class WeaponInViewTests
         Assert.InRange(HeightInView(c), before - 0.2f, before + 0.2f);
     }
 }
+
+/// <summary>The player's canvases follow the level's: hidden with them at the end of the level.</summary>
+public sealed class LevelCanvasTests : IDisposable
+{
+    public LevelCanvasTests() => EngineLoop.Reset();
+
+    public void Dispose()
+    {
+        SceneManager.ClearRegistry();
+        Prefs.UseMemory();
+        EngineLoop.Reset();
+    }
+
+    [Fact]
+    public void TheLevelEnding_HidesThePlayersButtonsAndHeadsUpDisplay()
+    {
+        Prefs.UseMemory();
+        SceneManager.ClearRegistry();
+        Holdout.Game.Frame.GameBoot.RegisterScenes();
+        SimpleMenu.clickPlayAfterFrames = -1;
+        Prefs.SetInt("SelectedLevel", 1);
+        SceneManager.LoadSceneNow(1);
+        EngineLoop.RunFrames(3, 1f / 60f);
+        var lm = Holdout.Game.Levels.LevelManager.instance!;
+        var canvases = lm.playerHealth!.GetComponent<PlayerCanvases>()!;
+        Assert.Equal(1f, canvases.fpsCanvas!.alpha);
+        Assert.Equal(1f, canvases.gameplayCanvas!.alpha);
+
+        lm.HideCanvasWhenLevelEnd();
+        EngineLoop.Frame(1f / 60f);
+        Assert.Equal(0f, canvases.fpsCanvas.alpha);
+        Assert.Equal(0f, canvases.dangerCanvas!.alpha);
+        Assert.Equal(0f, canvases.gameplayCanvas.alpha);
+        Assert.False(canvases.gameplayCanvas.blocksRaycasts);
+        Assert.False(canvases.joyStickCanvas!.interactable);
+    }
+}

@@ -253,7 +253,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         b.Velocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingVelocity;
         b.AngularVelocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingAngular;
         // colliders already in the world below this body move onto it
-        var found = rb.GetComponentsInChildren<Collider>();
+        var found = m_bodyColliders;
+        rb.gameObject.GetComponentsInChildren(found);
         foreach (var c in found)
         {
             if (!c.inWorld || c.m_host == rb) continue;
@@ -989,6 +990,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     }
 
     private readonly List<Collider> m_overlapTemp = new(64);
+    // colliders below a body being added (reused: pooled bodies are added again on every activation)
+    private readonly List<Collider> m_bodyColliders = new(8);
 
     internal int OverlapSphere(Vector3 centre, float radius, Collider[]? results, List<Collider>? list, int mask, QueryTriggerInteraction qti, bool stopAtFirst = false)
     {

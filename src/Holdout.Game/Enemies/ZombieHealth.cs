@@ -46,6 +46,10 @@ public class ZombieHealth : BatchedMonobehaviour
     public EnemyHealthbarNew? NewHealthBar;
 
     [NonSerialized] private bool m_filled;
+    [NonSerialized] private Queue<double>? m_recoverAt;
+    // copies start [NonSerialized] fields at their defaults: "no removal pending" must be the default
+    [NonSerialized] private bool m_removing;
+    [NonSerialized] private double m_removeAt;
 
     public Transform ZombieTransform => m_transform ??= transform;
 
@@ -101,7 +105,7 @@ public class ZombieHealth : BatchedMonobehaviour
         if (floatingTextPrefabPool != null)
         {
             float shown = damageAmount + Rng.Range(-15, 15);
-            ShowFloatingText(shown.ToString("0.#######", CultureInfo.InvariantCulture));
+            ShowFloatingText(TextCache.Number(shown, "0.#######"));
         }
 
         if (_currentHealth <= 0f)
@@ -126,7 +130,7 @@ public class ZombieHealth : BatchedMonobehaviour
             anim?.SetTrigger(IsDeadId);
             if (lootManager != null) lootManager.DropItems();
             zombieSFX?.ZombieDeathSound();
-            StartRoutine(DestroyBody());
+            ScheduleBodyRemoval();
         }
         else
         {
@@ -137,8 +141,48 @@ public class ZombieHealth : BatchedMonobehaviour
             anim?.SetInteger(HitIndexId, Rng.Range(0, 2));
             if (zombie == null || !zombie.isBoss) anim?.SetTrigger(IsHitId);
             zombieSFX?.ZombieGroanSound();
-            StartRoutine(Recover());
+            ScheduleRecover();
         }
+    }
+
+    // The recovery after each hit and the body's removal are kept as times checked on the batched tick, as a
+    // zombie is hit many times a second. Without a batch service nothing ticks them, so routines do the work.
+    private void ScheduleRecover()
+    {
+        if (m_manager == null) { StartRoutine(Recover()); return; }
+        (m_recoverAt ??= new Queue<double>(8)).Enqueue(Time.timeAsDouble + recover.seconds);
+    }
+
+    private void ScheduleBodyRemoval()
+    {
+        if (m_manager == null) { StartRoutine(DestroyBody()); return; }
+        m_removeAt = Time.timeAsDouble + s_bodyRemoval.seconds;
+        m_removing = true;
+    }
+
+    /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits; the body goes three seconds after the death.</summary>
+    private void RunTimers()
+    {
+        double now = Time.timeAsDouble + 1e-9;
+        var q = m_recoverAt;
+        if (q != null)
+            while (q.Count > 0 && q.Peek() <= now)
+            {
+                q.Dequeue();
+                isHit = false;
+            }
+        if (m_removing && m_removeAt <= now)
+        {
+            m_removing = false;
+            RemoveBody();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        m_recoverAt?.Clear();
+        m_removing = false;
     }
 
     private IEnumerator Recover()
@@ -150,6 +194,11 @@ public class ZombieHealth : BatchedMonobehaviour
     private IEnumerator DestroyBody()
     {
         yield return s_bodyRemoval;
+        RemoveBody();
+    }
+
+    private void RemoveBody()
+    {
         var root = zombie != null ? zombie.gameObject : gameObject;
         var pool = SmartPool.instance;
         if (pool != null) pool.Despawn(root);
@@ -165,7 +214,11 @@ public class ZombieHealth : BatchedMonobehaviour
         floatingText?.ShowText(text, headShot);
     }
 
-    public override void BatchedUpdate() => AlignCamera();
+    public override void BatchedUpdate()
+    {
+        RunTimers();
+        AlignCamera();
+    }
 
     private void AlignCamera()
     {

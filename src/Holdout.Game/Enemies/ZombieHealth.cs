@@ -47,9 +47,6 @@ public class ZombieHealth : BatchedMonobehaviour
 
     [NonSerialized] private bool m_filled;
     [NonSerialized] private Queue<double>? m_recoverAt;
-    // copies start [NonSerialized] fields at their defaults: "no removal pending" must be the default
-    [NonSerialized] private bool m_removing;
-    [NonSerialized] private double m_removeAt;
 
     public Transform ZombieTransform => m_transform ??= transform;
 
@@ -130,7 +127,9 @@ public class ZombieHealth : BatchedMonobehaviour
             anim?.SetTrigger(IsDeadId);
             if (lootManager != null) lootManager.DropItems();
             zombieSFX?.ZombieDeathSound();
-            ScheduleBodyRemoval();
+            // a routine, not a batched timer: the removal deactivates the zombie, which must not happen
+            // while the batch is being ticked
+            StartRoutine(DestroyBody());
         }
         else
         {
@@ -145,22 +144,15 @@ public class ZombieHealth : BatchedMonobehaviour
         }
     }
 
-    // The recovery after each hit and the body's removal are kept as times checked on the batched tick, as a
-    // zombie is hit many times a second. Without a batch service nothing ticks them, so routines do the work.
+    // The recovery after each hit is kept as times checked on the batched tick, as a zombie is hit many times
+    // a second. Without a batch service nothing ticks them, so a routine does the work.
     private void ScheduleRecover()
     {
         if (m_manager == null) { StartRoutine(Recover()); return; }
         (m_recoverAt ??= new Queue<double>(8)).Enqueue(Time.timeAsDouble + recover.seconds);
     }
 
-    private void ScheduleBodyRemoval()
-    {
-        if (m_manager == null) { StartRoutine(DestroyBody()); return; }
-        m_removeAt = Time.timeAsDouble + s_bodyRemoval.seconds;
-        m_removing = true;
-    }
-
-    /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits; the body goes three seconds after the death.</summary>
+    /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits.</summary>
     private void RunTimers()
     {
         double now = Time.timeAsDouble + 1e-9;
@@ -171,18 +163,12 @@ public class ZombieHealth : BatchedMonobehaviour
                 q.Dequeue();
                 isHit = false;
             }
-        if (m_removing && m_removeAt <= now)
-        {
-            m_removing = false;
-            RemoveBody();
-        }
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         m_recoverAt?.Clear();
-        m_removing = false;
     }
 
     private IEnumerator Recover()
@@ -194,11 +180,6 @@ public class ZombieHealth : BatchedMonobehaviour
     private IEnumerator DestroyBody()
     {
         yield return s_bodyRemoval;
-        RemoveBody();
-    }
-
-    private void RemoveBody()
-    {
         var root = zombie != null ? zombie.gameObject : gameObject;
         var pool = SmartPool.instance;
         if (pool != null) pool.Despawn(root);

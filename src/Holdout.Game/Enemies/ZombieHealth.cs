@@ -149,7 +149,7 @@ public class ZombieHealth : BatchedMonobehaviour
     private void ScheduleRecover()
     {
         if (m_manager == null) { StartRoutine(Recover()); return; }
-        (m_recoverAt ??= new Queue<double>(8)).Enqueue(Time.timeAsDouble + recover.seconds);
+        (m_recoverAt ??= new Queue<double>(16)).Enqueue(Time.timeAsDouble + recover.seconds);
     }
 
     /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits.</summary>

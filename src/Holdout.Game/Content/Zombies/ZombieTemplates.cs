@@ -65,7 +65,17 @@ public sealed class ZombieTemplates
     };
 
     /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
-    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloattingText.CreateTemplate(0.35f));
+    public GameObjectPool FloatingTexts => m_floatingTexts ??= MakeFloatingTexts();
+
+    /// <summary>Damage numbers for the whole level; enough are made up front for a hail of hits.</summary>
+    private static GameObjectPool MakeFloatingTexts()
+    {
+        var pool = new GameObjectPool(FloattingText.CreateTemplate(0.35f));
+        pool.Prewarm(FloatingTextsUpFront);
+        return pool;
+    }
+
+    public const int FloatingTextsUpFront = 32;
 
     internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)
     {

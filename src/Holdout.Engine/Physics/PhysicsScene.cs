@@ -396,6 +396,14 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         m_touchingNext.Clear();
     }
 
+    private static void ClampSpin(Rigidbody rb, JBody b)
+    {
+        float max = MathF.Max(0f, rb.maxAngularVelocity);
+        JVector w = b.AngularVelocity;
+        float sq = w.LengthSquared();
+        if (sq > max * max) b.AngularVelocity = w * (max / MathF.Sqrt(sq));
+    }
+
     private static void ApplyForces(Rigidbody rb, JBody b, float dt)
     {
         if (dt <= 0f) return;
@@ -437,6 +445,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
                 if (p != rb.m_writtenPos || q != rb.m_writtenRot) PlaceBody(rb);
                 b.AffectedByGravity = rb.useGravity;
                 ApplyForces(rb, b, dt);
+                ClampSpin(rb, b);
                 float lin = MathX.Clamp(rb.drag * dt, 0f, 1f), ang = MathX.Clamp(rb.angularDrag * dt, 0f, 1f);
                 b.Damping = (lin, ang);
             }
@@ -565,6 +574,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             var rb = m_bodies[i];
             if (rb.isKinematic) continue;
             var b = rb.m_body!;
+            ClampSpin(rb, b);
             var t = rb.transform;
             Quaternion q = Quaternion.Normalize(b.Orientation);
             Vector3 p = (Vector3)b.Position - Vector3.Transform(rb.m_com, q);

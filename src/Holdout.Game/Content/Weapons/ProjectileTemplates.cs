@@ -53,6 +53,8 @@ public static class ProjectileTemplates
         root.layer = Layers.Effects;
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 0.01f;
+        // a casing tumbles fast as it flies off
+        rb.maxAngularVelocity = 50f;
         var col = root.AddComponent<BoxCollider>();
         var casing = root.AddComponent<CasingBehaviour>();
         casing.body = rb;

@@ -28,33 +28,24 @@ public static class TextCache
 
     /// <summary>"{a}{separator}{b}", e.g. "70/140".</summary>
     public static string Join(int a, string separator, int b)
-    {
-        var table = s_joins ??= new Dictionary<(int, int, string), string>();
-        var key = (a, b, separator);
-        if (table.TryGetValue(key, out var s)) return s;
-        s = a.ToString(CultureInfo.InvariantCulture) + separator + b.ToString(CultureInfo.InvariantCulture);
-        if (table.Count < TableBound) table[key] = s;
-        return s;
-    }
+        => Keep(ref s_joins, (a, b, sep: separator), static k => Inv(k.a) + k.sep + Inv(k.b));
 
     /// <summary>"{n}{suffix}", e.g. "12 ZOMBIES LEFT".</summary>
     public static string Join(int n, string suffix)
-    {
-        var table = s_suffixed ??= new Dictionary<(int, string), string>();
-        var key = (n, suffix);
-        if (table.TryGetValue(key, out var s)) return s;
-        s = n.ToString(CultureInfo.InvariantCulture) + suffix;
-        if (table.Count < TableBound) table[key] = s;
-        return s;
-    }
+        => Keep(ref s_suffixed, (n, suffix), static k => Inv(k.n) + k.suffix);
 
     /// <summary>A number in a .NET format string, invariant culture.</summary>
     public static string Number(float value, string format)
+        => Keep(ref s_numbers, (value, format), static k => k.value.ToString(k.format, CultureInfo.InvariantCulture));
+
+    private static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The kept text for the key, made (and kept while the table has room) on first use.</summary>
+    private static string Keep<TKey>(ref Dictionary<TKey, string>? table, TKey key, Func<TKey, string> make) where TKey : notnull
     {
-        var table = s_numbers ??= new Dictionary<(float, string), string>();
-        var key = (value, format);
+        table ??= new Dictionary<TKey, string>();
         if (table.TryGetValue(key, out var s)) return s;
-        s = value.ToString(format, CultureInfo.InvariantCulture);
+        s = make(key);
         if (table.Count < TableBound) table[key] = s;
         return s;
     }

@@ -20,6 +20,8 @@ public abstract class LevelBench : Benchmark
 
     public override string Name => $"sim-level-{Zombies}";
     public override int Iterations => Zombies >= 1000 ? 600 : 2000;
+    // the horde takes a while to close in: contact and pair tables grow until it has
+    public override int WarmUp => 1500;
 
     public override void Setup()
     {

@@ -40,21 +40,30 @@ public static class Program
             foreach (var b in all) Console.WriteLine(b.Name);
             return 0;
         }
+        int at = Array.IndexOf(args, "--iterations");
+        if (at >= 0 && at + 1 < args.Length) wanted.Remove(args[at + 1]);
         var unknown = wanted.Where(w => all.All(b => b.Name != w)).ToList();
         if (unknown.Count > 0)
         {
             Console.Error.WriteLine($"unknown benchmark(s): {string.Join(", ", unknown)}; known: {string.Join(", ", all.Select(b => b.Name))}");
             return 2;
         }
+        int iterations = 0;
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], out iterations) || iterations <= 0))
+        {
+            Console.Error.WriteLine("--iterations needs a positive whole number");
+            return 2;
+        }
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         foreach (var b in all)
         {
             if (wanted.Count > 0 && !wanted.Contains(b.Name)) continue;
-            Console.WriteLine(Run(b));
+            Console.WriteLine(Run(b, iterations, sampler));
         }
         return 0;
     }
 
-    private static string Run(Benchmark b)
+    private static string Run(Benchmark b, int iterations, AllocationSampler? sampler)
     {
         if (!b.CanRun(out var why))
             return $"{{\"name\":\"{b.Name}\",\"skipped\":\"{why.Replace("\"", "'")}\"}}";
@@ -65,7 +74,8 @@ public static class Program
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            var times = new double[b.Iterations];
+            var times = new double[iterations > 0 ? iterations : b.Iterations];
+            sampler?.Start();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long ticksPerMs = Stopwatch.Frequency / 1000;
             for (int i = 0; i < times.Length; i++)
@@ -75,6 +85,7 @@ public static class Program
                 times[i] = (Stopwatch.GetTimestamp() - t0) / (double)ticksPerMs;
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+            sampler?.StopAndPrint(b.Name);
             Array.Sort(times);
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];

@@ -1,11 +1,15 @@
 namespace Holdout.Engine.Core;
 
-/// <summary>The 32 object layers. Layer 2 is the built-in layer that ray casts ignore.</summary>
+/// <summary>
+/// The 32 object layers. Layer 2 is the built-in layer that ray casts ignore; layer 3 holds small effect
+/// bodies (spent casings, debris) that default ray casts ignore too.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
     public const int TransparentFX = 1;
     public const int IgnoreRaycast = 2;
+    public const int Effects = 3;
     public const int Water = 4;
     public const int UI = 5;
 
@@ -16,6 +20,7 @@ public static class Layers
         s_names[Default] = "Default";
         s_names[TransparentFX] = "TransparentFX";
         s_names[IgnoreRaycast] = "Ignore Raycast";
+        s_names[Effects] = "Effects";
         s_names[Water] = "Water";
         s_names[UI] = "UI";
     }
@@ -48,8 +53,8 @@ public static class Layers
 
     public const int AllLayers = ~0;
 
-    /// <summary>Every layer except the ignore-ray-cast layer (the default for queries).</summary>
-    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+    /// <summary>Every layer except the ignore-ray-cast and effects layers (the default for queries).</summary>
+    public const int DefaultRaycastLayers = ~((1 << IgnoreRaycast) | (1 << Effects));
 }
 
 /// <summary>A set of layers as a bit mask.</summary>

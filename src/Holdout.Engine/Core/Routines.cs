@@ -180,7 +180,8 @@ internal sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (!owner.isActiveAndEnabled)
+        // an active behaviour may start routines from its creation handler, before its enable handler has run
+        if (!owner.isActiveAndEnabled && !World.WantsEnabled(owner))
         {
             Log.Warning($"Routine could not start: '{owner.name}' ({owner.GetType().Name}) is inactive");
             r.Stop();

@@ -204,10 +204,16 @@ public sealed class World
         RefreshEnabled(b);
     }
 
-    internal void RefreshEnabled(Behaviour b)
+    /// <summary>Whether the behaviour is, or is about to be, enabled: true from its creation handler on for an active one.</summary>
+    internal static bool WantsEnabled(Behaviour b)
     {
         var go = b.m_gameObject;
-        bool want = b.enabled && !b.m_destroyed && b.m_awoken && go.m_activeInHierarchy && !go.m_destroyed && go.m_scene is not null && !go.m_dying;
+        return b.enabled && !b.m_destroyed && b.m_awoken && go.m_activeInHierarchy && !go.m_destroyed && go.m_scene is not null && !go.m_dying;
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        bool want = WantsEnabled(b);
         if (want == b.m_enabledState) return;
         if (want)
         {

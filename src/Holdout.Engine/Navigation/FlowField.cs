@@ -34,6 +34,15 @@ internal sealed class FlowField
         for (int i = 0; i < Buckets; i++) m_bucket[i] = new int[256];
     }
 
+    /// <summary>Leads nowhere any more (kept for reuse): the next goal is built from scratch.</summary>
+    public void Forget()
+    {
+        requestedCell = goalCell = buildingCell = -1;
+        building = false;
+        users = 0;
+        lastBuildStart = double.NegativeInfinity;
+    }
+
     public void BeginBuild(int goal, double now)
     {
         buildingCell = goal;

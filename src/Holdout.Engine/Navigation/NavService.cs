@@ -44,6 +44,9 @@ public sealed class NavService
     internal int version;
     internal readonly List<NavAgent> agents = new(256);
     private readonly List<FlowField> m_fields = new();
+    // fields dropped beyond the spare allowance, kept for reuse so that a target switch allocates nothing
+    private readonly Stack<FlowField> m_freeFields = new();
+    private const int MaxFreeFields = 8;
 
     /// <summary>Fewest seconds between two rebuilds of one field.</summary>
     public float rebuildInterval = 0.25f;
@@ -81,6 +84,7 @@ public sealed class NavService
         map = m;
         version++;
         m_fields.Clear();
+        m_freeFields.Clear();
         fieldBuilds = 0;
         foreach (var a in agents) a.DropField();
     }
@@ -131,7 +135,8 @@ public sealed class NavService
         pick ??= oldest;
         if (pick is null)
         {
-            pick = new FlowField(m);
+            // a field dropped earlier keeps its arrays: take it back before making a new one
+            pick = m_freeFields.Count > 0 ? m_freeFields.Pop() : new FlowField(m);
             m_fields.Add(pick);
         }
         pick.requestedCell = goal;
@@ -187,7 +192,9 @@ public sealed class NavService
             int oldest = -1;
             for (int i = 0; i < m_fields.Count; i++)
                 if (m_fields[i].users <= 0 && (oldest < 0 || m_fields[i].lastUsed < m_fields[oldest].lastUsed)) oldest = i;
+            var dropped = m_fields[oldest];
             m_fields.RemoveAt(oldest);
+            if (m_freeFields.Count < MaxFreeFields) { dropped.Forget(); m_freeFields.Push(dropped); }
             spare--;
         }
     }

@@ -253,7 +253,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         b.Velocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingVelocity;
         b.AngularVelocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingAngular;
         // colliders already in the world below this body move onto it
-        var found = rb.GetComponentsInChildren<Collider>();
+        var found = m_bodyColliders;
+        rb.gameObject.GetComponentsInChildren(found);
         foreach (var c in found)
         {
             if (!c.inWorld || c.m_host == rb) continue;
@@ -395,6 +396,14 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
         m_touchingNext.Clear();
     }
 
+    private static void ClampSpin(Rigidbody rb, JBody b)
+    {
+        float max = MathF.Max(0f, rb.maxAngularVelocity);
+        JVector w = b.AngularVelocity;
+        float sq = w.LengthSquared();
+        if (sq > max * max) b.AngularVelocity = w * (max / MathF.Sqrt(sq));
+    }
+
     private static void ApplyForces(Rigidbody rb, JBody b, float dt)
     {
         if (dt <= 0f) return;
@@ -436,6 +445,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
                 if (p != rb.m_writtenPos || q != rb.m_writtenRot) PlaceBody(rb);
                 b.AffectedByGravity = rb.useGravity;
                 ApplyForces(rb, b, dt);
+                ClampSpin(rb, b);
                 float lin = MathX.Clamp(rb.drag * dt, 0f, 1f), ang = MathX.Clamp(rb.angularDrag * dt, 0f, 1f);
                 b.Damping = (lin, ang);
             }
@@ -564,6 +574,7 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
             var rb = m_bodies[i];
             if (rb.isKinematic) continue;
             var b = rb.m_body!;
+            ClampSpin(rb, b);
             var t = rb.transform;
             Quaternion q = Quaternion.Normalize(b.Orientation);
             Vector3 p = (Vector3)b.Position - Vector3.Transform(rb.m_com, q);
@@ -989,6 +1000,8 @@ internal sealed class PhysicsScene : IDisposable, IBroadPhaseFilter
     }
 
     private readonly List<Collider> m_overlapTemp = new(64);
+    // colliders below a body being added (reused: pooled bodies are added again on every activation)
+    private readonly List<Collider> m_bodyColliders = new(8);
 
     internal int OverlapSphere(Vector3 centre, float radius, Collider[]? results, List<Collider>? list, int mask, QueryTriggerInteraction qti, bool stopAtFirst = false)
     {

@@ -26,6 +26,11 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Linear drag: the velocity loses drag × dt of itself each step.</summary>
     public float drag;
     public float angularDrag = 0.05f;
+    /// <summary>
+    /// The fastest the body may spin, in radians per second (7 by default). A small body given a strong
+    /// torque would otherwise spin thousands of times a second and shoot off when it touches the ground.
+    /// </summary>
+    public float maxAngularVelocity = 7f;
     public bool useGravity = true;
     private bool m_isKinematic;
     private CollisionDetectionMode m_mode;

@@ -147,6 +147,8 @@ public readonly struct TextRun
 /// <summary>Splits text with &lt;color=#RRGGBB[AA]&gt;…&lt;/color&gt; and &lt;b&gt;…&lt;/b&gt; tags into runs.</summary>
 public static class RichText
 {
+    [ThreadStatic] private static System.Text.StringBuilder? s_builder;
+
     /// <summary>
     /// Parses <paramref name="text"/> into <paramref name="runs"/>. Tags nest; an unknown or malformed tag is
     /// kept as literal text; unclosed tags run to the end; a stray closing tag is dropped.
@@ -155,9 +157,16 @@ public static class RichText
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        // a plain one-line text is its own run: nothing to copy
+        if (text.IndexOf('\n') < 0 && (!richText || text.IndexOf('<') < 0))
+        {
+            runs.Add(new TextRun(text, null, false, 0));
+            return;
+        }
         Span<Color> colorStack = stackalloc Color[16];
         int colorDepth = 0, boldDepth = 0, line = 0;
-        var sb = new System.Text.StringBuilder();
+        var sb = s_builder ??= new System.Text.StringBuilder();
+        sb.Clear();
         Color? current = null; bool bold = false;
         void FlushStyled()
         {

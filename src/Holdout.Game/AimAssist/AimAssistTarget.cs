@@ -23,6 +23,12 @@ public class AimAssistTarget : Behaviour
     /// <summary>Raised when this target stops being the selected one.</summary>
     public GameEvent TargetLost => m_targetLost ??= new GameEvent();
 
+    /// <summary>Raises <see cref="TargetSelected"/>; a target nobody listens to costs nothing.</summary>
+    public void RaiseSelected() => m_targetSelected?.Invoke();
+
+    /// <summary>Raises <see cref="TargetLost"/>.</summary>
+    public void RaiseLost() => m_targetLost?.Invoke();
+
     /// <summary>Whether a collider was found on the object when it was created (without one the assist never sees it).</summary>
     public bool hasCollider => m_hasCollider;
 

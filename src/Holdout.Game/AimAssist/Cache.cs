@@ -12,7 +12,8 @@ public sealed class Cache<T> where T : Component
 {
     private static WorldStatic<Cache<T>> s_instance;
 
-    private readonly Dictionary<int, T?> store = new();
+    // room for every collider of a full wave from the start
+    private readonly Dictionary<int, T?> store = new(1024);
 
     /// <summary>The one shared cache for T, made on first use (one per running world).</summary>
     public static Cache<T> Instance

@@ -15,14 +15,14 @@ public sealed class SelectedTargetStore
             if (ReferenceEquals(target, selectedTarget)) return;
             var old = selectedTarget;
             selectedTarget = null;
-            if (EngineObject.IsAlive(old)) old.TargetLost.Invoke();
+            if (EngineObject.IsAlive(old)) old.RaiseLost();
             selectedTarget = target;
-            target.TargetSelected.Invoke();
+            target.RaiseSelected();
             return;
         }
 
         var previous = selectedTarget;
         selectedTarget = null;
-        if (EngineObject.IsAlive(previous)) previous.TargetLost.Invoke();
+        if (EngineObject.IsAlive(previous)) previous.RaiseLost();
     }
 }

@@ -13,10 +13,22 @@ public sealed class HitSignals
     public int hits;
 }
 
-/// <summary>On a damage number: each time one is shown, a hit is counted.</summary>
+/// <summary>
+/// On a damage number: each time one is shown, a hit is counted, on its first frame out (copies made up front
+/// for the pool are switched off again at once and count nothing).
+/// </summary>
 public sealed class HitNotifier : Behaviour
 {
-    protected override void OnEnable() => HitSignals.Current.hits++;
+    [NonSerialized] private bool m_pending;
+
+    protected override void OnEnable() => m_pending = true;
+
+    protected override void Update()
+    {
+        if (!m_pending) return;
+        m_pending = false;
+        HitSignals.Current.hits++;
+    }
 }
 
 /// <summary>

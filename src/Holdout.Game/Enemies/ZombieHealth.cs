@@ -46,6 +46,7 @@ public class ZombieHealth : BatchedMonobehaviour
     public EnemyHealthbarNew? NewHealthBar;
 
     [NonSerialized] private bool m_filled;
+    [NonSerialized] private Queue<double>? m_recoverAt;
 
     public Transform ZombieTransform => m_transform ??= transform;
 
@@ -101,7 +102,7 @@ public class ZombieHealth : BatchedMonobehaviour
         if (floatingTextPrefabPool != null)
         {
             float shown = damageAmount + Rng.Range(-15, 15);
-            ShowFloatingText(shown.ToString("0.#######", CultureInfo.InvariantCulture));
+            ShowFloatingText(TextCache.Number(shown, "0.#######"));
         }
 
         if (_currentHealth <= 0f)
@@ -126,6 +127,8 @@ public class ZombieHealth : BatchedMonobehaviour
             anim?.SetTrigger(IsDeadId);
             if (lootManager != null) lootManager.DropItems();
             zombieSFX?.ZombieDeathSound();
+            // a routine, not a batched timer: the removal deactivates the zombie, which must not happen
+            // while the batch is being ticked
             StartRoutine(DestroyBody());
         }
         else
@@ -137,8 +140,35 @@ public class ZombieHealth : BatchedMonobehaviour
             anim?.SetInteger(HitIndexId, Rng.Range(0, 2));
             if (zombie == null || !zombie.isBoss) anim?.SetTrigger(IsHitId);
             zombieSFX?.ZombieGroanSound();
-            StartRoutine(Recover());
+            ScheduleRecover();
         }
+    }
+
+    // The recovery after each hit is kept as times checked on the batched tick, as a zombie is hit many times
+    // a second. Without a batch service nothing ticks them, so a routine does the work.
+    private void ScheduleRecover()
+    {
+        if (m_manager == null) { StartRoutine(Recover()); return; }
+        (m_recoverAt ??= new Queue<double>(16)).Enqueue(Time.timeAsDouble + recover.seconds);
+    }
+
+    /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits.</summary>
+    private void RunTimers()
+    {
+        double now = Time.timeAsDouble + 1e-9;
+        var q = m_recoverAt;
+        if (q != null)
+            while (q.Count > 0 && q.Peek() <= now)
+            {
+                q.Dequeue();
+                isHit = false;
+            }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        m_recoverAt?.Clear();
     }
 
     private IEnumerator Recover()
@@ -165,7 +195,11 @@ public class ZombieHealth : BatchedMonobehaviour
         floatingText?.ShowText(text, headShot);
     }
 
-    public override void BatchedUpdate() => AlignCamera();
+    public override void BatchedUpdate()
+    {
+        RunTimers();
+        AlignCamera();
+    }
 
     private void AlignCamera()
     {

@@ -20,9 +20,8 @@ public sealed class FloattingText : Behaviour
     public float m_LifeTime = 0.9f;
     public bool startFlag;
     [NonSerialized] private Transform? m_transform;
-    [NonSerialized] private Action? m_onFaded;
-    [NonSerialized] private Func<float>? m_getAlpha;
-    [NonSerialized] private Action<float>? m_setAlpha;
+    [NonSerialized] private bool m_rising;
+    [NonSerialized] private float m_fromY, m_elapsed;
 
     public Transform FloatingTextTransform => m_transform ??= transform;
 
@@ -59,18 +58,30 @@ public sealed class FloattingText : Behaviour
     private void Float()
     {
         var t = FloatingTextTransform;
-        // a copy taken out again in the frame it went back must not keep its last rise
-        Tweening.Kill(t);
-        Tweening.Kill(this);
         var r = RanDomizeIntensity;
         t.localPosition += new Vector3(Rng.Range(-r.X, r.X), Rng.Range(-r.Y, r.Y), Rng.Range(-r.Z, r.Z));
-        t.TweenMoveY(t.position.Y + m_EndOffsetY, m_LifeTime);
-        if (floatingText == null) return;
+        // the rise and the fade are timed here rather than by tweens: a number per hit must cost nothing
+        m_fromY = t.position.Y;
+        m_elapsed = 0f;
+        m_rising = true;
         // a reused text comes back faded out: it starts each rise fully visible
-        floatingText.alpha = 1f;
-        m_getAlpha ??= () => floatingText != null ? floatingText.alpha : 0f;
-        m_setAlpha ??= a => { if (floatingText != null) floatingText.alpha = a; };
-        Tweening.To(m_getAlpha, m_setAlpha, 0f, m_LifeTime).SetTarget(this).OnComplete(m_onFaded ??= Faded);
+        if (floatingText != null) floatingText.alpha = 1f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!m_rising) return;
+        m_elapsed += Time.deltaTime;
+        float p = m_LifeTime > 0f ? Math.Min(1f, m_elapsed / m_LifeTime) : 1f;
+        float e = Easing.Evaluate(Tweening.defaultEase, p);
+        var t = FloatingTextTransform;
+        var at = t.position;
+        at.Y = m_fromY + m_EndOffsetY * e;
+        t.position = at;
+        if (floatingText != null) floatingText.alpha = 1f - e;
+        if (p < 1f) return;
+        m_rising = false;
+        Faded();
     }
 
     private void Faded()

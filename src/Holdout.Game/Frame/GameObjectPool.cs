@@ -40,12 +40,28 @@ public sealed class GameObjectPool
         return item.gameObject;
     }
 
+    /// <summary>Makes copies up front until <paramref name="count"/> wait in the pool, so the first busy moments of play create nothing.</summary>
+    public void Prewarm(int count)
+    {
+        if (prefab is null) return;
+        while (objectsInPool.Count + objectsInUse.Count < count)
+        {
+            var copy = EngineObject.Instantiate(prefab);
+            var item = copy.AddComponent<PooledObject>();
+            item.pool = this;
+            objectsInUse.Add(item);
+            // deactivating hands it back, as for any copy
+            ReturnToPool(item);
+        }
+    }
+
     public void ReturnToPool(PooledObject obj)
     {
         if (objectsInPool.Contains(obj)) return;
-        obj.gameObject.SetActive(false);
+        // pooled before it is deactivated: its disable handler calls back here and must find it pooled
         objectsInUse.Remove(obj);
         objectsInPool.Add(obj);
+        obj.gameObject.SetActive(false);
     }
 
     public void RemoveObject(PooledObject obj)

@@ -175,7 +175,7 @@ public sealed class LevelManager : Behaviour
     private void SetEnemyLeft(int left, bool singular)
     {
         if (enemyLeft is null) return;
-        enemyLeft.text = Num(left) + (singular && left == 1 ? " ZOMBIE LEFT" : " ZOMBIES LEFT");
+        enemyLeft.text = TextCache.Join(left, singular && left == 1 ? " ZOMBIE LEFT" : " ZOMBIES LEFT");
     }
 
     // ---- counting ----

@@ -127,7 +127,7 @@ public sealed class ZombieSpawner : Behaviour
     private void SetWaveBar(int shown)
     {
         if (_wavebarText is null) return;
-        _wavebarText.text = shown.ToString(CultureInfo.InvariantCulture) + "/" + Level.wave.Count.ToString(CultureInfo.InvariantCulture);
+        _wavebarText.text = TextCache.Join(shown, "/", Level.wave.Count);
     }
 
     private IEnumerator SpawnWave(Wave wave)

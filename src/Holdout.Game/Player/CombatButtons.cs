@@ -90,7 +90,7 @@ public class ButtonWeapon : Behaviour
         int n = Prefs.GetInt(key);
         if (n == shown) return;
         shown = n;
-        t.text = n.ToString(CultureInfo.InvariantCulture);
+        t.text = TextCache.Int(n);
     }
 
     public void Reload() => character?.ReloadButton();
@@ -147,7 +147,7 @@ public class GetCooldownImage : Behaviour
 public class GetAmmoText : Behaviour
 {
     public Text? text;
-    public void UpdateText(int current, int total) { if (text != null) text.text = current.ToString(CultureInfo.InvariantCulture); }
+    public void UpdateText(int current, int total) { if (text != null) text.text = TextCache.Int(current); }
 }
 
 /// <summary>A weapon fill that moves toward current ÷ total at a limited speed.</summary>
@@ -198,7 +198,7 @@ public class CooldownTimer : Behaviour
         {
             if (Pause) { yield return null; continue; }
             if (uiText != null)
-                uiText.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", remainingDuration / 60, remainingDuration % 60);
+                uiText.text = TextCache.Clock(remainingDuration);
             remainingDuration--;
             yield return seconds;
             yield return null;

@@ -52,7 +52,7 @@ public sealed class CombatHud : Behaviour
             if (ammoText != null && (ammo != m_shownAmmo || total != m_shownTotal))
             {
                 m_shownAmmo = ammo; m_shownTotal = total;
-                ammoText.text = ammo.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+                ammoText.text = TextCache.Join(ammo, " / ", total);
                 // an empty magazine reads red
                 ammoText.color = ammo == 0 ? targetColor : Color.white;
             }

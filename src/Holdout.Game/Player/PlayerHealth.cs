@@ -183,6 +183,9 @@ public class GetPlayerHealth : Behaviour
     public Image? image;
     public Text? text;
     public float target;
+    [NonSerialized] private FillSteps? m_steps;
+
+    private FillSteps Steps => m_steps ??= new FillSteps();
 
     protected override void Awake()
     {
@@ -193,7 +196,7 @@ public class GetPlayerHealth : Behaviour
     {
         float f = maximum > 0 ? current / maximum : 0f;
         target = f;
-        StartRoutine(Lower(f));
+        Steps.Start(image, target, f, raise: false);
         SetText(current, maximum);
     }
 
@@ -201,46 +204,80 @@ public class GetPlayerHealth : Behaviour
     {
         float f = maximum > 0 ? current / maximum : 0f;
         target = f;
-        StartRoutine(Raise(f));
+        Steps.Start(image, target, f, raise: true);
         SetText(current, maximum);
     }
 
+    protected override void Update() => m_steps?.Tick(image, target);
+
+    protected override void OnDisable() => m_steps?.Clear();
+
     private void SetText(float current, float maximum)
     {
-        if (text != null) text.text = ((int)current).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + ((int)maximum).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (text != null) text.text = TextCache.Join((int)current, "/", (int)maximum);
+    }
+}
+
+/// <summary>
+/// Moves a bar's fill toward a target in steps of 2 × fraction × the physics step length, one step every
+/// physics-step length of game time. Each change of health starts a mover of its own and the movers run side
+/// by side (two quick hits move the bar twice as fast); a mover stops when the fill reaches the target, which
+/// it snaps to once within a step of it. Kept as plain records, so a hit costs no allocation.
+/// </summary>
+public sealed class FillSteps
+{
+    private struct Mover
+    {
+        public float step;
+        public bool raise;
+        public double until;
+        public int frame;
     }
 
-    internal static IEnumerator LowerTo(Image? image, Func<float> target, float fraction)
+    private readonly List<Mover> m_movers = new(4);
+
+    public int running => m_movers.Count;
+
+    public void Clear() => m_movers.Clear();
+
+    /// <summary>Starts a mover: the first step is taken at once.</summary>
+    public void Start(Image? image, float target, float fraction, bool raise)
     {
-        if (image == null) yield break;
+        if (image == null) return;
         float step = Time.fixedDeltaTime * fraction * 2f;
-        var wait = new WaitSeconds(Time.fixedDeltaTime);
         // a step of zero (the bar going to empty) still has to arrive
-        if (step <= 0f) { image.fillAmount = target(); yield break; }
-        while (image != null && image.fillAmount > target())
-        {
-            image.fillAmount -= step;
-            yield return wait;
-            if (image != null && image.fillAmount <= target() + step) image.fillAmount = target();
-        }
+        if (step <= 0f) { image.fillAmount = target; return; }
+        var m = new Mover { step = step, raise = raise };
+        if (StepOnce(image, target, ref m)) m_movers.Add(m);
     }
 
-    internal static IEnumerator RaiseTo(Image? image, Func<float> target, float fraction)
+    /// <summary>Resumes the movers whose wait is over (once per frame).</summary>
+    public void Tick(Image? image, float target)
     {
-        if (image == null) yield break;
-        float step = Time.fixedDeltaTime * fraction * 2f;
-        var wait = new WaitSeconds(Time.fixedDeltaTime);
-        if (step <= 0f) { image.fillAmount = target(); yield break; }
-        while (image != null && image.fillAmount < target())
+        double now = Time.timeAsDouble;
+        int frame = Time.frameCount;
+        for (int i = 0; i < m_movers.Count; i++)
         {
-            image.fillAmount += step;
-            yield return wait;
-            if (image != null && image.fillAmount >= target() - step) image.fillAmount = target();
+            var m = m_movers[i];
+            if (frame <= m.frame || now < m.until - 1e-9) continue;
+            if (image != null)
+            {
+                if (m.raise ? image.fillAmount >= target - m.step : image.fillAmount <= target + m.step) image.fillAmount = target;
+            }
+            if (image != null && StepOnce(image, target, ref m)) m_movers[i] = m;
+            else m_movers.RemoveAt(i--);
         }
     }
 
-    private IEnumerator Lower(float f) => LowerTo(image, () => target, f);
-    private IEnumerator Raise(float f) => RaiseTo(image, () => target, f);
+    /// <summary>One step if the fill is not there yet; false when this mover is done.</summary>
+    private static bool StepOnce(Image image, float target, ref Mover m)
+    {
+        if (m.raise ? !(image.fillAmount < target) : !(image.fillAmount > target)) return false;
+        image.fillAmount += m.raise ? m.step : -m.step;
+        m.until = Time.timeAsDouble + Time.fixedDeltaTime;
+        m.frame = Time.frameCount;
+        return true;
+    }
 }
 
 /// <summary>A bar that moves down toward current ÷ maximum (note the argument order).</summary>
@@ -248,13 +285,18 @@ public class Healthbar : Behaviour
 {
     public Image? image;
     public float target = 1f;
+    [NonSerialized] private FillSteps? m_steps;
 
     public void UpdateHealthBar(float maximum, float current)
     {
         float f = maximum > 0 ? current / maximum : 0f;
         target = f;
-        StartRoutine(GetPlayerHealth.LowerTo(image, () => target, f));
+        (m_steps ??= new FillSteps()).Start(image, target, f, raise: false);
     }
+
+    protected override void Update() => m_steps?.Tick(image, target);
+
+    protected override void OnDisable() => m_steps?.Clear();
 }
 
 /// <summary>A slider showing a health value.</summary>
@@ -274,21 +316,34 @@ public class PlayerHitBleed : Behaviour
     public Image? image;
     /// <summary>Further parts of the same overlay (the other screen edges), faded along with it.</summary>
     public Image[] edges = Array.Empty<Image>();
+    public float fadeSeconds = 0.5f;
+    // timed here rather than by a tween: the flash comes with every hit
+    [NonSerialized] private float m_elapsed;
+    [NonSerialized] private bool m_fading;
 
     protected override void OnEnable()
     {
         if (image == null) return;
-        Flash(image, true);
-        for (int i = 0; i < edges.Length; i++) if (edges[i] != null) Flash(edges[i], false);
+        m_elapsed = 0f;
+        m_fading = true;
+        SetAlpha(1f);
     }
 
-    private void Flash(Image img, bool owner)
+    protected override void LateUpdate()
     {
-        img.KillTweens();
-        var c = img.color;
-        c.a = 1f;
-        img.color = c;
-        var t = img.TweenFade(0f, 0.5f);
-        if (owner) t.OnComplete(() => { if (this) gameObject.SetActive(false); });
+        if (!m_fading) return;
+        m_elapsed += Time.deltaTime;
+        float p = fadeSeconds > 0f ? Math.Min(1f, m_elapsed / fadeSeconds) : 1f;
+        SetAlpha(1f - Easing.Evaluate(Tweening.defaultEase, p));
+        if (p < 1f) return;
+        m_fading = false;
+        gameObject.SetActive(false);
+    }
+
+    private void SetAlpha(float a)
+    {
+        if (image != null) image.color = image.color.WithAlpha(a);
+        for (int i = 0; i < edges.Length; i++)
+            if (edges[i] != null) edges[i].color = edges[i].color.WithAlpha(a);
     }
 }

@@ -129,3 +129,37 @@ public sealed class RoutineTests
         Assert.InRange(at.Count, 598, 600);
     }
 }
+
+public sealed class StartsInItsCreationHandler : Behaviour
+{
+    public bool ran;
+    public static bool startedInDisable;
+
+    protected override void Awake() => StartRoutine(Later());
+
+    protected override void OnDisable() => startedInDisable = StartRoutine(Later()).isRunning;
+
+    private IEnumerator Later()
+    {
+        yield return new WaitSeconds(0.5f);
+        ran = true;
+    }
+}
+
+public sealed class RoutineStartTimeTests
+{
+    public RoutineStartTimeTests() => EngineLoop.Reset();
+
+    [Fact]
+    public void ARoutineStartedInTheCreationHandler_Runs_ButNotOneStartedWhileGoingInactive()
+    {
+        var template = GameObject.CreateTemplate("Effect");
+        template.AddComponent<StartsInItsCreationHandler>();
+        var copy = EngineObject.Instantiate(template).GetComponent<StartsInItsCreationHandler>()!;
+        EngineLoop.RunSeconds(0.6f);
+        Assert.True(copy.ran);
+
+        copy.gameObject.SetActive(false);
+        Assert.False(StartsInItsCreationHandler.startedInDisable);
+    }
+}

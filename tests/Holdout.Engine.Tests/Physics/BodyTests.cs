@@ -71,6 +71,31 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void SpinIsCappedAtTheBodysMaximum_SoAStronglyTwistedBallRollsRatherThanShootsOff()
+    {
+        var ground = new GameObject("Ground").AddComponent<BoxCollider>();
+        ground.size = new Vector3(100f, 1f, 100f);
+        ground.center = new Vector3(0f, -0.5f, 0f);
+        var go = new GameObject("Grenade");
+        go.transform.position = new Vector3(0f, 0.07f, 0f);
+        go.AddComponent<SphereCollider>().radius = 0.06f;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 3f;
+        rb.AddRelativeTorque(1500f, 0f, 0f);
+        EngineLoop.Frame(0.02f);
+        Assert.InRange(rb.angularVelocity.Length(), 6.9f, 7.01f);
+        EngineLoop.RunSeconds(2f, 0.02f);
+        Assert.True(rb.transform.position.Length() < 2f, $"rolled to {rb.transform.position}");
+
+        // a body allowed to spin faster keeps what it is given
+        var fast = Ball(new Vector3(10f, 5f, 0f));
+        fast.maxAngularVelocity = 50f;
+        fast.angularVelocity = new Vector3(0f, 30f, 0f);
+        EngineLoop.Frame(0.02f);
+        Assert.InRange(fast.angularVelocity.Y, 29f, 30.01f);
+    }
+
+    [Fact]
     public void BodyWithItsColliderOffTheOrigin_RestsFlat_AndTheTransformKeepsItsPivot()
     {
         Build.Ground();

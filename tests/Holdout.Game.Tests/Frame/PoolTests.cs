@@ -171,6 +171,25 @@ public sealed class GameObjectPoolTests
     }
 
     [Fact]
+    public void ReturningAnActiveCopyByHand_PoolsItOnce_AndPrewarmedCopiesAreHandedOutFirst()
+    {
+        var a = m_pool.SpawnObject(Vector3.Zero, Quaternion.Identity);
+        m_pool.ReturnToPool(a.GetComponent<PooledObject>()!);
+        Assert.False(a.activeSelf);
+        Assert.Single(m_pool.objectsInPool);
+        Assert.Empty(m_pool.objectsInUse);
+
+        m_pool.Prewarm(4);
+        Assert.Equal(4, m_pool.objectsInPool.Count);
+        Assert.Equal(4, m_pool.objectsInPool.Distinct().Count());
+        Assert.All(m_pool.objectsInPool, p => Assert.False(p.gameObject.activeSelf));
+        var handed = Enumerable.Range(0, 4).Select(_ => m_pool.SpawnObject(Vector3.One, Quaternion.Identity)).ToList();
+        Assert.Equal(4, handed.Distinct().Count());
+        Assert.Contains(a, handed);
+        Assert.Empty(m_pool.objectsInPool);
+    }
+
+    [Fact]
     public void AReusedCopy_IsPlacedBeforeItBecomesActive()
     {
         var parent = new GameObject("muzzle").transform;

@@ -218,14 +218,20 @@ public sealed class HitMarkerTests
     public void EveryDamageNumberShown_CountsOneHit()
     {
         EngineLoop.Reset();
+        // the copies the pool makes up front are no hits
         var pool = Holdout.Game.Content.Zombies.ZombieTemplates.Current.FloatingTexts;
-        int before = HitSignals.Current.hits;
+        EngineLoop.Frame(1f / 60f);
+        Assert.Equal(0, HitSignals.Current.hits);
+
         var a = pool.SpawnObject(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         pool.SpawnObject(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-        Assert.Equal(before + 2, HitSignals.Current.hits);
+        EngineLoop.Frame(1f / 60f);
+        EngineLoop.Frame(1f / 60f);
+        Assert.Equal(2, HitSignals.Current.hits);
         pool.ReturnToPool(a.GetComponent<Holdout.Game.Frame.PooledObject>()!);
         pool.SpawnObject(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-        Assert.Equal(before + 3, HitSignals.Current.hits);
+        EngineLoop.Frame(1f / 60f);
+        Assert.Equal(3, HitSignals.Current.hits);
     }
 }
 

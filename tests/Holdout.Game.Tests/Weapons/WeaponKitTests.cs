@@ -1,6 +1,8 @@
 using System.Numerics;
 using Holdout.Engine.Animation;
 using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+using Holdout.Game.Content.Zombies;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Content.Weapons;
@@ -29,6 +31,28 @@ public sealed class WeaponKitTests
         m_world.character.RefreshWeaponSetup(); // the character holds what is in hand, as its equip routine does
         EngineLoop.Frame(0.016f);
         return w;
+    }
+
+    [Fact]
+    public void A_casing_falls_through_zombies_and_other_casings_onto_the_ground_and_rays_pass_it()
+    {
+        var ground = new GameObject("Ground").AddComponent<BoxCollider>();
+        ground.size = new Vector3(40f, 1f, 40f);
+        ground.center = new Vector3(0f, -0.5f, 0f);
+        var crowd = new GameObject("Zombie slab") { layer = ZombieLayers.Enemy }.AddComponent<BoxCollider>();
+        crowd.size = new Vector3(12f, 0.2f, 12f);
+        crowd.center = new Vector3(0f, 1.5f, 0f);
+
+        var casings = Equip(2).prefabCasing!;
+        var first = casings.SpawnObject(new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        var second = casings.SpawnObject(new Vector3(0f, 3.05f, 0f), Quaternion.Identity);
+        EngineLoop.RunSeconds(1.2f, 0.016f);
+        foreach (var c in new[] { first, second })
+            Assert.InRange(c.transform.position.Y, -0.05f, 0.6f);
+
+        // a default ray passes the casing and stops on the ground below it
+        Assert.True(Physics.Raycast(first.transform.position + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var hit, 5f));
+        Assert.Same(ground, hit.collider);
     }
 
     [Fact]

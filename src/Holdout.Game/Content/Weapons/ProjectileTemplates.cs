@@ -29,6 +29,8 @@ public static class ProjectileTemplates
         root.tag = "Bullet";
         var body = root.CreateChild("Bullet Body");
         body.tag = "Bullet";
+        // the collider is on the body: it is the one the layer must keep out of rays
+        body.layer = Layers.IgnoreRaycast;
         var rb = body.AddComponent<Rigidbody>();
         rb.mass = 0.02f;
         rb.useGravity = false;
@@ -48,9 +50,11 @@ public static class ProjectileTemplates
     public static GameObject Casing(string kind, AudioClip[] sounds)
     {
         var root = GameObject.CreateTemplate($"Casing {kind}");
-        root.layer = Layers.IgnoreRaycast;
+        root.layer = Layers.Effects;
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 0.01f;
+        // a casing tumbles fast as it flies off
+        rb.maxAngularVelocity = 50f;
         var col = root.AddComponent<BoxCollider>();
         var casing = root.AddComponent<CasingBehaviour>();
         casing.body = rb;

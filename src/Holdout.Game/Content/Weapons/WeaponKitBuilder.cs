@@ -83,7 +83,14 @@ public static class WeaponKitBuilder
         arms.AddComponent<CharacterAnimationEventHandler>();
         kit.armsAnimator = animator;
 
-        // what the weapons fire and drop
+        // what the weapons fire and drop. Bullets and grenades sit on the ignore-ray-cast layer, casings on the
+        // effects layer. Casings touch only the world: a bullet does not stop on one in flight, a pile of them is
+        // no heap of contacts for the solver, and zombies wade through them.
+        Physics.IgnoreLayerCollision(Layers.IgnoreRaycast, Layers.IgnoreRaycast);
+        Physics.IgnoreLayerCollision(Layers.Effects, Layers.Effects);
+        Physics.IgnoreLayerCollision(Layers.Effects, Layers.IgnoreRaycast);
+        Physics.IgnoreLayerCollision(Layers.Effects, Zombies.ZombieLayers.Enemy);
+        Physics.IgnoreLayerCollision(Layers.Effects, Zombies.ZombieLayers.EnemyHitbox);
         kit.bullets = new GameObjectPool(ProjectileTemplates.Bullet());
         var casingPools = new Dictionary<string, GameObjectPool>(StringComparer.Ordinal);
         var casingSounds = sounds.Group(Sounds.Casing);

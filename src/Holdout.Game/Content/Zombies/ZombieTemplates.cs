@@ -65,15 +65,20 @@ public sealed class ZombieTemplates
     };
 
     /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
-    public GameObjectPool FloatingTexts => m_floatingTexts ??= new GameObjectPool(FloatingTextTemplate());
+    public GameObjectPool FloatingTexts => m_floatingTexts ??= MakeFloatingTexts();
 
-    // each number shown counts a hit, for the hit marker round the crosshair
-    private static GameObject FloatingTextTemplate()
+    /// <summary>Damage numbers for the whole level; enough are made up front for a hail of hits.</summary>
+    private static GameObjectPool MakeFloatingTexts()
     {
-        var t = FloattingText.CreateTemplate(0.45f);
-        t.AddComponent<HitNotifier>();
-        return t;
+        var template = FloattingText.CreateTemplate(0.45f);
+        // each number shown counts a hit, for the hit marker round the crosshair
+        template.AddComponent<HitNotifier>();
+        var pool = new GameObjectPool(template);
+        pool.Prewarm(FloatingTextsUpFront);
+        return pool;
     }
+
+    public const int FloatingTextsUpFront = 32;
 
     internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)
     {

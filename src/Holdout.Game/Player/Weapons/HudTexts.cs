@@ -1,4 +1,5 @@
 using System.Globalization;
+using Holdout.Game.Frame;
 using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
@@ -29,7 +30,7 @@ public sealed class Ammo : Element
         if (current != m_shown)
         {
             m_shown = current;
-            textAmmunitionCurrent.text = current.ToString(CultureInfo.InvariantCulture);
+            textAmmunitionCurrent.text = TextCache.Int(current);
         }
         if (updateColor)
         {

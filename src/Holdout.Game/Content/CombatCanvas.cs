@@ -17,6 +17,8 @@ public sealed class PlayerCanvases : Behaviour
     /// <summary>The low-health vignette's canvas.</summary>
     public CanvasGroup? dangerCanvas;
     public GameObject?[] hitBleeds = Array.Empty<GameObject?>();
+    public GetButtonWeapon? buttonWeapon;
+    public GetCooldownImage? cooldownImage;
 
     /// <summary>
     /// Lets the level's own canvas groups show and hide these canvases: the player's heads-up display goes with
@@ -37,8 +39,6 @@ public sealed class PlayerCanvases : Behaviour
         mirror.source = source;
         mirror.target = target;
     }
-    public GetButtonWeapon? buttonWeapon;
-    public GetCooldownImage? cooldownImage;
 }
 
 /// <summary>Copies one canvas group's alpha and pointer flags onto another, every frame.</summary>
@@ -129,6 +129,7 @@ public static class CombatCanvas
         var ammo = Node(fps, "Ammo", new Vector2(1, 0), AmmoPanelPosition, AmmoPanelSize);
         Rect(ammo, "Back", Center(), Vector2.Zero, AmmoPanelSize, Panel).cornerRadius = 10;
         var picture = Node(ammo, "WeaponPicture", Center(), new Vector2(-104, 12), new Vector2(104, 50));
+        // the display's picture slot is a clear backing; the silhouettes on it follow the weapon in hand
         hud.weaponPicture = picture.AddComponent<Image>();
         hud.weaponPicture.color = new Color(1f, 1f, 1f, 0f);
         hud.weaponPicture.raycastTarget = false;

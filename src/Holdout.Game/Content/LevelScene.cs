@@ -159,7 +159,6 @@ public static class LevelScene
         spawner.waveTextAnimator = spawner._wavebarText.gameObject.AddComponent<Animator>();
         spawner.waveTextAnimator.controller = WaveTextController();
 
-
         var loading = LoadingScreen.Create();
 
         // combat buttons and the pause button

@@ -77,6 +77,7 @@ public class Zombie : BatchedMonobehaviour
     private static readonly WaitSeconds s_grenadeImmunity = new(1f);
     private static readonly WaitSeconds s_modeDelay = new(3f);
     private static readonly WaitSeconds s_modeSwitch = new(2f);
+    [NonSerialized] private Queue<(double at, int index)>? m_modeSwitches;
     private static readonly Dictionary<string, int> s_ids = new();
 
     public NavAgent? Agent => navMeshAgent;
@@ -226,6 +227,7 @@ public class Zombie : BatchedMonobehaviour
 
     public override void BatchedUpdate()
     {
+        RunModeSwitches();
         var agent = navMeshAgent;
         if (agent == null) return;
         animator?.SetBool(m_moveAnimId, agent.velocity.Length() >= 0.01f);
@@ -288,14 +290,14 @@ public class Zombie : BatchedMonobehaviour
             if (isSlobber)
             {
                 comboSlobber = animator != null && animator.GetCurrentStateInfo(0).IsName("Attack3");
-                StartRoutine(ChangeAttackMode(2f, 0));
+                QueueAttackModeSwitch(0);
             }
             if (isWretch)
             {
                 if (hasThrown) animator?.SetBool(IsAttackId, true);
                 else
                 {
-                    StartRoutine(ChangeAttackMode(2f, 1));
+                    QueueAttackModeSwitch(1);
                     StartRoutine(ChangeMoveAnim());
                     hasThrown = true;
                 }
@@ -306,7 +308,7 @@ public class Zombie : BatchedMonobehaviour
                 navMeshAgent!.stoppingDistance = 2f;
                 animator?.SetBool(IsAttackId, true);
             }
-            if (isPunk) StartRoutine(ChangeAttackMode(2f, Rng.Range(0, 2)));
+            if (isPunk) QueueAttackModeSwitch(Rng.Range(0, 2));
             if (isYellow && hasThrown)
             {
                 moveSpeed = runSpeed;
@@ -317,11 +319,28 @@ public class Zombie : BatchedMonobehaviour
         else animator?.SetBool(IsAttackId, false);
     }
 
-    private IEnumerator ChangeAttackMode(float time, int index)
+    // Two seconds after a special zombie's swing it switches its attack: kept as times on the batched tick
+    // (a boss swings every second or two), in the order of the swings, dropped when the zombie goes.
+    private void QueueAttackModeSwitch(int index)
+        => (m_modeSwitches ??= new Queue<(double at, int index)>(4)).Enqueue((Time.timeAsDouble + s_modeSwitch.seconds, index));
+
+    private void RunModeSwitches()
     {
-        yield return time == 2f ? s_modeSwitch : new WaitSeconds(time);
-        animator?.SetBool(IsAttackId, false);
-        animator?.SetInteger(AttackIndexId, index);
+        var q = m_modeSwitches;
+        if (q == null) return;
+        double now = Time.timeAsDouble + 1e-9;
+        while (q.Count > 0 && q.Peek().at <= now)
+        {
+            int index = q.Dequeue().index;
+            animator?.SetBool(IsAttackId, false);
+            animator?.SetInteger(AttackIndexId, index);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        m_modeSwitches?.Clear();
     }
 
     private IEnumerator ChangeMoveAnim()

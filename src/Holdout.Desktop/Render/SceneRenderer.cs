@@ -348,7 +348,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             px = MathF.Min(px, 160f);
             var size = fonts.Measure(wt.text, px, wt.bold);
             var col = wt.color; col.a *= MathX.Clamp01(wt.alpha);
-            fonts.Draw(wt.text, new Vector2(sp.X - size.X * 0.5f, h - sp.Y - size.Y * 0.5f), px, wt.bold, Gl.C(col));
+            var at = new Vector2(sp.X - size.X * 0.5f, h - sp.Y - size.Y * 0.5f);
+            // a dark rim keeps a white number legible against the sky
+            float o = MathF.Max(1f, MathF.Round(px / 18f));
+            var rim = Gl.C(new Holdout.Engine.Rendering.Color(0.05f, 0.05f, 0.06f, 0.85f * col.a));
+            for (int k = 0; k < 4; k++)
+                fonts.Draw(wt.text, at + new Vector2((k & 1) == 0 ? -o : o, k < 2 ? -o : o), px, wt.bold, rim);
+            fonts.Draw(wt.text, at, px, wt.bold, Gl.C(col));
         }
     }
 

@@ -39,7 +39,7 @@ public sealed record LaunchOptions
         "  --size WxH          window size in pixels\n" +
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
-        "  --autoplay          let the game play itself (headless: from a fresh profile unless --profile is given)\n" +
+        "  --autoplay          let the game play itself (from a fresh profile unless --profile is given)\n" +
         "  --max-seconds S     stop after S seconds (simulated at 60 frames a second when headless)\n" +
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +

@@ -79,18 +79,7 @@ public static class Program
             Console.Error.WriteLine($"Holdout: there is no level {level}");
             return 2;
         }
-        // without --profile the bot plays from a fresh profile kept in memory: the same seed gives the same game
-        // wherever it runs, and the boosters and statistics it uses up are not taken from the player's profile
-        if (o.ProfileDir is null) Prefs.UseMemory();
-        // the menu runs first, as when the game starts, so a fresh profile gets its first-run values
-        if (SceneManager.IsRegistered(0))
-        {
-            SceneManager.LoadSceneNow(0);
-            EngineLoop.Frame(FrameSeconds);
-        }
-        Prefs.SetInt("SelectedLevel", level);
-        Holdout.Game.Player.Autoplay.EquipBoosters();
-        SceneManager.LoadSceneNow(level);
+        GameHost.PrepareAutoplay(o, level);
         var result = Holdout.Game.Player.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
         Console.WriteLine(result.ToJson());
         return 0;
@@ -170,6 +159,25 @@ public static class GameHost
         }
         Prefs.SetInt("SelectedLevel", level);
         return level;
+    }
+
+    /// <summary>
+    /// Sets the bot up to play <paramref name="level"/>, with or without a window. Without --profile it plays from
+    /// a fresh profile kept in memory: the same seed gives the same game wherever it runs, and the boosters and
+    /// statistics it uses up are not taken from the player's profile.
+    /// </summary>
+    public static void PrepareAutoplay(LaunchOptions o, int level)
+    {
+        if (o.ProfileDir is null) Prefs.UseMemory();
+        // the menu runs first, as when the game starts, so a fresh profile gets its first-run values
+        if (SceneManager.IsRegistered(0))
+        {
+            SceneManager.LoadSceneNow(0);
+            EngineLoop.Frame(Program.FrameSeconds);
+        }
+        Prefs.SetInt("SelectedLevel", level);
+        Holdout.Game.Player.Autoplay.EquipBoosters();
+        SceneManager.LoadSceneNow(level);
     }
 
     public static void Stop(IPreferenceStore store)

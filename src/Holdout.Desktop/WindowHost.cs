@@ -51,7 +51,9 @@ public static class WindowHost
                 Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Player.AutoplayInput(devices) : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
-                if (first < 0 || !EnsureScene(first)) return 2;
+                if (first < 0) return 2;
+                if (o.Autoplay && o.Level is int level) GameHost.PrepareAutoplay(o, level);
+                if (!EnsureScene(first)) return 2;
                 code = Loop(o, renderer, fixedStep);
             }
             finally

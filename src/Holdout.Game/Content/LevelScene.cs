@@ -81,6 +81,9 @@ public static class LevelScene
         if (MonoBatchService.instance == null) new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
         new GameObject("SmartPool").AddComponent<SmartPool>();
         new GameObject("CashData").AddComponent<CashData>();
+        // the weapon-damage upgrade and the booster counts the player's shots and boosters read and spend
+        new GameObject("UpgradeData").AddComponent<Holdout.Game.Economy.UpgradeData>();
+        new GameObject("ItemBoosterData").AddComponent<Holdout.Game.Economy.ItemBoosterData>();
         new GameObject("AudioManager").AddComponent<AudioManager>().UseGameSounds();
 
         var map = MapBuilder.Build(setup.map, setup.mapSource);

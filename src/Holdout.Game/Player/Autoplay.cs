@@ -159,7 +159,9 @@ public sealed class AutoplayInput : IInputBackend
         if (w != null && best != null && Time.frameCount > 2 && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
         if (nearCount >= 3) Tap(frame, Key.Alpha1);
         var hp = character.playerHealth;
-        if (hp != null && hp._maxHealth > 0 && (hp.GetCurrentHealth() < 0.5f || closeCount >= 2)) Tap(frame, Key.Alpha2);
+        // the heal kit waits for a real need; the shield also clears a crowd at close range
+        bool shield = Prefs.GetInt("DefenseBoostType") == 2;
+        if (hp != null && hp._maxHealth > 0 && (hp.GetCurrentHealth() < 0.5f || (shield && closeCount >= 2))) Tap(frame, Key.Alpha2);
     }
 
     private static float LookSensitivity(Character c)

@@ -439,3 +439,24 @@ public sealed class ShippedLevelTests
         Assert.Equal(0, f.spawner.spawnFallbacks);
     }
 }
+
+public sealed class LevelStoreTests
+{
+    [Fact]
+    public void InABuiltLevel_TheDamageUpgradeCounts_AndEachBoosterUseTakesOneFromTheStore()
+    {
+        var f = Load(MakeLevel(1, W(1, 1)));
+        var character = f.manager.PlayerTransform!.GetComponent<Holdout.Game.Player.Character>()!;
+        f.Frames(2);
+        Prefs.SetInt("WeaponDamageLevel", 3);
+        float base0 = character.GetWeaponDamage();
+        Assert.Equal(base0 + 15f, Holdout.Game.Player.Weapons.Projectile.ComputeDamage(character));
+
+        Prefs.SetInt("HealCount", 2);
+        Prefs.SetInt("DefenseBoostType", 1);
+        f.manager.playerHealth!.TakeDamage(50);
+        character.HealButton();
+        Assert.Equal(1, Prefs.GetInt("HealCount"));
+        Assert.Equal(1, Prefs.GetInt("DefenseBoostType"));
+    }
+}

@@ -85,6 +85,7 @@ public static class LevelScene
         new GameObject("UpgradeData").AddComponent<Holdout.Game.Economy.UpgradeData>();
         new GameObject("ItemBoosterData").AddComponent<Holdout.Game.Economy.ItemBoosterData>();
         new GameObject("AudioManager").AddComponent<AudioManager>().UseGameSounds();
+        ZombieTemplates.Current.FloatingTexts.Prewarm(ZombieTemplates.FloatingTextsUpFront);
 
         var map = MapBuilder.Build(setup.map, setup.mapSource);
 

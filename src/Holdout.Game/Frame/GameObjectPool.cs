@@ -19,6 +19,8 @@ public sealed class GameObjectPool
     public GameObject SpawnObject(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         PooledObject item;
+        // a copy destroyed with its scene before it was ever active is still listed: pass over it
+        while (objectsInPool.Count > 0 && !EngineObject.IsAlive(objectsInPool[0])) objectsInPool.RemoveAt(0);
         if (objectsInPool.Count == 0)
         {
             var copy = EngineObject.Instantiate(prefab ?? throw new InvalidOperationException("GameObjectPool has no prefab"));
@@ -44,6 +46,7 @@ public sealed class GameObjectPool
     public void Prewarm(int count)
     {
         if (prefab is null) return;
+        DropDestroyed();
         while (objectsInPool.Count + objectsInUse.Count < count)
         {
             var copy = EngineObject.Instantiate(prefab);
@@ -53,6 +56,16 @@ public sealed class GameObjectPool
             // deactivating hands it back, as for any copy
             ReturnToPool(item);
         }
+    }
+
+    /// <summary>
+    /// Forgets copies destroyed with their scene. A copy that was never active has had no destroy handler to
+    /// take itself off the lists (copies made up front are such copies).
+    /// </summary>
+    private void DropDestroyed()
+    {
+        objectsInPool.RemoveAll(static p => !EngineObject.IsAlive(p));
+        objectsInUse.RemoveAll(static p => !EngineObject.IsAlive(p));
     }
 
     public void ReturnToPool(PooledObject obj)

@@ -459,4 +459,16 @@ public sealed class LevelStoreTests
         Assert.Equal(1, Prefs.GetInt("HealCount"));
         Assert.Equal(1, Prefs.GetInt("DefenseBoostType"));
     }
+
+    [Fact]
+    public void EveryBuiltLevel_HasItsDamageNumbersMadeUpFront_EvenWhenTheWorldBuiltOneBefore()
+    {
+        Load(MakeLevel(1, W(1, 1)));
+        var pool = Holdout.Game.Content.Zombies.ZombieTemplates.Current.FloatingTexts;
+        int upFront = Holdout.Game.Content.Zombies.ZombieTemplates.FloatingTextsUpFront;
+        Assert.Equal(upFront, pool.objectsInPool.Count);
+        SceneManager.LoadSceneNow(1);
+        Assert.Equal(upFront, pool.objectsInPool.Count);
+        Assert.All(pool.objectsInPool, p => Assert.True(EngineObject.IsAlive(p)));
+    }
 }

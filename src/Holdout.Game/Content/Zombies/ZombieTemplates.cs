@@ -67,17 +67,16 @@ public sealed class ZombieTemplates
     /// <summary>The pool of floating damage numbers every zombie of this world shows its hits with.</summary>
     public GameObjectPool FloatingTexts => m_floatingTexts ??= MakeFloatingTexts();
 
-    /// <summary>Damage numbers for the whole level; enough are made up front for a hail of hits.</summary>
+    /// <summary>Damage numbers for every level of this world (a level makes <see cref="FloatingTextsUpFront"/> of them when it is built).</summary>
     private static GameObjectPool MakeFloatingTexts()
     {
         var template = FloattingText.CreateTemplate(0.45f);
         // each number shown counts a hit, for the hit marker round the crosshair
         template.AddComponent<HitNotifier>();
-        var pool = new GameObjectPool(template);
-        pool.Prewarm(FloatingTextsUpFront);
-        return pool;
+        return new GameObjectPool(template);
     }
 
+    /// <summary>Damage numbers made when a level is built, enough for a hail of hits (the copies go with the level).</summary>
     public const int FloatingTextsUpFront = 32;
 
     internal Material Mat(string html, bool glow = false, SurfaceTexture texture = SurfaceTexture.None)

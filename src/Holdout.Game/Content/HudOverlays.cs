@@ -41,11 +41,8 @@ public static class HudOverlays
     /// <summary>How deep the low-health vignette reaches into the screen, in reference units (1920 × 1080).</summary>
     public const float VignetteDepth = 230f;
 
-    /// <summary>
-    /// One hit overlay under <paramref name="parent"/>: a <see cref="PlayerHitBleed"/> whose image is the
-    /// invisible driver of the fade and edge bands <paramref name="depth"/> units deep. Built inactive.
-    /// </summary>
-    public static GameObject HitBleed(GameObject parent, string name, float depth)
+    /// <summary>A full-screen overlay object, invisible and letting every touch through until something fades it in.</summary>
+    private static (GameObject root, CanvasGroup group) OverlayRoot(GameObject parent, string name)
     {
         var root = parent.CreateChild(name);
         root.layer = Layers.UI;
@@ -54,7 +51,16 @@ public static class HudOverlays
         group.alpha = 0f;
         group.blocksRaycasts = false;
         group.interactable = false;
+        return (root, group);
+    }
 
+    /// <summary>
+    /// One hit overlay under <paramref name="parent"/>: a <see cref="PlayerHitBleed"/> whose image is the
+    /// invisible driver of the fade and edge bands <paramref name="depth"/> units deep. Built inactive.
+    /// </summary>
+    public static GameObject HitBleed(GameObject parent, string name, float depth)
+    {
+        var (root, group) = OverlayRoot(parent, name);
         var driver = Driver(root, HitRed);
         EdgeGlow(root, depth, HitRed, 0.75f);
 
@@ -75,13 +81,7 @@ public static class HudOverlays
     /// </summary>
     public static Image LowHealthVignette(GameObject parent)
     {
-        var root = parent.CreateChild("LowHealth");
-        root.layer = Layers.UI;
-        root.AddComponent<RectTransform>().Stretch();
-        var group = root.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
-        group.blocksRaycasts = false;
-        group.interactable = false;
+        var (root, group) = OverlayRoot(parent, "LowHealth");
         var driver = Driver(root, DangerRed);
         EdgeGlow(root, VignetteDepth, DangerRed, 0.7f);
         SoftCorners(root, VignetteDepth, DangerRed);

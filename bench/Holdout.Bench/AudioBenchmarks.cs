@@ -2,6 +2,7 @@ using System.Numerics;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Audio.Synth;
 using Holdout.Engine.Core;
+using Holdout.Game.Content.Audio;
 
 namespace Holdout.Bench;
 

@@ -1,5 +1,7 @@
 using Holdout.Game.Content.Maps;
 using Holdout.Game.Levels;
+using Holdout.Game.Frame;
+using Holdout.Game.Levels.Maps;
 
 namespace Holdout.Bench;
 

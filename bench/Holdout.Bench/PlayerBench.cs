@@ -8,6 +8,7 @@ using Holdout.Game.Content;
 using Holdout.Game.Enemies;
 using Holdout.Game.Player;
 using Holdout.Game.Player.Weapons.Kit;
+using Holdout.Game.Bot;
 
 namespace Holdout.Bench;
 

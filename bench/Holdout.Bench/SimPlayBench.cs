@@ -6,6 +6,7 @@ using Holdout.Game.AimAssist;
 using Holdout.Game.Content;
 using Holdout.Game.Levels;
 using Holdout.Game.Player;
+using Holdout.Game.Bot;
 
 namespace Holdout.Bench;
 

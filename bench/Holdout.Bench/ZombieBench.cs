@@ -7,6 +7,7 @@ using Holdout.Game.Content.Zombies;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
 using Holdout.Game.Player;
+using Holdout.Game.Enemies;
 
 namespace Holdout.Bench;
 

@@ -3,6 +3,8 @@ using System.Text.Json;
 using Holdout.Engine.Core;
 using Holdout.Engine.Storage;
 using Holdout.Game.Frame;
+using Holdout.Game.Bot;
+using Holdout.Game.Content;
 
 namespace Holdout.Desktop;
 
@@ -80,7 +82,7 @@ public static class Program
             return 2;
         }
         GameHost.PrepareAutoplay(o, level);
-        var result = Holdout.Game.Player.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
+        var result = Holdout.Game.Bot.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
         Console.WriteLine(result.ToJson());
         return 0;
     }
@@ -176,7 +178,7 @@ public static class GameHost
             EngineLoop.Frame(Program.FrameSeconds);
         }
         Prefs.SetInt("SelectedLevel", level);
-        Holdout.Game.Player.Autoplay.EquipBoosters();
+        Holdout.Game.Bot.Autoplay.EquipBoosters();
         SceneManager.LoadSceneNow(level);
     }
 

@@ -7,6 +7,7 @@ using Holdout.Desktop.Render;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
+using Holdout.Game.Bot;
 
 namespace Holdout.Desktop;
 
@@ -48,7 +49,7 @@ public static class WindowHost
                 AudioService.HostBackend = audio;
                 IInputBackend devices = new RaylibInputBackend();
                 // the bot plays through the same input layer, over the real devices
-                Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Player.AutoplayInput(devices) : devices;
+                Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0) return 2;

@@ -127,7 +127,8 @@ internal static class Cloner
                     var ft = fi.FieldType;
                     FieldKind kind;
                     if (fi.IsDefined(typeof(NonSerializedAttribute), false)) kind = FieldKind.Reset;
-                    else if (typeof(EngineObject).IsAssignableFrom(ft)) kind = FieldKind.EngineRef;
+                    // a field typed by an interface may hold a component of the copied hierarchy too
+                    else if (typeof(EngineObject).IsAssignableFrom(ft) || ft.IsInterface) kind = FieldKind.EngineRef;
                     else if (ft.IsArray) kind = FieldKind.Array;
                     else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) kind = FieldKind.List;
                     else continue;

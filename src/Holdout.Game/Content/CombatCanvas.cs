@@ -5,6 +5,7 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Content.Weapons;
 using Holdout.Game.Player;
+using Holdout.Game.Hud;
 
 namespace Holdout.Game.Content;
 

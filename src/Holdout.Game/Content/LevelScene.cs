@@ -4,12 +4,19 @@ using Holdout.Engine.Animation;
 using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.Content.Audio;
 using Holdout.Game.Content.Maps;
 using Holdout.Game.Content.Zombies;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
 using Holdout.Game.Player;
-using Holdout.Game.StandIns;
+using Holdout.Game.Economy;
+using Holdout.Game.Enemies;
+using Holdout.Game.Hud;
+using Holdout.Game.Loot;
+using Holdout.Game.Motion;
+using Holdout.Game.Levels.Maps;
+using Holdout.Game.Screens;
 
 namespace Holdout.Game.Content;
 
@@ -107,7 +114,7 @@ public static class LevelScene
         if (setup.level.enemyData is { } own) data.SetOwnValues(own);
 
         var reward = new GameObject("RewardManager").AddComponent<RewardManager>();
-        reward.level = setup.level;
+        reward.SetLevelReward(setup.level.minWinCash, setup.level.maxWinCash, setup.level.bonusLevel);
 
         var canvasSpawner = new GameObject("CanvasSpawner").AddComponent<CanvasSpawner>();
         canvasSpawner.ButtonWeapon = canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
@@ -193,7 +200,7 @@ public static class LevelScene
         var cashBox = extra.CreateChild("Cash");
         m.cashTxtTf = Rect(cashBox, new Vector2(1f, 1f), new Vector2(-230, -70), new Vector2(200, 64));
         Panel(cashBox, "CashPlate", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64), Shade);
-        var cash = Label(cashBox, "CashText", "$" + Holdout.Engine.Storage.Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture), 40, Warm,
+        var cash = Label(cashBox, "CashText", "$" + CashData.Balance.ToString(CultureInfo.InvariantCulture), 40, Warm,
             Vector2.Zero, new Vector2(300, 60), bold: true);
         var cashData = CashData.instance;
         if (cashData != null) cashData.cashText = s => cash.text = "$" + s;

@@ -4,7 +4,9 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.Storage;
 using Holdout.Engine.UI;
+using Holdout.Game.Content.Audio;
 using Holdout.Game.Frame;
+using Holdout.Game.Screens;
 
 namespace Holdout.Game.Content;
 
@@ -83,7 +85,7 @@ public sealed class SimpleMenu : Behaviour
     {
         Time.timeScale = 1f;
         if (AudioManager.Instance != null) AudioManager.Instance.PlayMusic(AudioManager.MusicMenu);
-        if (levelText != null) levelText.text = "LEVEL " + Math.Max(1, Prefs.GetInt("CurrentLevel"));
+        if (levelText != null) levelText.text = "LEVEL " + Math.Max(1, Prefs.GetInt(ProfileKeys.CurrentLevel));
     }
 
     /// <summary>Plays the level the profile has reached: stores it as the selected level and loads its scene.</summary>
@@ -91,8 +93,8 @@ public sealed class SimpleMenu : Behaviour
     {
         if (AudioManager.Instance != null) AudioManager.Instance.PlaySFX(AudioManager.SfxClick);
         if (loading == null || loading.isLoading) return;
-        int level = Math.Max(1, Prefs.GetInt("CurrentLevel"));
-        Prefs.SetInt("SelectedLevel", level);
+        int level = Math.Max(1, Prefs.GetInt(ProfileKeys.CurrentLevel));
+        Prefs.SetInt(ProfileKeys.SelectedLevel, level);
         // a level whose scene is not built yet plays in the stand-in yard
         if (!SceneManager.IsRegistered(level)) SceneManager.Register(level, "Level " + level, StandInLevelScene.Build);
         if (playButton != null) playButton.interactable = false;

@@ -9,6 +9,7 @@ using Holdout.Game.Content.Weapons;
 using Holdout.Game.Frame;
 using Holdout.Game.Player;
 using Holdout.Game.Player.Weapons.Kit;
+using Holdout.Game.Hud;
 
 namespace Holdout.Game.Content;
 

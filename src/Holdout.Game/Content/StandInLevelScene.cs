@@ -2,7 +2,9 @@ using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.Content.Audio;
 using Holdout.Game.Frame;
+using Holdout.Game.Screens;
 
 namespace Holdout.Game.Content;
 

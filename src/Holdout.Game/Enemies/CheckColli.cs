@@ -2,7 +2,6 @@ using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
 using Holdout.Game.Frame;
-using Holdout.Game.Player;
 
 namespace Holdout.Game.Enemies;
 
@@ -57,7 +56,7 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
     {
         var other = collision.gameObject;
         if (zombie == null) return;
-        if (other.CompareTag("Player") && !playerImmu && other.GetComponent<PlayerHealth>() is { } player)
+        if (other.CompareTag("Player") && !playerImmu && other.GetComponent<IZombieTarget>() is { } player)
         {
             if (zombie.comboSlobber)
             {
@@ -71,7 +70,7 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
             }
             m_playerUntil = ImmuneUntil(immnuTime);
         }
-        if (other.CompareTag("AI") && !aiImmu && other.GetComponent<AIHealth>() is { } ai)
+        if (other.CompareTag("AI") && !aiImmu && other.GetComponent<IZombieTarget>() is { } ai)
         {
             if (!zombie.comboSlobber) PlayHitSound();
             zombie.DealDamageToAI(ai);
@@ -83,7 +82,7 @@ public class CheckColli : Behaviour, ICollisionEnterHandler, ITriggerEnterHandle
     {
         if (zombie == null) return;
         if (!other.CompareTag("Player") || playerImmu) return;
-        var player = other.GetComponent<PlayerHealth>();
+        var player = other.GetComponent<IZombieTarget>();
         if (player == null) return;
         PlayHitSound();
         zombie.DealDamage(player);

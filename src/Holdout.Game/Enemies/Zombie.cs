@@ -32,9 +32,9 @@ public class Zombie : BatchedMonobehaviour
     [NonSerialized] private Transform? m_transform;
     public ZombieHealth? zombieHealth;
     [NonSerialized] public Transform? playerPosition;
-    [NonSerialized] public PlayerHealth? playerHealth;
+    [NonSerialized] public IZombieTarget? playerHealth;
     [NonSerialized] public GameObject? aiPosition;
-    [NonSerialized] public AIHealth? aiHealth;
+    [NonSerialized] public IZombieTarget? aiHealth;
 
     /// <summary>Model variants; one is shown each life.</summary>
     public GameObject[] zombieModel = Array.Empty<GameObject>();
@@ -84,7 +84,7 @@ public class Zombie : BatchedMonobehaviour
 
     public Transform ZombieTransform => m_transform ??= transform;
 
-    private static LevelManager? Level => LevelManager.instance;
+    private static IZombieHost? Level => ZombieHost.current;
 
     protected override void OnEnable()
     {
@@ -114,14 +114,14 @@ public class Zombie : BatchedMonobehaviour
     {
         var level = Level;
         if (level == null) return;
-        enemyData = level.enemyData;
-        if (level.hasAI && level.AIAgent != null)
+        enemyData = level.EnemyStats;
+        if (level.AllyAgent != null)
         {
-            aiPosition = level.AIAgent;
-            aiHealth = level.AIAgent.GetComponent<AIHealth>();
+            aiPosition = level.AllyAgent;
+            aiHealth = level.AllyAgent.GetComponent<IZombieTarget>();
         }
         playerPosition = level.PlayerTransform;
-        playerHealth = level.playerHealth;
+        playerHealth = level.PlayerTarget;
     }
 
     /// <summary>Shows one model variant picked at random and hides the others.</summary>
@@ -202,7 +202,7 @@ public class Zombie : BatchedMonobehaviour
     public void SelectTarget()
     {
         var level = Level;
-        bool hasAI = level != null && level.hasAI && aiPosition != null;
+        bool hasAI = level != null && level.AllyAgent != null && aiPosition != null;
         if (!hasAI || Rng.Range(0, 2) == 1)
         {
             targetAI = false;
@@ -252,8 +252,8 @@ public class Zombie : BatchedMonobehaviour
             }
         }
 
-        if (aiHealth != null && aiHealth.isDead) targetAI = false;
-        if (playerHealth != null && playerHealth.isDead) animator?.SetBool(IsAttackId, false);
+        if (aiHealth != null && aiHealth.IsDead) targetAI = false;
+        if (playerHealth != null && playerHealth.IsDead) animator?.SetBool(IsAttackId, false);
         if (zombieHealth != null)
         {
             if (zombieHealth.isDead) agent.speed = 0f;
@@ -351,9 +351,9 @@ public class Zombie : BatchedMonobehaviour
         if (navMeshAgent != null) navMeshAgent.stoppingDistance = 2.5f;
     }
 
-    public void DealDamage(PlayerHealth target) => target.TakeDamage(damage);
+    public void DealDamage(IZombieTarget target) => target.TakeDamage(damage);
 
-    public void DealDamageToAI(AIHealth target) => target.TakeDamage(damage);
+    public void DealDamageToAI(IZombieTarget target) => target.TakeDamage(damage);
 
     // ---- mode changes from animation events ----
 
@@ -364,13 +364,13 @@ public class Zombie : BatchedMonobehaviour
         hasThrown = true;
     }
 
-    public void ZombieBite()
-    {
-        var level = Level;
-        if (level == null || !level.CanBite) return;
-        level.ShowZombieBiteCanvas();
-        level.zombie.Add(gameObject);
-    }
+    /// <summary>Raised when a zombie's bite lands; the level decides whether the bite interlude starts.</summary>
+    public static WorldEvent<Zombie> BiteLanded;
+
+    /// <summary>Raised with the ten points round a summoner when it calls its twenty zombies.</summary>
+    public static WorldEvent<Vector3[]> ZombiesCalled;
+
+    public void ZombieBite() => BiteLanded.Raise(this);
 
     public void ClownSpear()
     {
@@ -394,7 +394,7 @@ public class Zombie : BatchedMonobehaviour
 
     public void BruteGrenadeEnd() => animator?.SetInteger(AttackIndexId, 1);
 
-    public void GameGirlCallZombie() => Level?.GameGirlCallZombie(CallZombiePositions());
+    public void GameGirlCallZombie() => ZombiesCalled.Raise(CallZombiePositions());
 
     /// <summary>Ten points round the summoner, each offset by whole units from −5 to 4 on x and z, at its height.</summary>
     internal Vector3[] CallZombiePositions()

@@ -5,8 +5,6 @@ using Holdout.Engine.Animation;
 using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
 using Holdout.Game.Frame;
-using Holdout.Game.Levels;
-using Holdout.Game.Loot;
 
 namespace Holdout.Game.Enemies;
 
@@ -32,7 +30,8 @@ public class ZombieHealth : BatchedMonobehaviour
     [NonSerialized] public bool headShot;
     [NonSerialized] public bool startFlag;
     [NonSerialized] public EnemyData? enemyData;
-    public LootManager? lootManager;
+    /// <summary>What drops where this zombie dies (the loot of the level), if anything.</summary>
+    public IDeathDrop? lootManager;
     public Zombie? zombie;
     [NonSerialized] private Transform? m_transform;
     public WaitSeconds recover = new(2f);
@@ -59,7 +58,7 @@ public class ZombieHealth : BatchedMonobehaviour
     protected override void Start()
     {
         base.Start();
-        enemyData = LevelManager.instance?.enemyData;
+        enemyData = ZombieHost.current?.EnemyStats;
         Fill();
         if (NewHealthBar != null) NewHealthBar.SetVisible(false);
         if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(false);
@@ -91,7 +90,16 @@ public class ZombieHealth : BatchedMonobehaviour
 
     public void HeadShot() => headShot = true;
 
-    public void GrenadeKill() => LevelManager.instance?.GrenadeKilled();
+    /// <summary>Raised at each kill, after <see cref="HeadShotKilled"/> for a kill by a head hit.</summary>
+    public static WorldEvent<ZombieHealth> Killed;
+
+    /// <summary>Raised when a kill came from a head hit, before <see cref="Killed"/>.</summary>
+    public static WorldEvent<ZombieHealth> HeadShotKilled;
+
+    /// <summary>Raised when a grenade made the kill.</summary>
+    public static WorldEvent<ZombieHealth> GrenadeKilled;
+
+    public void GrenadeKill() => GrenadeKilled.Raise(this);
 
     public void TakeDamage(float damageAmount)
     {
@@ -117,11 +125,11 @@ public class ZombieHealth : BatchedMonobehaviour
             }
             if (headShot)
             {
-                LevelManager.instance?.HeadShot();
+                HeadShotKilled.Raise(this);
                 if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(true);
             }
             isDead = true;
-            LevelManager.instance?.EnemyKilled();
+            Killed.Raise(this);
             var anim = Anim;
             anim?.SetInteger(DeathIndexId, Rng.Range(0, 2));
             anim?.SetTrigger(IsDeadId);
@@ -203,7 +211,7 @@ public class ZombieHealth : BatchedMonobehaviour
 
     private void AlignCamera()
     {
-        var player = LevelManager.instance?.PlayerTransform;
+        var player = ZombieHost.current?.PlayerTransform;
         if (player == null) return;
         var d = ZombieTransform.position - player.position;
         if (d.LengthSquared() < 1e-8f) return;
@@ -214,4 +222,10 @@ public class ZombieHealth : BatchedMonobehaviour
         if (NewHealthBar != null) NewHealthBar.HealthbarTransform.rotation = look;
         if (floatingText != null && floatingText.isActiveAndEnabled) floatingText.transform.rotation = look;
     }
+}
+
+/// <summary>Something that drops items where its zombie dies.</summary>
+public interface IDeathDrop
+{
+    void DropItems();
 }

@@ -1,5 +1,4 @@
 using Holdout.Engine.Audio;
-using Holdout.Engine.Audio.Synth;
 using Holdout.Engine.Core;
 using Holdout.Engine.Storage;
 
@@ -48,21 +47,9 @@ public sealed class AudioManager : Behaviour
         if (Instance == null) Instance = this;
     }
 
-    /// <summary>
-    /// Fills the tables with the game's generated clips (music 0 menu, 1 level, 5 level end, 6 win, 7 lose;
-    /// effects 0 click, 2 cash credited, 4 cash picked up; the other slots hold spare clips) and adds the two
-    /// sources where they are missing.
-    /// </summary>
-    public AudioManager UseGameSounds()
+    /// <summary>Adds the music and sound-effect sources where they are missing.</summary>
+    public AudioManager AddSources()
     {
-        var lib = SoundLibrary.Shared;
-        Sound S(string clip) => new(clip, lib.Get(clip));
-        musicSounds = new[]
-        {
-            S(Sounds.MusicMenu), S(Sounds.MusicLevel), S(Sounds.MusicMenu), S(Sounds.MusicLevel), S(Sounds.MusicMenu),
-            S(Sounds.StingEnd), S(Sounds.StingWin), S(Sounds.StingLose),
-        };
-        sfxSounds = new[] { S(Sounds.UiClick), S(Sounds.UiConfirm), S(Sounds.Cash), S(Sounds.UiConfirm), S(Sounds.Cash) };
         musicSource ??= NewSource("Music");
         sfxSource ??= NewSource("SFX");
         return this;
@@ -76,9 +63,9 @@ public sealed class AudioManager : Behaviour
         return source;
     }
 
-    public static bool IsMusicOn() => Prefs.GetInt("IsMusicOn") == 1;
+    public static bool IsMusicOn() => Prefs.GetInt(ProfileKeys.IsMusicOn) == 1;
 
-    public static bool IsSFXOn() => Prefs.GetInt("IsSFXOn") == 1;
+    public static bool IsSFXOn() => Prefs.GetInt(ProfileKeys.IsSFXOn) == 1;
 
     /// <summary>Plays sound effect <paramref name="index"/> once, if sound effects are on.</summary>
     public void PlaySFX(int index)

@@ -4,27 +4,72 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Storage;
 using Holdout.Engine.Tweens;
 using Holdout.Engine.UI;
-using Holdout.Game.Economy;
 
 namespace Holdout.Game.Frame;
 
+/// <summary>A panel whose buttons depend on what the cash can buy (the weapon shop, the booster shop).</summary>
+public interface IPurchaseCheck
+{
+    void CheckPurchaseable();
+}
+
+/// <summary>The upgrade panel: set up once, then told when the cash changes.</summary>
+public interface IUpgradeCheck
+{
+    void FirstIni();
+    void CheckUpgradeable();
+}
+
+/// <summary>The in-level rental page.</summary>
+public interface IRentCheck
+{
+    void CheckRentable();
+}
+
 /// <summary>
-/// Shows the cash balance, pays rewards into it, and after every change asks the shop, upgrade and booster
-/// panels which of their buttons can now be afforded.
+/// The one owner of the cash: the balance is read and written here and nowhere else. Shows it, pays rewards
+/// into it, spends from it, and after every change asks the shop, upgrade and booster panels which of their
+/// buttons can now be afforded.
 /// </summary>
 public sealed class CashData : Behaviour
 {
-    public List<ShopManager> shopManagers = new();
-    public List<UpgradeManager> upgradeManagers = new();
-    public List<ItemPurchaseManager> itemPurchaseManagers = new();
-    public List<RentShopManager>? rentShopManagers;
+    public List<IPurchaseCheck> shopManagers = new();
+    public List<IUpgradeCheck> upgradeManagers = new();
+    public List<IPurchaseCheck> itemPurchaseManagers = new();
+    public List<IRentCheck>? rentShopManagers;
 
     private static WorldStatic<CashData> s_instance;
 
-    public static CashData? instance
+    public static CashData? instance => s_instance.Value;
+
+    /// <summary>The stored balance.</summary>
+    public static int Balance => Prefs.GetInt(ProfileKeys.Cash);
+
+    /// <summary>Raised with the new balance after every change made through this class.</summary>
+    public static WorldEvent<int> Changed;
+
+    /// <summary>Adds <paramref name="amount"/> to the stored balance (no panel is told; see <see cref="AddCash"/>).</summary>
+    public static int Deposit(int amount)
     {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
+        long next = (long)Prefs.GetInt(ProfileKeys.Cash) + amount;
+        int value = (int)Math.Clamp(next, 0, int.MaxValue);
+        Prefs.SetInt(ProfileKeys.Cash, value);
+        Changed.Raise(value);
+        return value;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="price"/> from the stored balance if it holds that much, reading and writing the
+    /// store in one step; false (and nothing spent) otherwise.
+    /// </summary>
+    public static bool TrySpend(int price)
+    {
+        if (price < 0) return false;
+        int have = Prefs.GetInt(ProfileKeys.Cash);
+        if (have < price) return false;
+        Prefs.SetInt(ProfileKeys.Cash, have - price);
+        Changed.Raise(have - price);
+        return true;
     }
 
     public int cash;
@@ -59,15 +104,14 @@ public sealed class CashData : Behaviour
 
     public Transform? CashTextTransform => cashTextTransform;
 
-    protected override void Awake()
-    {
-        if (instance == null) instance = this;
-    }
+    protected override void Awake() => s_instance.Claim(this);
+
+    protected override void OnDestroy() => s_instance.Release(this);
 
     protected override void Start()
     {
         UpdateCashText();
-        cash = Prefs.GetInt("Cash");
+        cash = Balance;
         InitializeUpgrade();
         CheckPurchaseableAll();
         CheckUpgradeableAll();
@@ -77,9 +121,9 @@ public sealed class CashData : Behaviour
 
     public void AddCash(int amount)
     {
-        int before = Prefs.GetInt("Cash");
-        Prefs.SetInt("Cash", unchecked(before + amount));
-        cash = Prefs.GetInt("Cash");
+        int before = Prefs.GetInt(ProfileKeys.Cash);
+        Prefs.SetInt(ProfileKeys.Cash, unchecked(before + amount));
+        cash = Balance;
         UpdateCashText();
         CashTextAnim();
         CheckPurchaseableAll();
@@ -87,7 +131,7 @@ public sealed class CashData : Behaviour
         CheckPurchaseItemBoosterAll();
     }
 
-    public void UpdateCashText() => cashText?.Invoke(Prefs.GetInt("Cash").ToString(CultureInfo.InvariantCulture));
+    public void UpdateCashText() => cashText?.Invoke(Balance.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Shakes the cash label for a second; it then goes back where it started. The argument has no effect.</summary>
     public void CashTextAnim(float unused = 0f)

@@ -33,9 +33,9 @@ public sealed class GameData : Behaviour
         if (capped is { } r) Screen.SetResolution(r.width, r.height, true);
         if (DeviceManager.instance != null) DeviceManager.instance.FetchData();
 
-        if (Prefs.HasKey("FirstTimePlay"))
+        if (Prefs.HasKey(ProfileKeys.FirstTimePlay))
         {
-            if (Prefs.GetInt("CurrentLevel") >= 2 && GetUnlockWeapon(2) == 0) SetUnlockWeapon(2, 1);
+            if (Prefs.GetInt(ProfileKeys.CurrentLevel) >= 2 && GetUnlockWeapon(2) == 0) SetUnlockWeapon(2, 1);
             return;
         }
         WriteFirstRunProfile();
@@ -54,31 +54,31 @@ public sealed class GameData : Behaviour
     {
         SetUnlockWeapon(0, 1);
         for (int id = 1; id < WeaponCount; id++) SetUnlockWeapon(id, 0);
-        Prefs.SetInt("CurrentWeapon", 0);
-        Prefs.SetFloat("Sensitivity", 0.1f);
-        Prefs.SetInt("CurrentLevel", 1);
-        Prefs.SetInt("SelectedLevel", 1);
-        Prefs.SetInt("Cash", 0);
-        Prefs.SetInt("LastRewardCash", 0);
-        Prefs.SetInt("Watch8Ads", 8);
-        Prefs.SetInt("Watch3Ads", 3);
-        Prefs.SetInt("IsSFXOn", 1);
-        Prefs.SetInt("IsMusicOn", 1);
-        Prefs.SetInt("Vibration", 1);
-        Prefs.SetInt("GrenadeCount", 3);
-        Prefs.SetInt("DoubleDamageCount", 3);
-        Prefs.SetInt("HealCount", 3);
-        Prefs.SetInt("ShieldCount", 3);
-        Prefs.SetInt("FirstTimePlay", 0);
+        Prefs.SetInt(ProfileKeys.CurrentWeapon, 0);
+        Prefs.SetFloat(ProfileKeys.Sensitivity, 0.1f);
+        Prefs.SetInt(ProfileKeys.CurrentLevel, 1);
+        Prefs.SetInt(ProfileKeys.SelectedLevel, 1);
+        Prefs.SetInt(ProfileKeys.Cash, 0);
+        Prefs.SetInt(ProfileKeys.LastRewardCash, 0);
+        Prefs.SetInt(ProfileKeys.Watch8Ads, 8);
+        Prefs.SetInt(ProfileKeys.Watch3Ads, 3);
+        Prefs.SetInt(ProfileKeys.IsSFXOn, 1);
+        Prefs.SetInt(ProfileKeys.IsMusicOn, 1);
+        Prefs.SetInt(ProfileKeys.Vibration, 1);
+        Prefs.SetInt(ProfileKeys.GrenadeCount, 3);
+        Prefs.SetInt(ProfileKeys.DoubleDamageCount, 3);
+        Prefs.SetInt(ProfileKeys.HealCount, 3);
+        Prefs.SetInt(ProfileKeys.ShieldCount, 3);
+        Prefs.SetInt(ProfileKeys.FirstTimePlay, 0);
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    public void SetWeaponUsing(int id) => Prefs.SetInt("CurrentWeapon", id);
-    public int GetWeaponUsing() => Prefs.GetInt("CurrentWeapon");
-    public int GetUnlockWeapon(int id) => Prefs.GetInt("Weapon" + Num(id));
-    public void SetUnlockWeapon(int id, int unlocked) => Prefs.SetInt("Weapon" + Num(id), unlocked);
-    public void SetLastRewardCash(int cash) => Prefs.SetInt("LastRewardCash", cash);
-    public int LastReward() => Prefs.GetInt("LastRewardCash");
-    public void SetLastRewardBonusLevel(int cash) => Prefs.SetInt("BonusCash" + Num(Prefs.GetInt("SelectedLevel")), cash);
+    public void SetWeaponUsing(int id) => Prefs.SetInt(ProfileKeys.CurrentWeapon, id);
+    public int GetWeaponUsing() => Prefs.GetInt(ProfileKeys.CurrentWeapon);
+    public int GetUnlockWeapon(int id) => Prefs.GetInt(ProfileKeys.Weapon(id));
+    public void SetUnlockWeapon(int id, int unlocked) => Prefs.SetInt(ProfileKeys.Weapon(id), unlocked);
+    public void SetLastRewardCash(int cash) => Prefs.SetInt(ProfileKeys.LastRewardCash, cash);
+    public int LastReward() => Prefs.GetInt(ProfileKeys.LastRewardCash);
+    public void SetLastRewardBonusLevel(int cash) => Prefs.SetInt(ProfileKeys.BonusCash(Prefs.GetInt(ProfileKeys.SelectedLevel)), cash);
 }

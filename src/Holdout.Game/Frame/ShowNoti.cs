@@ -30,21 +30,21 @@ public sealed class ShowNoti : Behaviour
 
     protected override void Start()
     {
-        cash = Prefs.GetInt("Cash");
+        cash = CashData.Balance;
         if (shopNotiImg != null) shopNotiImg.SetActive(cash > ShopCashThreshold);
 
         bool booster;
-        if (Prefs.GetInt("AttackBoostType") == 0)
-            booster = Prefs.GetInt("GrenadeCount") > 0 || Prefs.GetInt("DoubleDamageCount") > 0;
-        else if (Prefs.GetInt("DefenseBoostType") == 0)
-            booster = Prefs.GetInt("HealCount") > 0 || Prefs.GetInt("ShieldCount") > 0;
+        if (Prefs.GetInt(ProfileKeys.AttackBoostType) == 0)
+            booster = Prefs.GetInt(ProfileKeys.GrenadeCount) > 0 || Prefs.GetInt(ProfileKeys.DoubleDamageCount) > 0;
+        else if (Prefs.GetInt(ProfileKeys.DefenseBoostType) == 0)
+            booster = Prefs.GetInt(ProfileKeys.HealCount) > 0 || Prefs.GetInt(ProfileKeys.ShieldCount) > 0;
         else
             booster = false;
         if (itemBoosterNotiImg != null) itemBoosterNotiImg.SetActive(booster);
 
-        cash = Prefs.GetInt("Cash");
-        int cheapest = Math.Min(Math.Min(Prefs.GetInt("NextUpgrade0"), UpgradePriceCeiling),
-            Math.Min(Prefs.GetInt("NextUpgrade1"), Prefs.GetInt("NextUpgrade2")));
+        cash = CashData.Balance;
+        int cheapest = Math.Min(Math.Min(Prefs.GetInt(ProfileKeys.NextUpgrade(0)), UpgradePriceCeiling),
+            Math.Min(Prefs.GetInt(ProfileKeys.NextUpgrade(1)), Prefs.GetInt(ProfileKeys.NextUpgrade(2))));
         if (upgradeNotiImg != null) upgradeNotiImg.SetActive(cheapest < cash);
     }
 }

@@ -123,7 +123,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
         BindInput(playerInput);
         cursorLocked = true;
         UpdateCursorState();
-        weaponIndexEquippedAtStart = weaponIndex = currentWeaponIndex = Prefs.GetInt("CurrentWeapon");
+        weaponIndexEquippedAtStart = weaponIndex = currentWeaponIndex = Prefs.GetInt(ProfileKeys.CurrentWeapon);
         movementBehaviour = GetComponent<CharacterMotor>();
         playerHealth = GetComponent<PlayerHealth>();
         GameModeService.Current.RegisterPlayerCharacter(this);
@@ -273,13 +273,13 @@ public partial class Character : Behaviour, ICharacterBehaviour
 
     public bool CanPlayAnimationInspect() => !holstered && !holstering && !Busy;
 
-    public bool CanPlayAnimationGrenadeThrow() => !holstered && !holstering && !Busy && !grenadeOnCooldown && Prefs.GetInt("GrenadeCount") != 0;
+    public bool CanPlayAnimationGrenadeThrow() => !holstered && !holstering && !Busy && !grenadeOnCooldown && Prefs.GetInt(ProfileKeys.GrenadeCount) != 0;
 
-    public bool CanPlayAnimationDoubleDamage() => !havingDoubleDamage && Prefs.GetInt("DoubleDamageCount") != 0;
+    public bool CanPlayAnimationDoubleDamage() => !havingDoubleDamage && Prefs.GetInt(ProfileKeys.DoubleDamageCount) != 0;
 
-    public bool CanPlayAnimationHeal() => !defenseOnCooldown && playerHealth != null && playerHealth.GetCurrentHealth() < 0.99f && Prefs.GetInt("HealCount") != 0;
+    public bool CanPlayAnimationHeal() => !defenseOnCooldown && playerHealth != null && playerHealth.GetCurrentHealth() < 0.99f && Prefs.GetInt(ProfileKeys.HealCount) != 0;
 
-    public bool CanPlayAnimationShield() => !defenseOnCooldown && Prefs.GetInt("ShieldCount") != 0;
+    public bool CanPlayAnimationShield() => !defenseOnCooldown && Prefs.GetInt(ProfileKeys.ShieldCount) != 0;
 
     public bool CanPlayAnimationMelee() => !holstered && !holstering && !meleeing && !throwingGrenade && !inspecting && CanPlayAnimationShield();
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Input;
 using Holdout.Engine.Storage;
-using Holdout.Game.Levels;
+using Holdout.Game.Frame;
 
 namespace Holdout.Game.Player;
 
@@ -24,7 +24,7 @@ public partial class Character
     {
         if (equippedWeapon == null || equippedWeaponScope == null) return;
         DetectFinger();
-        float sensitivity = Prefs.GetFloat("Sensitivity");
+        float sensitivity = Prefs.GetFloat(ProfileKeys.Sensitivity);
         float factor;
         if (sensitivity != 0f) factor = aiming ? sensitivity * equippedWeaponScope.GetMultiplierMouseSensitivity() : sensitivity;
         else factor = aiming ? equippedWeaponScope.GetMultiplierMouseSensitivity() : 1f;
@@ -34,8 +34,7 @@ public partial class Character
     /// <summary>The touch loop: the move finger opens the joystick on the left quarter, the look finger on the right half turns the view and holds fire.</summary>
     public void DetectFinger()
     {
-        var lm = LevelManager.instance;
-        if (lm != null && lm.isPause)
+        if (PlayState.isPause)
         {
             leftFingerId = rightFingerId = -1;
             MovementAmount = Vector2.Zero;
@@ -290,13 +289,12 @@ public partial class Character
         if (!context.performed) return;
         cursorLocked = !cursorLocked;
         UpdateCursorState();
-        var lm = LevelManager.instance;
         if (!cursorLocked)
         {
-            if (lm != null && !lm.isPause)
+            if (PlayState.inLevel && !PlayState.isPause)
             {
                 m_pausedByCursor = true;
-                lm.isPause = true;
+                PlayState.isPause = true;
                 m_timeScaleBeforePause = Time.timeScale;
                 Time.timeScale = 0f;
             }
@@ -304,7 +302,7 @@ public partial class Character
         else if (m_pausedByCursor)
         {
             m_pausedByCursor = false;
-            if (lm != null) lm.isPause = false;
+            if (PlayState.inLevel) PlayState.isPause = false;
             Time.timeScale = m_timeScaleBeforePause;
         }
         // a held button is not left pressed behind a pause

@@ -6,7 +6,7 @@ using Holdout.Engine.Tweens;
 using Holdout.Engine.UI;
 using Holdout.Game.Economy;
 using Holdout.Game.Frame;
-using Holdout.Game.Levels;
+using Holdout.Game.Enemies;
 
 namespace Holdout.Game.Player;
 
@@ -33,8 +33,7 @@ public class ButtonWeapon : Behaviour
 
     protected override void Start()
     {
-        var lm = LevelManager.instance;
-        if (lm != null && lm.playerHealth != null && lm.playerHealth.GetComponent<Character>() is { } c) character = c;
+        if (ZombieHost.current?.PlayerTarget is Component health && health.GetComponent<Character>() is { } c) character = c;
         reloadButton?.onClick.AddListener(Reload);
         aimButton?.onClick.AddListener(Aim);
         attackButton?.onClick.AddListener(AttackSkill);
@@ -45,7 +44,7 @@ public class ButtonWeapon : Behaviour
     /// <summary>Shows the booster buttons for the stored booster types; a type outside 0..2 leaves its button as it is.</summary>
     public void LoadPanel()
     {
-        switch (Prefs.GetInt("AttackBoostType"))
+        switch (Prefs.GetInt(ProfileKeys.AttackBoostType))
         {
             case 0: SetActive(attackButton, false); break;
             case 1:
@@ -59,7 +58,7 @@ public class ButtonWeapon : Behaviour
                 m_attackKey = "DoubleDamageCount";
                 break;
         }
-        switch (Prefs.GetInt("DefenseBoostType"))
+        switch (Prefs.GetInt(ProfileKeys.DefenseBoostType))
         {
             case 0: SetActive(defenseButton, false); break;
             case 1:
@@ -101,7 +100,7 @@ public class ButtonWeapon : Behaviour
     /// <summary>Uses the stored attack booster: 1 the grenade, 2 the double damage, 0 nothing.</summary>
     public static void AttackSkill(Character c)
     {
-        switch (Prefs.GetInt("AttackBoostType"))
+        switch (Prefs.GetInt(ProfileKeys.AttackBoostType))
         {
             case 1: if (c.CanPlayAnimationGrenadeThrow()) c.PlayGrenadeThrow(); break;
             case 2: if (c.CanPlayAnimationDoubleDamage()) c.PlayDoubleDamage(); break;
@@ -111,7 +110,7 @@ public class ButtonWeapon : Behaviour
     /// <summary>Uses the stored defence booster: 1 the heal kit, 2 the shield, 0 nothing.</summary>
     public static void DefenseSkill(Character c)
     {
-        switch (Prefs.GetInt("DefenseBoostType"))
+        switch (Prefs.GetInt(ProfileKeys.DefenseBoostType))
         {
             case 1: if (c.CanPlayAnimationHeal()) c.PlayHeal(); break;
             case 2: c.ShieldButton(); break;
@@ -170,7 +169,7 @@ public class ShowUsingWeapon : Behaviour
 
     public void GetWeaponUsing()
     {
-        int current = Prefs.GetInt("CurrentWeapon");
+        int current = Prefs.GetInt(ProfileKeys.CurrentWeapon);
         for (int i = 0; i < equippedImg.Length; i++)
             if (equippedImg[i] != null) equippedImg[i]!.gameObject.SetActive(i == current);
     }
@@ -206,9 +205,8 @@ public class CooldownTimer : Behaviour
         OnEnd();
     }
 
-    public void OnEnd()
-    {
-        var lm = LevelManager.instance;
-        if (lm != null && lm.zombieSpawner != null) lm.zombieSpawner.EndShop();
-    }
+    /// <summary>Raised when a countdown runs out: the level's spawner ends the shop break.</summary>
+    public static WorldEvent Ended;
+
+    public void OnEnd() => Ended.Raise();
 }

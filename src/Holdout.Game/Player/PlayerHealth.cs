@@ -8,7 +8,6 @@ using Holdout.Engine.Tweens;
 using Holdout.Engine.UI;
 using Holdout.Game.Enemies;
 using Holdout.Game.Frame;
-using Holdout.Game.Levels;
 
 namespace Holdout.Game.Player;
 
@@ -17,11 +16,21 @@ namespace Holdout.Game.Player;
 /// blasts take them away, the heal kit and the wave reward give them back, a red alert shows at low
 /// health, and the death is handed to the level manager.
 /// </summary>
-public class PlayerHealth : Behaviour
+public class PlayerHealth : Behaviour, IZombieTarget
 {
+    /// <summary>Raised after each hit that took health away.</summary>
+    public static WorldEvent<PlayerHealth> GotHit;
+
+    /// <summary>Raised with the health a heal kit or the wave reward gave back.</summary>
+    public static WorldEvent<int> Healed;
+
+    /// <summary>Raised once when the player's health runs out.</summary>
+    public static WorldEvent<PlayerHealth> Died;
+
     public int _maxHealth;
     public int _currentHealth;
     public bool isDead;
+    bool IZombieTarget.IsDead => isDead;
     /// <summary>The low-health alert effect.</summary>
     public GameObject? dangerousFx;
     /// <summary>The camera socket the alert hangs on.</summary>
@@ -34,7 +43,7 @@ public class PlayerHealth : Behaviour
 
     public void InitVariables()
     {
-        _maxHealth = _currentHealth = 100 + 20 * Prefs.GetInt("PlayerMaxHealthLevel");
+        _maxHealth = _currentHealth = 100 + 20 * Prefs.GetInt(ProfileKeys.PlayerMaxHealthLevel);
         CheckHealth();
         UpdateBar(false);
         isDead = false;
@@ -43,7 +52,7 @@ public class PlayerHealth : Behaviour
     public void TakeDamage(int damage)
     {
         if (_currentHealth <= 0) return;
-        if (Prefs.GetInt("Vibration") == 1) Input.Vibrate(100);
+        if (Prefs.GetInt(ProfileKeys.Vibration) == 1) Input.Vibrate(100);
         Lose(damage);
     }
 
@@ -65,8 +74,7 @@ public class PlayerHealth : Behaviour
     {
         _currentHealth -= amount;
         CheckHealth();
-        var lm = LevelManager.instance;
-        if (lm != null) lm.OnPlayerGetHit();
+        GotHit.Raise(this);
         UpdateBar(false);
     }
 
@@ -79,8 +87,7 @@ public class PlayerHealth : Behaviour
         _currentHealth += amount;
         CheckHealth();
         UpdateBar(true);
-        var lm = LevelManager.instance;
-        if (lm != null) lm.Heal(amount);
+        Healed.Raise(amount);
     }
 
     /// <summary>The end-of-wave reward: back to full health.</summary>
@@ -90,8 +97,7 @@ public class PlayerHealth : Behaviour
         _currentHealth = _maxHealth;
         CheckHealth();
         UpdateBar(true);
-        var lm = LevelManager.instance;
-        if (lm != null) lm.Heal(_maxHealth - before);
+        Healed.Raise(_maxHealth - before);
     }
 
     public void SetHealthTo(int value)
@@ -142,8 +148,7 @@ public class PlayerHealth : Behaviour
         isDead = true;
         for (int i = 0; i < alerts.Count; i++) EngineObject.Destroy(alerts[i]);
         alerts.Clear();
-        var lm = LevelManager.instance;
-        if (lm != null) lm.PlayerCheck();
+        Died.Raise(this);
     }
 }
 

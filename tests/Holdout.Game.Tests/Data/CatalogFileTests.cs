@@ -1,5 +1,6 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Levels;
+using Holdout.Game.Frame;
 
 namespace Holdout.Game.Tests.Data;
 

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Holdout.Engine.Core;
 using Holdout.Game.Levels;
+using Holdout.Game.Enemies;
+using Holdout.Game.Frame;
 
 namespace Holdout.Game.Tests.Data;
 

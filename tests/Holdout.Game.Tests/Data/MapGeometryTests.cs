@@ -1,6 +1,7 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Game.Content.Maps;
+using Holdout.Game.Levels.Maps;
 
 namespace Holdout.Game.Tests.Data;
 

@@ -4,6 +4,8 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Navigation;
 using Holdout.Game.Content.Maps;
 using Holdout.Game.Levels;
+using Holdout.Game.Levels.Maps;
+using Holdout.Game.Frame;
 
 namespace Holdout.Game.Tests.Data;
 

@@ -1,5 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Levels;
+using Holdout.Game.Enemies;
+using Holdout.Game.Frame;
 
 namespace Holdout.Game.Tests.Data;
 

@@ -3,6 +3,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
 using Holdout.Game.Content.Zombies;
 using Holdout.Game.Enemies;
+using Holdout.Game.Allies;
 
 namespace Holdout.Game.Tests.Enemies;
 

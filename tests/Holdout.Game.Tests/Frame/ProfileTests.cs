@@ -179,7 +179,7 @@ public sealed class CashDataTests
         m_cash.shopManagers.Add(m_shop);
         m_cash.upgradeManagers.Add(m_upgrade);
         m_cash.itemPurchaseManagers.Add(m_booster);
-        m_cash.rentShopManagers = new List<RentShopManager> { m_rent };
+        m_cash.rentShopManagers = new List<IRentCheck> { m_rent };
         m_cash.cashText = m_texts.Add;
         var label = go.CreateChild("CashText").transform;
         label.localPosition = new Vector3(10, 20, 0);

@@ -2,8 +2,10 @@ using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Storage;
 using Holdout.Game.Levels;
-using Holdout.Game.StandIns;
 using static Holdout.Game.Tests.LevelLoop.LevelFixture;
+using Holdout.Game.Enemies;
+using Holdout.Game.Loot;
+using Holdout.Game.Screens;
 
 namespace Holdout.Game.Tests.LevelLoop;
 
@@ -180,8 +182,8 @@ public sealed class WinAndLossTests
         Assert.Equal(1, Prefs.GetInt("MapCount"));
         Assert.Equal(1, Prefs.GetInt("Weapon2"));
         Assert.InRange(Prefs.GetInt("LastRewardCash"), 300, 499);
-        Assert.True(Log.Contains("iron_Unlock_level_4"));
-        Assert.True(Log.Contains("iron_Win_level_3"));
+        Assert.True(Log.Contains("analytics: Unlock_level_4"));
+        Assert.True(Log.Contains("analytics: Win_level_3"));
         Assert.True(f.manager.isPause);
 
         Assert.False(f.manager.gameWinScreen!.activeSelf);
@@ -213,8 +215,8 @@ public sealed class WinAndLossTests
         Assert.Equal(5, Prefs.GetInt("CurrentLevel"));
         Assert.Equal(0, Prefs.GetInt("MapCount"));
         Assert.Equal(1, Prefs.GetInt("Weapon2"));
-        Assert.False(Log.Contains("iron_Unlock_level_"));
-        Assert.True(Log.Contains("iron_Win_level_2"));
+        Assert.False(Log.Contains("analytics: Unlock_level_"));
+        Assert.True(Log.Contains("analytics: Win_level_2"));
     }
 
     [Fact]
@@ -232,7 +234,7 @@ public sealed class WinAndLossTests
         Assert.Equal(1, Prefs.GetInt("CurrentLevel"));
         Assert.Equal(0, Prefs.GetInt("MapCount"));
         Assert.Equal(0, Prefs.GetInt("BonusCash1"));
-        Assert.True(Log.Contains("iron_Lose_level_1"));
+        Assert.True(Log.Contains("analytics: Lose_level_1"));
     }
 
     [Fact]

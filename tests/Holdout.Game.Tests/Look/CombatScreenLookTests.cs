@@ -5,6 +5,8 @@ using Holdout.Engine.UI;
 using Holdout.Game.Content;
 using Holdout.Game.Player;
 using Xunit;
+using Holdout.Game.Frame;
+using Holdout.Game.Hud;
 
 namespace Holdout.Game.Tests.Look;
 
@@ -287,7 +289,7 @@ public sealed class LevelCanvasTests : IDisposable
     {
         Prefs.UseMemory();
         SceneManager.ClearRegistry();
-        Holdout.Game.Frame.GameBoot.RegisterScenes();
+        Holdout.Game.Content.GameBoot.RegisterScenes();
         SimpleMenu.clickPlayAfterFrames = -1;
         Prefs.SetInt("SelectedLevel", 1);
         SceneManager.LoadSceneNow(1);

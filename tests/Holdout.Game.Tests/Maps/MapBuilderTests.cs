@@ -4,6 +4,7 @@ using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Game.Content.Maps;
 using Holdout.Game.Levels;
+using Holdout.Game.Levels.Maps;
 
 namespace Holdout.Game.Tests.Maps;
 

@@ -5,6 +5,7 @@ using Holdout.Game.Content;
 using Holdout.Game.Frame;
 using Holdout.Game.Player;
 using Xunit;
+using Holdout.Game.Bot;
 
 namespace Holdout.Game.Tests.Player;
 

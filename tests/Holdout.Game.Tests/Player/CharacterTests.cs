@@ -2,6 +2,7 @@ using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Input;
 using Holdout.Engine.Storage;
+using Holdout.Game.Bot;
 
 namespace Holdout.Game.Tests.Player;
 
@@ -294,7 +295,7 @@ public sealed class AutoplayTests
     [Fact]
     public void TheBot_TurnsTowardTheNearestZombieAndHoldsFire()
     {
-        Input.backend = new Holdout.Game.Player.AutoplayInput { strafe = false };
+        Input.backend = new Holdout.Game.Bot.AutoplayInput { strafe = false };
         var far = ZombieAt(new Vector3(0, 0, -25));
         var near = ZombieAt(new Vector3(8 * MathF.Sin(0.7f), 0, 8 * MathF.Cos(0.7f)));
         f.Seconds(2f);
@@ -314,7 +315,7 @@ public sealed class AutoplayTests
     [Fact]
     public void TheBot_BacksAwayFromAZombieThatComesClose()
     {
-        Input.backend = new Holdout.Game.Player.AutoplayInput();
+        Input.backend = new Holdout.Game.Bot.AutoplayInput();
         ZombieAt(new Vector3(0, 0, 3));
         f.Frames(3);
         Assert.True(f.character.MovementAmount.Y < 0f);

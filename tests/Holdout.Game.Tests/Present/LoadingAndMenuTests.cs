@@ -7,6 +7,8 @@ using Holdout.Engine.UI;
 using Holdout.Game.Content;
 using Holdout.Game.Frame;
 using InputFacade = Holdout.Engine.Input.Input;
+using Holdout.Game.Content.Audio;
+using Holdout.Game.Screens;
 
 namespace Holdout.Game.Tests.Present;
 

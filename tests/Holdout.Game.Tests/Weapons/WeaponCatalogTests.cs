@@ -1,5 +1,6 @@
 using Holdout.Game.Content.Weapons;
 using Holdout.Game.Levels;
+using Holdout.Game.Frame;
 
 namespace Holdout.Game.Tests.Weapons;
 

@@ -3,6 +3,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Navigation;
 using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
+using Holdout.Game.Levels.Maps;
 
 namespace Holdout.Game.Content.Maps;
 

@@ -1,5 +1,7 @@
 using Holdout.Engine.Audio.Synth;
 using Holdout.Game.Levels;
+using Holdout.Game.Frame;
+using Holdout.Game.Content.Audio;
 
 namespace Holdout.Game.Content.Weapons;
 

@@ -9,6 +9,7 @@ using Holdout.Game.Frame;
 using Holdout.Game.Player.Weapons;
 using Holdout.Game.Player.Weapons.Kit;
 using static Holdout.Game.Content.Weapons.Shapes;
+using Holdout.Game.Content.Audio;
 
 namespace Holdout.Game.Content.Weapons;
 

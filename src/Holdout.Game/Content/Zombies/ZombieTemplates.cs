@@ -11,6 +11,8 @@ using Holdout.Game.Enemies;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
 using Holdout.Game.Loot;
+using Holdout.Game.Content.Audio;
+using Holdout.Game.Hud;
 
 namespace Holdout.Game.Content.Zombies;
 

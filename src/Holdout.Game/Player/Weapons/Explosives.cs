@@ -6,7 +6,6 @@ using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Game.Enemies;
 using Holdout.Game.Frame;
-using Holdout.Game.Levels;
 
 namespace Holdout.Game.Player.Weapons;
 
@@ -139,8 +138,8 @@ public sealed class BarrelExplosive : BatchedMonobehaviour
 
     public override void BatchedUpdate()
     {
-        if (NewHealthBar == null || LevelManager.instance == null) return;
-        var player = LevelManager.instance.PlayerTransform;
+        if (NewHealthBar == null) return;
+        var player = ZombieHost.current?.PlayerTransform;
         if (player == null) return;
         var d = MathX.Normalized(BarrelTransform.position - player.position);
         if (d.LengthSquared() < 1e-8f) return;

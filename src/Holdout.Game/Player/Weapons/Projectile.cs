@@ -4,7 +4,6 @@ using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Game.Enemies;
 using Holdout.Game.Frame;
-using Holdout.Game.Levels;
 using Holdout.Game.Economy;
 using Holdout.Game.Player.Weapons.Kit;
 
@@ -22,8 +21,8 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
 {
     public float projectileImpulse = 200f;
     public bool destroyOnImpact;
-    /// <summary>The damage of the last enemy hit (scratch, written and read inside one contact).</summary>
-    public static float damageAmount;
+    /// <summary>The damage of a body hit, stamped when the bullet is fired (a head hit takes twice this).</summary>
+    [NonSerialized] public float damage;
     public WaitSeconds destroyTime = new(5f);
     [NonSerialized] public Character? playerCharacter;
     public GameObject[] bloodImpactPrefabs = Array.Empty<GameObject>();
@@ -93,6 +92,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         var w = new Vector3(p.X * s, p.Y * s, 0f);
         var cam = playerCharacter != null ? playerCharacter.GetCameraWorldTransform() : null;
         if (cam != null) w = cam.TransformDirection(w);
+        damage = ComputeDamage(playerCharacter);
         var t = BulletTransform;
         t.localPosition = Vector3.Zero;
         t.localRotation = MathX.Euler(w);
@@ -134,21 +134,17 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         {
             Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
             var health = hitObject.GetComponentInParent<ZombieHealth>();
-            float d = ComputeDamage(playerCharacter);
-            damageAmount = d;
-            if (health != null) health.TakeDamage(d);
+            if (health != null) health.TakeDamage(damage);
             Deactivate();
         }
         if (hitTransform.CompareTag("Head"))
         {
             Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
             var health = hitTransform.GetComponentInParent<ZombieHealth>();
-            float d = ComputeDamage(playerCharacter);
-            damageAmount = d;
             if (health != null)
             {
                 health.HeadShot();
-                health.TakeDamage(d * 2f);
+                health.TakeDamage(damage * 2f);
             }
             Deactivate();
         }
@@ -164,7 +160,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         int level = UpgradeData.instance != null ? UpgradeData.instance.GetWeaponDamageLevel() : 0;
         float d = weapon + 5 * level;
         if (character != null && character.IsHavingDoubleDamage()) d *= 2f;
-        if (LevelManager.instance != null && LevelManager.instance.DoubleDamageWave) d *= 2f;
+        if (PlayState.doubleDamageWave) d *= 2f;
         return d;
     }
 

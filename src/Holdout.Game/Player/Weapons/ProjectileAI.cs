@@ -17,8 +17,6 @@ public sealed class ProjectileAI : Behaviour, ICollisionEnterHandler, ITriggerEn
 {
     public bool destroyOnImpact;
     public WaitSeconds destroyTime = new(2f);
-    /// <summary>The damage of the last enemy hit (scratch, written and read inside one contact).</summary>
-    public static float damageAmount;
     [NonSerialized] public Character? playerCharacter;
     public GameObject[] bloodImpactPrefabs = Array.Empty<GameObject>();
     public GameObject[] metalImpactPrefabs = Array.Empty<GameObject>();
@@ -84,7 +82,6 @@ public sealed class ProjectileAI : Behaviour, ICollisionEnterHandler, ITriggerEn
         {
             ImpactEffects.Spawn(bloodImpactPrefabs, bloodParticles, at, normal);
             float a = RollDamage();
-            damageAmount = a;
             var health = hit.GetComponentInParent<ZombieHealth>();
             if (health != null) health.TakeDamage(a);
             PooledRoot.SetActive(false);
@@ -93,7 +90,6 @@ public sealed class ProjectileAI : Behaviour, ICollisionEnterHandler, ITriggerEn
         {
             ImpactEffects.Spawn(bloodImpactPrefabs, bloodParticles, at, normal);
             float a = RollDamage();
-            damageAmount = a;
             var health = hit.GetComponentInParent<ZombieHealth>();
             if (health != null) health.TakeDamage(2f * a);
             PooledRoot.SetActive(false);

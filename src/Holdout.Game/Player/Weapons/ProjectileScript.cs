@@ -19,8 +19,8 @@ public sealed class ProjectileScript : Behaviour, ICollisionEnterHandler
     public float explodeAfter;
     [NonSerialized] public bool hasStartedExplode;
     [NonSerialized] public bool hasCollided;
-    /// <summary>Damage passed to the zombies it reaches. Nothing assigns it: the rocket pushes and sets things off.</summary>
-    public static float damageAmount;
+    /// <summary>Damage passed to the zombies it reaches: none by default, the rocket pushes and sets things off.</summary>
+    public float damageAmount;
     public GameObject? explosionPrefab;
     public float force = 200f;
     public float despawnTime = 30f;

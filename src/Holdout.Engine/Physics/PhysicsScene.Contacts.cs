@@ -1,0 +1,206 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Holdout.Engine.Physics;
+
+internal sealed partial class PhysicsScene
+{
+    private HashSet<ulong> m_touching = new(1024), m_touchingNext = new(1024);
+    private readonly List<PendingContact> m_events = new(64);
+    private readonly List<Collider> m_quietListeners = new(32);
+    private readonly Collision m_collision = new();
+
+    private struct PendingContact
+    {
+        public Collider a, b;
+        public bool trigger;
+        public Vector3 point;
+        public Vector3 normalAB; // from a toward b
+    }
+
+    /// <summary>Records that two colliders touch in this step, queueing an enter event if they did not before.</summary>
+    private void Touch(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normalAB)
+    {
+        ulong key = PairKey(a, b);
+        if (!m_touchingNext.Add(key)) return;
+        if (m_touching.Contains(key)) return;
+        m_events.Add(new PendingContact { a = a, b = b, trigger = trigger, point = point, normalAB = normalAB });
+    }
+
+    private static bool IsMover(Collider c) => c.m_host is not null || c.m_moved || c is CharacterController;
+
+    /// <summary>
+    /// Our own pass over the broad phase: every collider that moves is tested against what its box touches.
+    /// It covers what the solver leaves out (triggers, kinematic and static pairs) and the solver's own pairs.
+    /// </summary>
+    private void ContactPass()
+    {
+        var tree = world.DynamicTree;
+        var margin = new JVector(ContactMargin);
+        // colliders that stay put but want events (pickups, portals): a mover that listens to nothing itself
+        // only needs to be tested against these; movers that listen find everything through the tree
+        m_quietListeners.Clear();
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            c.m_listens = ListenBits(c);
+            if (c.m_listens != 0 && !IsMover(c)) m_quietListeners.Add(c);
+        }
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            if (!IsMover(c)) continue;
+            var shape = c.m_shape!;
+            if (shape.RigidBody is null) continue;
+            var wb = shape.WorldBoundingBox;
+            var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
+            m_candidates.Clear();
+            if (c.m_listens != 0)
+            {
+                var sink = new ProxySink { list = m_candidates };
+                tree.Query(ref sink, box);
+                SortCandidates();
+            }
+            else
+            {
+                for (int k = 0; k < m_quietListeners.Count; k++)
+                {
+                    var o = m_quietListeners[k].m_shape!;
+                    var ob = o.WorldBoundingBox;
+                    if (ob.Max.X < box.Min.X || ob.Min.X > box.Max.X || ob.Max.Y < box.Min.Y || ob.Min.Y > box.Max.Y || ob.Max.Z < box.Min.Z || ob.Min.Z > box.Max.Z) continue;
+                    m_candidates.Add(o);
+                }
+            }
+            TestCandidates(c, shape);
+        }
+    }
+
+    private void TestCandidates(Collider c, ColliderShape shape)
+    {
+        var bodyA = shape.RigidBody!;
+        for (int k = 0; k < m_candidates.Count; k++)
+        {
+            if (m_candidates[k] is not ColliderShape os) continue;
+            var o = os.owner;
+            if (ReferenceEquals(o, c)) continue;
+            var bodyB = os.RigidBody;
+            if (bodyB is null || ReferenceEquals(bodyA, bodyB)) continue;
+            bool trigger = c.isTrigger || o.isTrigger;
+            // nobody listens on either side: skip the exact test (the cheap checks go before the pair lookups)
+            int bit = trigger ? 1 : 2;
+            if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
+            if (!PairAllowed(c, o)) continue;
+            if (m_touchingNext.Contains(PairKey(c, o))) continue;
+            if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
+                    out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
+            if (penetration < (trigger ? 0f : -ContactMargin)) continue;
+            Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
+        }
+    }
+
+    /// <summary>Trigger (1) and contact (2) handlers on the collider's object and on the object of its rigid body.</summary>
+    private static byte ListenBits(Collider c)
+    {
+        byte bits = HandlerBits(c.gameObject);
+        var rb = c.m_host;
+        if (rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject)) bits |= HandlerBits(rb.gameObject);
+        return bits;
+    }
+
+    private static byte HandlerBits(GameObject go)
+    {
+        var comps = go.components;
+        byte bits = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is ITriggerEnterHandler) bits |= 1;
+            if (comp is ICollisionEnterHandler) bits |= 2;
+        }
+        return bits;
+    }
+
+    private void Dispatch()
+    {
+        if (m_events.Count == 0) return;
+        for (int i = 0; i < m_events.Count; i++)
+        {
+            var e = m_events[i];
+            if (e.trigger)
+            {
+                SendTrigger(e.a, e.b);
+                SendTrigger(e.b, e.a);
+            }
+            else
+            {
+                SendCollision(e.a, e.b, e.point, -e.normalAB);
+                SendCollision(e.b, e.a, e.point, e.normalAB);
+            }
+        }
+        m_events.Clear();
+    }
+
+    internal static Vector3 VelocityOf(Collider c)
+    {
+        if (c is CharacterController cc) return cc.velocity;
+        var rb = c.m_host;
+        if (rb is null) return Vector3.Zero;
+        return rb.velocity;
+    }
+
+    private static bool Live(Collider c) => c.isActiveAndEnabled;
+
+    private void SendTrigger(Collider self, Collider other)
+    {
+        if (!Live(self)) return;
+        Deliver(self.gameObject, other);
+        var rb = self.m_host;
+        if (rb is not null && !ReferenceEquals(rb.gameObject, self.gameObject)) Deliver(rb.gameObject, other);
+
+        static void Deliver(GameObject go, Collider other)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not ITriggerEnterHandler h) continue;
+                if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (World.Current.Strict) h.OnTriggerEnter(other);
+                else
+                {
+                    try { h.OnTriggerEnter(other); }
+                    catch (Exception ex) { World.Current.Report(ex, comps[i] as Behaviour); }
+                }
+            }
+        }
+    }
+
+    private void SendCollision(Collider self, Collider other, Vector3 point, Vector3 normal)
+    {
+        if (!Live(self)) return;
+        var col = m_collision;
+        var rb = self.m_host;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var go = pass == 0 ? self.gameObject : rb?.gameObject;
+            if (go is null || (pass == 1 && ReferenceEquals(go, self.gameObject))) continue;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not ICollisionEnterHandler h) continue;
+                if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+                // refilled for every handler: a handler may have caused another contact to be sent
+                col.m_collider = other;
+                col.relativeVelocity = VelocityOf(self) - VelocityOf(other);
+                col.m_contacts[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
+                if (World.Current.Strict) h.OnCollisionEnter(col);
+                else
+                {
+                    try { h.OnCollisionEnter(col); }
+                    catch (Exception ex) { World.Current.Report(ex, comps[i] as Behaviour); }
+                }
+            }
+        }
+    }
+}

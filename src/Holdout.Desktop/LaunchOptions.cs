@@ -11,6 +11,8 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public bool PrintProfile { get; init; }
     public string? ScreenshotFile { get; init; }
+    /// <summary>Take the screenshot one unscaled second after this screen first opens, then exit.</summary>
+    public string? ScreenshotOn { get; init; }
     public int? Scene { get; init; }
     public (int width, int height)? Size { get; init; }
     public bool Fullscreen { get; init; }
@@ -27,7 +29,7 @@ public sealed record LaunchOptions
     /// <summary>Serve benchmark frames one at a time over standard input and output.</summary>
     public bool BenchServe { get; init; }
 
-    public const string Usage =
+    public static string Usage =>
         "usage: Holdout [options]\n" +
         "  --headless          run without a window (needs --frames or --max-seconds)\n" +
         "  --frames N          run N frames, then exit\n" +
@@ -35,6 +37,8 @@ public sealed record LaunchOptions
         "  --seed N            random seed\n" +
         "  --print-profile     print every profile key as one JSON object and exit\n" +
         "  --screenshot FILE   save a screenshot of the last frame (PNG)\n" +
+        "  --screenshot-on NAME  with --screenshot: take it a second after the screen NAME opens, then exit\n" +
+        "                      (3 if it never opened within --max-seconds, default 900); names: " + ScreenNamesText + "\n" +
         "  --scene N           start in scene N (0 the menu, n the level n)\n" +
         "  --size WxH          window size in pixels\n" +
         "  --fullscreen        full screen\n" +
@@ -45,6 +49,16 @@ public sealed record LaunchOptions
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
         "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
         "  --help              show this text";
+
+    /// <summary>The screens a picture can be asked of; each opens and says so through the game's screen watch.</summary>
+    public static readonly string[] ScreenNames =
+    {
+        "menu", "loading", "play", "endwave", "endwave-offer", "win", "lose", "pause", "crate", "popup-weapon", "bite",
+        "ally", "shop-break", "rent", "shop", "upgrades", "boosters", "levels", "zones", "daily", "missions",
+        "achievements", "offline", "tutorial", "settings", "privacy", "ad-rewarded", "ad-interstitial", "demo",
+    };
+
+    private static string ScreenNamesText => string.Join(", ", ScreenNames);
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -124,10 +138,22 @@ public sealed record LaunchOptions
                         o = o with { ScreenshotFile = v };
                         break;
                     }
+                case "--screenshot-on":
+                    {
+                        var v = Value();
+                        if (v is null || Array.IndexOf(ScreenNames, v) < 0) { error = "--screenshot-on needs a screen name: " + ScreenNamesText; return null; }
+                        o = o with { ScreenshotOn = v };
+                        break;
+                    }
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.ScreenshotOn is not null && o.ScreenshotFile is null)
+        {
+            error = "--screenshot-on needs --screenshot FILE";
+            return null;
         }
         if (o.Headless && o.Frames is null && o.MaxSeconds is null)
         {

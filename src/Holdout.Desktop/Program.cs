@@ -5,6 +5,7 @@ using Holdout.Engine.Storage;
 using Holdout.Game.Frame;
 using Holdout.Game.Bot;
 using Holdout.Game.Content;
+using Holdout.Game.Screens;
 
 namespace Holdout.Desktop;
 
@@ -143,7 +144,7 @@ public static class GameHost
             };
         }
         GameBoot.RegisterScenes();
-        Holdout.Game.Content.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
+        Holdout.Game.Screens.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
     }
 

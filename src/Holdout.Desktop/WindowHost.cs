@@ -7,7 +7,9 @@ using Holdout.Desktop.Render;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
+using Holdout.Game.Content;
 using Holdout.Game.Bot;
+using Holdout.Game.Frame;
 
 namespace Holdout.Desktop;
 
@@ -104,11 +106,11 @@ public static class WindowHost
                     Console.Error.WriteLine($"--scene {index}: no scene has that build index");
                     return false;
                 }
-                DemoScene.Register();
+                SceneManager.Register(0, "Backdrop", _ => Backdrop.Yard(new System.Numerics.Vector3(0, 1.5f, -7.5f), new System.Numerics.Vector3(0.3f, 2.1f, 0f)));
             }
             SceneManager.LoadSceneNow(index);
         }
-        if (index == 0 && RenderRegistry.Current.cameras.Count == 0) DemoScene.AddTo(SceneManager.GetActiveScene());
+        if (index == 0 && RenderRegistry.Current.cameras.Count == 0) Backdrop.Yard(new System.Numerics.Vector3(0, 1.5f, -7.5f), new System.Numerics.Vector3(0.3f, 2.1f, 0f));
         return true;
     }
 
@@ -133,6 +135,17 @@ public static class WindowHost
         string? pendingShot = null;
         bool shotFailed = false;
         int frame = 0;
+        // --screenshot-on: a second after the screen first opens (unscaled), then done
+        double shotAt = double.NaN;
+        bool shotTaken = false;
+        double giveUpAt = o.MaxSeconds ?? 900.0;
+        Action<string>? onScreen = null;
+        if (o.ScreenshotOn is { } wanted)
+        {
+            onScreen = name => { if (name == wanted && double.IsNaN(shotAt)) shotAt = Time.unscaledTimeAsDouble + 1.0; };
+            ScreenWatch.opened += onScreen;
+            if (ScreenWatch.HasOpened(wanted)) shotAt = Time.unscaledTimeAsDouble + 1.0;
+        }
 
         void Render()
         {
@@ -175,12 +188,28 @@ public static class WindowHost
             }
 
             frame++;
-            int frames = o.Frames ?? (o.ScreenshotFile is not null ? 1 : 0);
-            bool last = frames > 0 && frame >= frames;
-            if (last && o.ScreenshotFile is not null) pendingShot = o.ScreenshotFile;
+            bool last;
+            if (o.ScreenshotOn is not null)
+            {
+                last = !double.IsNaN(shotAt) && Time.unscaledTimeAsDouble >= shotAt;
+                if (last) { pendingShot = o.ScreenshotFile; shotTaken = true; }
+                else if (Time.unscaledTimeAsDouble >= giveUpAt) break;
+            }
+            else
+            {
+                int frames = o.Frames ?? (o.ScreenshotFile is not null ? 1 : 0);
+                last = frames > 0 && frame >= frames;
+                if (last && o.ScreenshotFile is not null) pendingShot = o.ScreenshotFile;
+            }
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             EngineLoop.Frame(dt, render);
             if (last) break;
+        }
+        if (onScreen != null) ScreenWatch.opened -= onScreen;
+        if (o.ScreenshotOn is not null && !shotTaken)
+        {
+            Console.Error.WriteLine($"--screenshot-on {o.ScreenshotOn}: the screen never opened within {giveUpAt:0.#} s");
+            return 3;
         }
         return shotFailed ? 1 : 0;
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Raylib_cs;
 using Holdout.Engine.Core;
 using Holdout.Engine.Rendering;
+using Holdout.Game.Content;
 using Holdout.Engine.UI;
 using Color = Holdout.Engine.Rendering.Color;
 using Material = Holdout.Engine.Rendering.Material;
@@ -129,13 +130,11 @@ internal static class RenderBenchmark
         finally { Raylib.CloseWindow(); }
     }
 
+    /// <summary>The menu's yard, a ring of 300 crates and walls round it like the maps, 40 figures walking, effects and a HUD.</summary>
     private static void Build(Scene scene)
     {
-        DemoScene.AddSky(new Color(0.6f, 0.68f, 0.78f), new Vector3(50, 30, 0), new Color(1f, 0.92f, 0.8f));
-        DemoScene.AddMainCamera(new Vector3(0, 14, -38), new Vector3(0, 0, 0), 70f);
+        Backdrop.Yard(new Vector3(0, 14, -38), Vector3.Zero, 70f);
         var map = new GameObject("Map").transform;
-        var ground = new Material("Ground") { color = new Color(0.42f, 0.45f, 0.4f), texture = SurfaceTexture.Asphalt, textureScale = 0.5f };
-        DemoScene.Shape(map, "Ground", PrimitiveType.Plane, Vector3.Zero, new(8, 1, 8), ground);
         var mats = new[]
         {
             new Material("Crate") { color = new Color(0.72f, 0.5f, 0.28f), texture = SurfaceTexture.Planks },
@@ -146,23 +145,34 @@ internal static class RenderBenchmark
         var rng = new Random(7);
         for (int i = 0; i < 300; i++)
         {
-            // a ring of cover round an open middle, like the maps
-            float a = (float)(rng.NextDouble() * Math.Tau), d = 8f + (float)rng.NextDouble() * 27f;
+            float a = (float)(rng.NextDouble() * Math.Tau), d = 12f + (float)rng.NextDouble() * 23f;
             var size = new Vector3(0.8f + (float)rng.NextDouble() * 3f, 0.8f + (float)rng.NextDouble() * 2.5f, 0.8f + (float)rng.NextDouble() * 3f);
-            DemoScene.Shape(map, "Box", PrimitiveType.Box, new(MathF.Cos(a) * d, size.Y / 2, MathF.Sin(a) * d), size, mats[i % mats.Length], MathX.Euler(0, rng.Next(0, 90), 0));
+            Backdrop.Shape(map, "Box", PrimitiveType.Box, new(MathF.Cos(a) * d, size.Y / 2, MathF.Sin(a) * d), size, mats[i % mats.Length], MathX.Euler(0, rng.Next(0, 90), 0));
         }
-        var skin = new Material("Skin") { color = new Color(0.5f, 0.62f, 0.45f) };
-        var eyes = new Material("Eyes") { color = new Color(1f, 0.95f, 0.4f), unlit = true };
-        var trousers = new Material("Trousers") { color = new Color(0.22f, 0.24f, 0.32f) };
-        var shirts = new[] { new Material("Yellow") { color = new Color(0.9f, 0.75f, 0.15f) }, new Material("Blue") { color = new Color(0.2f, 0.35f, 0.8f) } };
         for (int i = 0; i < 40; i++)
         {
             float a = i * MathF.Tau / 40f, d = 6f + (i % 5) * 3f;
-            var z = DemoScene.Humanoid(new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d), 0, skin, shirts[i % 2], trousers, eyes);
+            var z = Backdrop.Figure(new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d), 0, i % 2 == 0 ? Backdrop.ShirtYellow : Backdrop.ShirtBlue);
             z.AddComponent<BenchWalker>();
         }
-        new GameObject("Effects").AddComponent<DemoEffects>();
+        new GameObject("Effects").AddComponent<BenchEffects>();
         new GameObject("Hud").AddComponent<BenchHud>();
+    }
+}
+
+/// <summary>Keeps a little life in the scene: smoke, sparks and blood bursts four times a second.</summary>
+internal sealed class BenchEffects : Behaviour
+{
+    private float m_next;
+    protected override void Update()
+    {
+        if (Time.time < m_next) return;
+        m_next = Time.time + 0.25f;
+        var fx = ParticleBursts.Current;
+        var smoke = BurstSettings.Smoke; smoke.count = 4;
+        fx.Emit(smoke, new Vector3(1.8f, 1f, -1.5f), Vector3.UnitY);
+        fx.Emit(BurstSettings.Sparks, new Vector3(-2.0f, 1.1f, -0.1f), new Vector3(0.5f, 1f, -1f));
+        if (Time.frameCount % 4 == 0) fx.Emit(BurstSettings.Blood, new Vector3(0.3f, 1.6f, 2.3f), new Vector3(0, 0.5f, -1f));
     }
 }
 

@@ -199,6 +199,9 @@ public sealed class AutoplayInput : IInputBackend
 /// <summary>How a played level ended.</summary>
 public readonly record struct AutoplayResult(int level, string result, int kills, int totalZombie, int headshots, double simulatedSeconds, long frames, double frameMsMedian, double frameMsP99)
 {
+    /// <summary>The run's own counters (crates, bites, …) in the order their features declared them.</summary>
+    public KeyValuePair<string, long>[] extra { get; init; } = Array.Empty<KeyValuePair<string, long>>();
+
     /// <summary>One JSON line.</summary>
     public string ToJson()
     {
@@ -211,7 +214,8 @@ public readonly record struct AutoplayResult(int level, string result, int kills
                ",\"simulated_seconds\":" + Math.Round(simulatedSeconds, 3).ToString(c) +
                ",\"frames\":" + frames.ToString(c) +
                ",\"frame_ms_median\":" + Math.Round(frameMsMedian, 4).ToString(c) +
-               ",\"frame_ms_p99\":" + Math.Round(frameMsP99, 4).ToString(c) + "}";
+               ",\"frame_ms_p99\":" + Math.Round(frameMsP99, 4).ToString(c) +
+               string.Concat(extra.Select(kv => ",\"" + kv.Key + "\":" + kv.Value.ToString(c))) + "}";
     }
 }
 
@@ -261,6 +265,6 @@ public static class Autoplay
         double Percentile(double p) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Floor(p * (times.Count - 1) + 0.5))];
         return new AutoplayResult(level, result,
             m != null ? m.enemyDeath : 0, m != null ? m.totalEnemy : 0, m != null ? m.headShotCount : 0,
-            simulated, frames, Percentile(0.5), Percentile(0.99));
+            simulated, frames, Percentile(0.5), Percentile(0.99)) { extra = RunStats.All().ToArray() };
     }
 }

@@ -359,21 +359,3 @@ public static class LevelScene
     }
 }
 
-/// <summary>A dark copy drawn under a text so it reads over any background: it follows the text, its scale and whether it is shown.</summary>
-public sealed class TextShadow : Behaviour
-{
-    public Text? source;
-    [NonSerialized] private Text? m_self;
-
-    protected override void Awake() => m_self = GetComponent<Text>();
-
-    protected override void LateUpdate()
-    {
-        if (m_self is null || source is null) return;
-        bool shown = source.isActiveAndEnabled;
-        m_self.enabled = shown;
-        if (!shown) return;
-        m_self.text = source.text;
-        transform.localScale = source.transform.localScale;
-    }
-}

@@ -58,75 +58,10 @@ public static class MenuScene
         menu.playButton = play;
         menu.levelText = levelLabel;
         menu.loading = LoadingScreen.Create();
+        menu.standInLevel = StandInLevelScene.Build;
         // the menu's own interface steps aside while the level loads
         menu.loading.extraCanvas = safe.gameObject.AddComponent<CanvasGroup>();
         play.onClick.AddListener(menu.PlayGame);
     }
 }
 
-/// <summary>The menu's own behaviour until the full menu exists: menu music, the level label, and play.</summary>
-public sealed class SimpleMenu : Behaviour
-{
-    public Button? playButton;
-    public Text? levelText;
-    public LoadingScreen? loading;
-
-    /// <summary>When 0 or more, the play button is pressed that many frames after the menu starts (scripted runs).</summary>
-    public static int clickPlayAfterFrames = -1;
-    [NonSerialized] private int m_frames;
-
-    protected override void Update()
-    {
-        if (clickPlayAfterFrames < 0 || m_frames++ != clickPlayAfterFrames) return;
-        if (playButton != null && playButton.IsInteractable()) playButton.onClick.Invoke();
-    }
-
-    protected override void Start()
-    {
-        Time.timeScale = 1f;
-        if (AudioManager.Instance != null) AudioManager.Instance.PlayMusic(AudioManager.MusicMenu);
-        if (levelText != null) levelText.text = "LEVEL " + Math.Max(1, Prefs.GetInt(ProfileKeys.CurrentLevel));
-    }
-
-    /// <summary>Plays the level the profile has reached: stores it as the selected level and loads its scene.</summary>
-    public void PlayGame()
-    {
-        if (AudioManager.Instance != null) AudioManager.Instance.PlaySFX(AudioManager.SfxClick);
-        if (loading == null || loading.isLoading) return;
-        int level = Math.Max(1, Prefs.GetInt(ProfileKeys.CurrentLevel));
-        Prefs.SetInt(ProfileKeys.SelectedLevel, level);
-        // a level whose scene is not built yet plays in the stand-in yard
-        if (!SceneManager.IsRegistered(level)) SceneManager.Register(level, "Level " + level, StandInLevelScene.Build);
-        if (playButton != null) playButton.interactable = false;
-        loading.LoadScene(level);
-    }
-}
-
-/// <summary>A slow idle: the body sways and breathes, the arms hang forward and drift.</summary>
-public sealed class IdleSway : Behaviour
-{
-    public float speed = 1.3f;
-    [NonSerialized] private Transform? m_torso, m_head, m_armL, m_armR;
-    [NonSerialized] private Quaternion m_torsoRest, m_headRest, m_armLRest, m_armRRest;
-    [NonSerialized] private float m_phase;
-
-    protected override void Start()
-    {
-        m_torso = transform.Find("Torso"); m_head = transform.Find("Head");
-        m_armL = transform.Find("ArmL"); m_armR = transform.Find("ArmR");
-        if (m_torso is not null) m_torsoRest = m_torso.localRotation;
-        if (m_head is not null) m_headRest = m_head.localRotation;
-        if (m_armL is not null) m_armLRest = m_armL.localRotation;
-        if (m_armR is not null) m_armRRest = m_armR.localRotation;
-        m_phase = Rng.Range(0f, 6f);
-    }
-
-    protected override void Update()
-    {
-        float t = Time.time * speed + m_phase;
-        if (m_torso is not null) m_torso.localRotation = m_torsoRest * MathX.Euler(2.5f * MathF.Sin(t), 0, 3f * MathF.Sin(t * 0.5f));
-        if (m_head is not null) m_head.localRotation = m_headRest * MathX.Euler(6f * MathF.Sin(t * 0.7f), 12f * MathF.Sin(t * 0.35f), 5f * MathF.Sin(t * 0.5f));
-        if (m_armL is not null) m_armL.localRotation = m_armLRest * MathX.Euler(6f * MathF.Sin(t * 1.1f), 0, 0);
-        if (m_armR is not null) m_armR.localRotation = m_armRRest * MathX.Euler(6f * MathF.Sin(t * 1.1f + 1.3f), 0, 0);
-    }
-}

@@ -211,16 +211,3 @@ public static class PlayerBuilder
     }
 }
 
-/// <summary>An effect that removes itself after a while.</summary>
-public sealed class TimedEffect : Behaviour
-{
-    public float lifetime = 1f;
-    protected override void Start() => EngineObject.Destroy(gameObject, lifetime);
-}
-
-/// <summary>The low-health alert: while it lives, the combat canvas pulses its red vignette.</summary>
-public sealed class LowHealthPulse : Behaviour
-{
-    protected override void OnEnable() { if (CombatHud.instance is { } hud) hud.lowHealth = true; }
-    protected override void OnDisable() { if (CombatHud.instance is { } hud) hud.lowHealth = false; }
-}

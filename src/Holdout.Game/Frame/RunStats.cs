@@ -21,6 +21,14 @@ public static class RunStats
         s_world = World.Current;
     }
 
+    /// <summary>Forgets every counter (a new level of a campaign starts its own).</summary>
+    public static void Reset()
+    {
+        s_keys.Clear();
+        s_values.Clear();
+        s_world = World.Current;
+    }
+
     /// <summary>Makes <paramref name="key"/> part of the result line (0 until counted).</summary>
     public static void Declare(string key)
     {

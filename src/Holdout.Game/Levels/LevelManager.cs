@@ -230,6 +230,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
         Time.timeScale = 1f;
         totalEnemy = zombieSpawner != null ? zombieSpawner.Level.totalZombie : 0;
         ShowNewWaveEnemyText();
+        ScreenWatch.Opened("play");
     }
 
     // ---- the remaining-zombies line ----

@@ -48,6 +48,7 @@ public sealed class LoadingScreen : Behaviour
         m_operation = SceneManager.LoadSceneAsync(buildIndex);
         if (loadingScreen != null) loadingScreen.SetActive(true);
         Show(m_operation.progress);
+        ScreenWatch.Opened("loading");
         StartRoutine(FollowLoad(m_operation));
     }
 

@@ -7,6 +7,7 @@ using Holdout.Game.Player;
 using Xunit;
 using Holdout.Game.Frame;
 using Holdout.Game.Hud;
+using Holdout.Game.Screens;
 
 namespace Holdout.Game.Tests.Look;
 

@@ -6,6 +6,7 @@ using Holdout.Game.Frame;
 using Holdout.Game.Player;
 using Xunit;
 using Holdout.Game.Bot;
+using Holdout.Game.Screens;
 
 namespace Holdout.Game.Tests.Player;
 

@@ -53,6 +53,22 @@ public sealed class ProjectileTests
     }
 
     [Fact]
+    public void A_bullet_keeps_the_damage_it_was_fired_with_when_the_weapon_or_the_wave_changes_in_flight()
+    {
+        m_world.character.weaponDamage = 20;
+        var zombie = m_world.Zombie(new Vector3(0f, 0f, 10f));
+        var bullet = Shoot(m_world.camera.position, Quaternion.Identity);
+        EngineLoop.Frame(0.016f);
+
+        // a swap to a stronger weapon and a double-damage wave after the shot left the barrel
+        m_world.character.weaponDamage = 400;
+        m_world.level.DoubleDamageWave = true;
+        WeaponWorld.Touch(bullet, WeaponWorld.BodyOf(zombie));
+
+        Assert.Equal(35f, WeaponWorld.Taken(zombie), 3);
+    }
+
+    [Fact]
     public void A_reused_bullet_launches_from_its_new_placement_and_lives_five_seconds_from_there()
     {
         var first = Shoot(Vector3.Zero, Quaternion.Identity);

@@ -32,6 +32,7 @@ public sealed class WeaponCatalogTests
     [InlineData("\"casing\": \"none\"", "\"casing\": \"brass\"", "weapons[10].casing", "must be one of")]
     [InlineData("\"roundsPerMinute\": 50,", "\"roundsPerMinute\": \"fast\",", "weapons[7].roundsPerMinute", "whole number")]
     [InlineData("\"spread\": 0.30,", "\"spreed\": 0.30,", "weapons[0]", "unknown field 'spreed'")]
+    [InlineData("\"barrel\":  { \"damage\": 300", "\"barrel\":  { \"damage\": -300", "explosives.barrel.damage", "above 0")]
     [InlineData("\"fireSound\": \"gun_sniper\"", "\"fireSound\": \"gun_snipper\"", "weapons[7].fireSound", "must be one of")]
     public void A_broken_weapons_file_names_the_file_the_field_and_the_rule(string from, string to, string field, string rule)
     {

@@ -71,7 +71,7 @@ public static class ProjectileTemplates
     }
 
     /// <summary>The thrown grenade; it goes off after its fuse with <paramref name="explosion"/> on the ground.</summary>
-    public static GameObject Grenade(GameObject explosion, AudioClip? bounce)
+    public static GameObject Grenade(GameObject explosion, AudioClip? bounce, ExplosiveRecord? blast = null)
     {
         var root = GameObject.CreateTemplate("Grenade");
         root.layer = Layers.IgnoreRaycast;
@@ -87,6 +87,11 @@ public static class ProjectileTemplates
         var g = root.AddComponent<GrenadeScript>();
         g.explosionPrefab = explosion;
         g.impactSound = source;
+        if (blast != null)
+        {
+            g.damage = blast.damage;
+            g.specialDamage = blast.specialDamage;
+        }
         Ball(root.transform, "Body", Vector3.Zero, 0.12f, GrenadeGreen);
         Box(root.transform, "Lever", new(0f, 0.06f, 0.01f), new(0.015f, 0.03f, 0.05f), Mat("Lever", new Color(0.5f, 0.5f, 0.5f)));
         return root;
@@ -111,34 +116,3 @@ public static class ProjectileTemplates
     }
 }
 
-/// <summary>On an explosion effect: bursts of fire and smoke when it appears, and a fireball that shrinks away.</summary>
-public sealed class ExplosionFlash : Behaviour
-{
-    public Transform? fireball;
-    public float fadeTime = 0.35f;
-    [NonSerialized] private float m_born;
-    [NonSerialized] private Vector3 m_size;
-
-    protected override void Awake()
-    {
-        m_born = Time.time;
-        if (fireball != null) m_size = fireball.localScale;
-        var bursts = ParticleBursts.Current;
-        var at = transform.position + MathX.Up * 0.5f;
-        bursts.Emit(BurstSettings.Explosion, at, MathX.Up);
-        bursts.Emit(BurstSettings.Smoke, at, MathX.Up);
-        bursts.Emit(BurstSettings.Sparks, at, MathX.Up);
-    }
-
-    protected override void Update()
-    {
-        if (fireball == null) return;
-        float t = (Time.time - m_born) / fadeTime;
-        if (t >= 1f)
-        {
-            fireball.gameObject.SetActive(false);
-            return;
-        }
-        fireball.localScale = m_size * (0.4f + 0.6f * (1f - t * t));
-    }
-}

@@ -31,6 +31,21 @@ public sealed class WeaponRecord
     public float automaticReloadOnEmptyDelay = 0.25f;
 }
 
+/// <summary>What a blast does to an ordinary zombie and to a special one.</summary>
+public sealed class ExplosiveRecord
+{
+    public float damage;
+    public float specialDamage;
+}
+
+/// <summary>The blasts of the game, as written in <c>weapons.json</c>.</summary>
+public sealed class ExplosiveRecords
+{
+    public ExplosiveRecord grenade = new() { damage = 500, specialDamage = 2500 };
+    public ExplosiveRecord barrel = new() { damage = 300, specialDamage = 2500 };
+    public ExplosiveRecord c4 = new() { damage = 500, specialDamage = 2500 };
+}
+
 /// <summary>
 /// The weapons by id, read from <c>weapons.json</c> and checked: ids 0 to 10 each once and in order, and
 /// values a weapon can fire with. A broken file stops the load naming the file, the field and the rule.
@@ -51,11 +66,19 @@ public sealed class WeaponCatalog
     private sealed class FileShape
     {
         public List<WeaponRecord> weapons = new();
+        public ExplosiveRecords explosives = new();
     }
 
     public IReadOnlyList<WeaponRecord> Weapons { get; }
 
-    private WeaponCatalog(IReadOnlyList<WeaponRecord> weapons) { Weapons = weapons; }
+    /// <summary>The damages of the grenade, the explosive barrels and the C4 charges.</summary>
+    public ExplosiveRecords Explosives { get; }
+
+    private WeaponCatalog(IReadOnlyList<WeaponRecord> weapons, ExplosiveRecords explosives)
+    {
+        Weapons = weapons;
+        Explosives = explosives;
+    }
 
     public WeaponRecord this[int id] => Weapons[id];
 
@@ -74,7 +97,19 @@ public sealed class WeaponCatalog
         if (list.Count != WeaponCount)
             throw new DataFileException(file, "weapons", $"must list {WeaponCount} weapons (ids 0 to {WeaponCount - 1}), found {list.Count}");
         for (int i = 0; i < list.Count; i++) Check(file, i, list[i]);
-        return new WeaponCatalog(list);
+        var blasts = shape.explosives ?? throw new DataFileException(file, "explosives", "must be an object, not null");
+        CheckBlast(file, "grenade", blasts.grenade);
+        CheckBlast(file, "barrel", blasts.barrel);
+        CheckBlast(file, "c4", blasts.c4);
+        return new WeaponCatalog(list, blasts);
+    }
+
+    private static void CheckBlast(string file, string name, ExplosiveRecord? b)
+    {
+        string at = $"explosives.{name}";
+        if (b is null) throw new DataFileException(file, at, "must be an object, not null");
+        if (!(b.damage > 0f) || float.IsInfinity(b.damage)) throw new DataFileException(file, $"{at}.damage", "must be above 0");
+        if (!(b.specialDamage > 0f) || float.IsInfinity(b.specialDamage)) throw new DataFileException(file, $"{at}.specialDamage", "must be above 0");
     }
 
     private static void Check(string file, int i, WeaponRecord? w)

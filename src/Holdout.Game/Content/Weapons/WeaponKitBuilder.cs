@@ -99,7 +99,7 @@ public static class WeaponKitBuilder
         foreach (var kind in new[] { "pistol", "rifle", "shell" })
             casingPools[kind] = new GameObjectPool(ProjectileTemplates.Casing(kind, casingSounds));
         kit.explosionPrefab = ProjectileTemplates.Explosion(Clips(sounds, Sounds.Explosion));
-        kit.grenadePrefab = ProjectileTemplates.Grenade(kit.explosionPrefab, Clip(sounds, Sounds.GrenadeBounce));
+        kit.grenadePrefab = ProjectileTemplates.Grenade(kit.explosionPrefab, Clip(sounds, Sounds.GrenadeBounce), catalog.Explosives.grenade);
 
         var weapons = new Weapon[catalog.Weapons.Count];
         for (int i = 0; i < weapons.Length; i++)

@@ -52,6 +52,8 @@ internal static class Blast
 /// <summary>The thrown grenade: flies, bounces with a clink and goes off after its fuse.</summary>
 public sealed class GrenadeScript : Behaviour, ICollisionEnterHandler
 {
+    /// <summary>Damage to an ordinary zombie and to a special one (from the weapon data).</summary>
+    public float damage = 500f, specialDamage = 2500f;
     public float grenadeTimer = 5f;
     public GameObject? explosionPrefab;
     public float radius = 25f;
@@ -105,7 +107,7 @@ public sealed class GrenadeScript : Behaviour, ICollisionEnterHandler
             if (c.CompareTag("Player")) Blast.HurtPlayer(c);
             if (c.CompareTag("Enemy"))
             {
-                var health = Blast.DamageZombie(c, 500f, 2500f, markHit: false);
+                var health = Blast.DamageZombie(c, damage, specialDamage, markHit: false);
                 if (health != null && health.isDead) health.GrenadeKill();
             }
         }
@@ -119,6 +121,8 @@ public sealed class GrenadeScript : Behaviour, ICollisionEnterHandler
 /// </summary>
 public sealed class BarrelExplosive : BatchedMonobehaviour
 {
+    /// <summary>Damage to an ordinary zombie and to a special one (from the weapon data).</summary>
+    public float damage = 300f, specialDamage = 2500f;
     public float explosionRadius = 5f;
     public GameObject? explosionPrefab;
     public bool isExplode;
@@ -171,7 +175,7 @@ public sealed class BarrelExplosive : BatchedMonobehaviour
         {
             if (c == null) continue;
             if (c.CompareTag("Player")) Blast.HurtPlayer(c);
-            if (c.CompareTag("Enemy")) Blast.DamageZombie(c, 300f, 2500f, markHit: true);
+            if (c.CompareTag("Enemy")) Blast.DamageZombie(c, damage, specialDamage, markHit: true);
             if (c.CompareTag("ExplosiveBarrel"))
             {
                 var other = c.GetComponent<BarrelExplosive>();
@@ -186,6 +190,8 @@ public sealed class BarrelExplosive : BatchedMonobehaviour
 /// <summary>A C4 charge in the map: a bullet sets it off; it hurts the player and the zombies near it, not barrels.</summary>
 public sealed class ExplosiveC4 : Behaviour
 {
+    /// <summary>Damage to an ordinary zombie and to a special one (from the weapon data).</summary>
+    public float damage = 500f, specialDamage = 2500f;
     public float explosionRadius = 10f;
     public GameObject? explosionPrefab;
 
@@ -198,7 +204,7 @@ public sealed class ExplosiveC4 : Behaviour
         {
             if (c == null) continue;
             if (c.CompareTag("Player")) Blast.HurtPlayer(c);
-            if (c.CompareTag("Enemy")) Blast.DamageZombie(c, 500f, 2500f, markHit: true);
+            if (c.CompareTag("Enemy")) Blast.DamageZombie(c, damage, specialDamage, markHit: true);
         }
         Blast.EffectBelow(at, explosionPrefab);
         gameObject.SetActive(false);

@@ -130,11 +130,12 @@ internal static class RenderBenchmark
         finally { Raylib.CloseWindow(); }
     }
 
-    /// <summary>The menu's yard, a ring of 300 crates and walls round it like the maps, 40 figures walking, effects and a HUD.</summary>
+    /// <summary>The menu yard's sky, sun and camera over a ring of 300 crates and walls like the maps, 40 figures walking, effects and a HUD.</summary>
     private static void Build(Scene scene)
     {
-        Backdrop.Yard(new Vector3(0, 14, -38), Vector3.Zero, 70f);
+        Backdrop.Sky(new Vector3(0, 14, -38), Vector3.Zero, 70f);
         var map = new GameObject("Map").transform;
+        Backdrop.Shape(map, "Ground", PrimitiveType.Plane, Vector3.Zero, new(8, 1, 8), new Material("Ground") { color = new Color(0.42f, 0.45f, 0.4f), texture = SurfaceTexture.Asphalt, textureScale = 0.5f });
         var mats = new[]
         {
             new Material("Crate") { color = new Color(0.72f, 0.5f, 0.28f), texture = SurfaceTexture.Planks },
@@ -145,7 +146,7 @@ internal static class RenderBenchmark
         var rng = new Random(7);
         for (int i = 0; i < 300; i++)
         {
-            float a = (float)(rng.NextDouble() * Math.Tau), d = 12f + (float)rng.NextDouble() * 23f;
+            float a = (float)(rng.NextDouble() * Math.Tau), d = 8f + (float)rng.NextDouble() * 27f;
             var size = new Vector3(0.8f + (float)rng.NextDouble() * 3f, 0.8f + (float)rng.NextDouble() * 2.5f, 0.8f + (float)rng.NextDouble() * 3f);
             Backdrop.Shape(map, "Box", PrimitiveType.Box, new(MathF.Cos(a) * d, size.Y / 2, MathF.Sin(a) * d), size, mats[i % mats.Length], MathX.Euler(0, rng.Next(0, 90), 0));
         }

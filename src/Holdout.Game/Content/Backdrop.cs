@@ -27,8 +27,8 @@ public static class Backdrop
         return MeshRenderer.AddPrimitive(go, kind, m);
     }
 
-    /// <summary>The sky, a warm late-afternoon sun, the camera (with the listener) and the yard's props.</summary>
-    public static Camera Yard(Vector3 cameraPosition, Vector3 lookAt, float fieldOfView = 60f)
+    /// <summary>The yard's sky with its fog, a warm late-afternoon sun and the camera (with the listener).</summary>
+    public static Camera Sky(Vector3 cameraPosition, Vector3 lookAt, float fieldOfView = 60f)
     {
         RenderSettings.Current.SetSky(new Color(0.63f, 0.7f, 0.8f));
         RenderSettings.Current.fogStart = 18f;
@@ -45,6 +45,13 @@ public static class Backdrop
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = fieldOfView;
         camGo.AddComponent<AudioListener>();
+        return cam;
+    }
+
+    /// <summary>The sky, a warm late-afternoon sun, the camera (with the listener) and the yard's props.</summary>
+    public static Camera Yard(Vector3 cameraPosition, Vector3 lookAt, float fieldOfView = 60f)
+    {
+        var cam = Sky(cameraPosition, lookAt, fieldOfView);
 
         var yard = new GameObject("Yard").transform;
         var ground = Mat("Ground", new Color(0.42f, 0.44f, 0.38f), SurfaceTexture.Asphalt, 0.5f);

@@ -10,8 +10,8 @@ namespace Holdout.Game.Economy
     public class UpgradeData : Behaviour
     {
         private static WorldStatic<UpgradeData> s_instance;
-        public static UpgradeData? instance { get => s_instance.Value; set => s_instance.Value = value; }
-        protected override void Awake() { if (instance == null) instance = this; }
+        public static UpgradeData? instance => s_instance.Value;
+        protected override void Awake() { s_instance.Claim(this); }
         public int GetWeaponDamageLevel() => Prefs.GetInt(ProfileKeys.WeaponDamageLevel);
     }
 
@@ -19,9 +19,9 @@ namespace Holdout.Game.Economy
     public class ItemBoosterData : Behaviour
     {
         private static WorldStatic<ItemBoosterData> s_instance;
-        public static ItemBoosterData? instance { get => s_instance.Value; private set => s_instance.Value = value; }
+        public static ItemBoosterData? instance => s_instance.Value;
 
-        protected override void Awake() { if (instance == null) instance = this; }
+        protected override void Awake() { s_instance.Claim(this); }
 
         public void UseGrenade() => Use("GrenadeCount", "AttackBoostType");
         public void UseDoubleDamage() => Use("DoubleDamageCount", "AttackBoostType");

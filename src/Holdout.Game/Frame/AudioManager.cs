@@ -28,11 +28,7 @@ public sealed class AudioManager : Behaviour
     private static WorldStatic<AudioManager> s_instance;
 
     /// <summary>The scene's audio manager: the first one created while none was alive.</summary>
-    public static AudioManager? Instance
-    {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
-    }
+    public static AudioManager? Instance => s_instance.Value;
 
     /// <summary>Same as <see cref="Instance"/>.</summary>
     public static AudioManager? instance => Instance;
@@ -44,7 +40,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        s_instance.Claim(this);
     }
 
     /// <summary>Adds the music and sound-effect sources where they are missing.</summary>

@@ -15,11 +15,7 @@ public class DeviceManager : Behaviour
     private static WorldStatic<DeviceManager> s_instance;
 
     /// <summary>The first device manager created; later ones neither replace it nor are removed.</summary>
-    public static DeviceManager? instance
-    {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
-    }
+    public static DeviceManager? instance => s_instance.Value;
 
     public Vector2 DeviceResolution;
     public float Ratio;
@@ -28,7 +24,7 @@ public class DeviceManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        s_instance.Claim(this);
         OnInit();
     }
 

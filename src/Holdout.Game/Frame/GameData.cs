@@ -15,15 +15,11 @@ public sealed class GameData : Behaviour
 
     private static WorldStatic<GameData> s_instance;
 
-    public static GameData? instance
-    {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
-    }
+    public static GameData? instance => s_instance.Value;
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        s_instance.Claim(this);
         App.targetFrameRate = 90;
     }
 

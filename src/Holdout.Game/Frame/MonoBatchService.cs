@@ -16,11 +16,7 @@ public sealed class MonoBatchService : Behaviour
 
     private static WorldStatic<MonoBatchService> s_instance;
 
-    public static MonoBatchService? instance
-    {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
-    }
+    public static MonoBatchService? instance => s_instance.Value;
 
     private static readonly Dictionary<Type, TypeMethods> m_methodMapping = new();
 
@@ -42,12 +38,11 @@ public sealed class MonoBatchService : Behaviour
         // a copy made from a template gets its own slots
         m_batchedUpdates ??= new BatchedMonobehaviour?[InitialSlots];
         m_batchedFixedUpdates ??= new BatchedMonobehaviour?[InitialSlots];
-        if (instance != null && !ReferenceEquals(instance, this))
+        if (!s_instance.Claim(this))
         {
             Destroy(gameObject);
             return;
         }
-        instance = this;
         DontDestroyOnLoad(gameObject);
     }
 

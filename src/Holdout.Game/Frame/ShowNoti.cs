@@ -12,11 +12,7 @@ public sealed class ShowNoti : Behaviour
 
     private static WorldStatic<ShowNoti> s_instance;
 
-    public static ShowNoti? instance
-    {
-        get => s_instance.Value;
-        private set => s_instance.Value = value;
-    }
+    public static ShowNoti? instance => s_instance.Value;
 
     public GameObject? shopNotiImg;
     public GameObject? itemBoosterNotiImg;
@@ -25,7 +21,7 @@ public sealed class ShowNoti : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        s_instance.Claim(this);
     }
 
     protected override void Start()

@@ -14,7 +14,7 @@ namespace Holdout.Game.Hud;
 public sealed class CombatHud : Behaviour
 {
     private static WorldStatic<CombatHud> s_instance;
-    public static CombatHud? instance { get => s_instance.Value; private set => s_instance.Value = value; }
+    public static CombatHud? instance => s_instance.Value;
 
     public Character? character;
     public Graphic[] crosshair = Array.Empty<Graphic>();
@@ -34,7 +34,7 @@ public sealed class CombatHud : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        s_instance.Claim(this);
     }
 
     protected override void LateUpdate()

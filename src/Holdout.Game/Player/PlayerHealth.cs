@@ -183,7 +183,7 @@ public class PlayerShield : Behaviour
 public class GetPlayerHealth : Behaviour
 {
     private static WorldStatic<GetPlayerHealth> s_instance;
-    public static GetPlayerHealth? instance { get => s_instance.Value; private set => s_instance.Value = value; }
+    public static GetPlayerHealth? instance => s_instance.Value;
 
     public Image? image;
     public Text? text;
@@ -194,7 +194,7 @@ public class GetPlayerHealth : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        s_instance.Claim(this);
     }
 
     public void UpdateHealthBar(float current, float maximum)

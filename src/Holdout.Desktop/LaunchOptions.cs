@@ -39,7 +39,7 @@ public sealed record LaunchOptions
         "  --screenshot FILE   save a screenshot of the last frame (PNG)\n" +
         "  --screenshot-on NAME  with --screenshot: take it a second after the screen NAME opens, then exit\n" +
         "                      (3 if it never opened within --max-seconds, default 900); names: " + ScreenNamesText + "\n" +
-        "  --scene N           start in scene N (0 the menu, n the level n)\n" +
+        "  --scene N|demo      start in scene N (0 the menu, n the level n), or in the aim-assist practice range\n" +
         "  --size WxH          window size in pixels\n" +
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
@@ -99,8 +99,14 @@ public sealed record LaunchOptions
                     if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
                     o = o with { Seed = seed }; break;
                 case "--scene":
-                    if (!TryInt(Value(), 0, out int scene)) { error = "--scene needs a build index >= 0"; return null; }
-                    o = o with { Scene = scene }; break;
+                    {
+                        var v = Value();
+                        int scene;
+                        if (v == "demo") scene = Holdout.Game.Content.DemoScene.BuildIndex;
+                        else if (!TryInt(v, 0, out scene)) { error = "--scene needs a build index >= 0, or demo"; return null; }
+                        o = o with { Scene = scene };
+                        break;
+                    }
                 case "--click-play-after":
                     if (!TryInt(Value(), 0, out int click)) { error = "--click-play-after needs a number of frames >= 0"; return null; }
                     o = o with { ClickPlayAfter = click }; break;

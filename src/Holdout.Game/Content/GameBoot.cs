@@ -15,5 +15,6 @@ public static class GameBoot
         SceneManager.minimumLoadSeconds = MinimumLoadSeconds;
         SceneManager.Register(0, "Menu", MenuScene.Build);
         LevelScene.RegisterAll(LevelCatalog.Shipped);
+        DemoScene.Register();
     }
 }

@@ -193,7 +193,8 @@ public static class DemoScene
             if (speed > 0f)
                 Backdrop.Shape(range, "Rail " + label, PrimitiveType.Box, foot + new Vector3(-distance * 0.5f, 0.04f, 0.9f), new Vector3(distance + 2.6f, 0.05f, 0.25f), rail);
             var sign = new GameObject("Sign " + label, range);
-            sign.transform.position = new Vector3(position.X, position.Y + (far ? 2.6f : 0.95f), position.Z);
+            // near lanes are named low, in front of their pads, so no name ever covers the far target
+            sign.transform.position = far ? new Vector3(position.X, position.Y + 2.2f, position.Z) : new Vector3(position.X, 0.35f, position.Z - 1.9f);
             var text = sign.AddComponent<WorldText>();
             text.text = label;
             text.size = far ? 1.2f : 0.38f;

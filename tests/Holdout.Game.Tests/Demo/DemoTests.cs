@@ -292,6 +292,17 @@ public sealed class DemoMenuTests
     }
 
     [Fact]
+    public void A_button_named_after_no_mode_changes_nothing()
+    {
+        var menu = Load();
+        var selector = menu.aimAssistSelector!;
+        var before = AimAssistSelector.ButtonNames.Select(selector.IsEnabled).ToArray();
+        menu.SelectAimAssist("Aimbot");
+        Assert.True(Log.Contains("No aim-assist mode is called Aimbot."));
+        Assert.Equal(before, AimAssistSelector.ButtonNames.Select(selector.IsEnabled));
+    }
+
+    [Fact]
     public void The_projection_takes_the_sweep_radius()
     {
         Load();

@@ -12,7 +12,8 @@ namespace Holdout.Game.Bot;
 /// the mode buttons by pointer until only the mode under test is on (none for "off"), presses the drill
 /// button, then aims with the right stick and pulls the trigger. Its aim is a person's: it sees the target a
 /// reaction time late, starts each target with an error that settles while it tracks, pushes the stick in
-/// proportion to the error (at least past the stick's dead zone) and fires when it believes it is on target.
+/// proportion to the error (at least past the stick's dead zone), lets it go once it believes it is close and
+/// fires when it believes it is on target.
 /// It strafes from side to side all the while, so the magnetism has motion to make up for.
 /// </summary>
 public sealed class DemoDrillBot : IInputBackend
@@ -25,6 +26,8 @@ public sealed class DemoDrillBot : IInputBackend
     public float fullDeflectionDegrees = 10f;
     /// <summary>The smallest push that gets past the stick's dead zone.</summary>
     public float minimumPush = 0.12f;
+    /// <summary>Believing itself this close, degrees, it lets the stick go and leaves the rest to the aim assist.</summary>
+    public float restWithinDegrees = 0.8f;
     /// <summary>Fires while it believes the crosshair is this close to the target, degrees.</summary>
     public float fireWithinDegrees = 1.2f;
     /// <summary>Aim error at a new target, metres at the target, settling over <see cref="settleSeconds"/>.</summary>
@@ -140,7 +143,8 @@ public sealed class DemoDrillBot : IInputBackend
         var controller = drill.controller;
         var cam = controller?.CameraTarget;
         float now = Time.time;
-        var strafe = new Vector2(((int)(now / strafeSeconds) & 1) == 0 ? 1f : -1f, 0f);
+        // strafing in step with the drill's own clock: the same path in every drill
+        var strafe = new Vector2(((int)(drill.elapsed / strafeSeconds) & 1) == 0 ? 1f : -1f, 0f);
         var target = drill.currentTarget;
         if (cam is null || target is null || !target)
         {
@@ -164,8 +168,9 @@ public sealed class DemoDrillBot : IInputBackend
 
         float yaw = AimAssistBase.YawAngle(cam, aimPoint);
         float pitch = AimAssistBase.PitchAngle(cam, aimPoint);
-        var push = new Vector2(Push(yaw), -Push(pitch));
-        bool fire = MathF.Sqrt(yaw * yaw + pitch * pitch) < fireWithinDegrees;
+        float off = MathF.Sqrt(yaw * yaw + pitch * pitch);
+        var push = off < restWithinDegrees ? Vector2.Zero : new Vector2(Push(yaw), -Push(pitch));
+        bool fire = off < fireWithinDegrees;
         Stick(frame, strafe, push, fire);
     }
 

@@ -96,9 +96,11 @@ public sealed class AimDrill : Behaviour
     /// <summary>The menu's button that starts a drill.</summary>
     public Button? startButton;
 
+    [NonSerialized] private Vector3 m_playerStart;
+    [NonSerialized] private float m_playerYaw;
     [NonSerialized] private bool m_running;
     [NonSerialized] private int m_index, m_hits, m_frames, m_lane = -1, m_lastReadingFrame = -1;
-    [NonSerialized] private float m_shownAt = -1f, m_nextAt;
+    [NonSerialized] private float m_shownAt = -1f, m_nextAt, m_startedAt;
     [NonSerialized] private double m_firstHitSum, m_correctionSum;
     [NonSerialized] private bool m_targetUp;
     [NonSerialized] private int[] m_order = Array.Empty<int>();
@@ -113,6 +115,8 @@ public sealed class AimDrill : Behaviour
     public readonly List<DrillResult> results = new();
 
     public bool running => m_running;
+    /// <summary>Seconds since the running drill started.</summary>
+    public float elapsed => m_running ? Time.time - m_startedAt : 0f;
     /// <summary>Targets shown so far in the running drill (1-based while one is up).</summary>
     public int targetIndex => m_index;
     /// <summary>The target up now, if any.</summary>
@@ -121,6 +125,11 @@ public sealed class AimDrill : Behaviour
     protected override void Awake()
     {
         s_instance.Claim(this);
+        if (controller is not null && controller)
+        {
+            m_playerStart = controller.transform.position;
+            m_playerYaw = MathX.ToEuler(controller.transform.rotation).Y;
+        }
         for (int i = 0; i < lanes.Count; i++)
         {
             int lane = i;
@@ -153,6 +162,9 @@ public sealed class AimDrill : Behaviour
             m_offsets[i] = new Vector2((float)(rng.NextDouble() * 2 - 1), (float)(rng.NextDouble() * 2 - 1));
         }
         m_mode = selector is not null && selector ? selector.ActiveModes() : "off";
+        // every drill starts from the same place and view, so drills compare
+        if (controller is not null && controller) controller.PlaceAt(m_playerStart, m_playerYaw);
+        m_startedAt = Time.time;
         m_running = true;
         m_index = 0;
         m_hits = 0;

@@ -134,7 +134,6 @@ public abstract class FPSController : Behaviour
             {
                 m_verticalVelocity = MathF.Sqrt(JumpHeight * 2f * MathF.Abs(gravity));
                 input!.jump = false;
-                OnJump(m_verticalVelocity);
             }
             if (m_jumpTimeoutDelta >= 0f) m_jumpTimeoutDelta -= dt;
         }
@@ -145,9 +144,6 @@ public abstract class FPSController : Behaviour
             if (input is not null) input.jump = false;
         }
     }
-
-    /// <summary>The body leaves the ground at <paramref name="speed"/> metres per second upward.</summary>
-    protected virtual void OnJump(float speed) { }
 
     /// <summary>The horizontal speed for this step, and the direction of the move input (zero without input).</summary>
     protected Vector3 HorizontalMove(float dt, out float speed)
@@ -232,6 +228,17 @@ public abstract class FPSController : Behaviour
 
     /// <summary>No look input this frame.</summary>
     protected virtual void StopTurning() { }
+
+    /// <summary>Puts the player at <paramref name="position"/>, facing <paramref name="yaw"/> degrees, level and still.</summary>
+    public virtual void PlaceAt(Vector3 position, float yaw)
+    {
+        transform.SetPositionAndRotation(position, MathX.Euler(0f, yaw, 0f));
+        m_pitch = 0f;
+        m_speed = 0f;
+        m_verticalVelocity = 0f;
+        if (IsAlive(CameraTarget)) CameraTarget.localRotation = Quaternion.Identity;
+        Physics.SyncTransforms();
+    }
 
     private float Apply(AimAssistResult result)
     {
@@ -342,11 +349,22 @@ public sealed class FPSController_RB : FPSController
         FollowTrigger();
     }
 
-    protected override void OnJump(float speed) => m_verticalVelocity = speed;
-
     protected override void StopTurning()
     {
         if (IsAlive(m_body)) m_body.angularVelocity = Vector3.Zero;
+    }
+
+    public override void PlaceAt(Vector3 position, float yaw)
+    {
+        m_yaw = yaw;
+        if (IsAlive(m_body))
+        {
+            m_body.position = position;
+            m_body.rotation = MathX.Euler(0f, yaw, 0f);
+            m_body.velocity = Vector3.Zero;
+            m_body.angularVelocity = Vector3.Zero;
+        }
+        base.PlaceAt(position, yaw);
     }
 
     protected override void TurnBody(float degrees)

@@ -242,6 +242,8 @@ public static class DemoScene
     {
         var player = new GameObject("Player") { tag = "Player", layer = Layers.IgnoreRaycast };
         player.SetActive(false);
+        // the inputs first, so each frame's update reads them before the controller moves
+        player.AddComponent<Demo.InputHandler>();
         var cameraTarget = player.CreateChild("CameraTarget");
         cameraTarget.layer = Layers.IgnoreRaycast;
         cameraTarget.transform.localPosition = new Vector3(0, 1.6f, 0);
@@ -286,11 +288,8 @@ public static class DemoScene
         var shooter = player.AddComponent<Shooter>();
         shooter.cameraOrigin = cameraTarget.transform;
         shooter.layerMask = Layers.DefaultRaycastLayers;
-        player.AddComponent<Demo.InputHandler>();
         player.AddComponent<AimAssistSelector>();
         player.SetActive(true);
-        // the controllers find their parts when created: the input handler comes after them
-        controller.input = player.GetComponent<Demo.InputHandler>();
         return player;
     }
 

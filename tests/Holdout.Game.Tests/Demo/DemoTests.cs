@@ -42,7 +42,15 @@ public sealed class DemoRig
 
     public static void Frames(int n) => EngineLoop.RunFrames(n, 1f / 60f);
 
-    public float yaw => MathX.ToEuler(player.transform.rotation).Y is var y && y > 180f ? y - 360f : MathX.ToEuler(player.transform.rotation).Y;
+    /// <summary>The body's heading, degrees in −180..180.</summary>
+    public float yaw
+    {
+        get
+        {
+            float y = MathX.ToEuler(player.transform.rotation).Y;
+            return y > 180f ? y - 360f : y;
+        }
+    }
 
     /// <summary>A practice ball <paramref name="distance"/> m ahead of the eye, turned right and up by the given degrees, strafing if a speed is given.</summary>
     public DemoTarget Target(float distance, float right, float up, float strafeSpeed = 0f)

@@ -128,7 +128,7 @@ public static class DemoScene
             loading.LoadScene(MenuScene.BuildIndex);
         });
         UiBuild.Label(UiBuild.At(menuSafe, "Legend", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(1700, 90)),
-            "Green: on.  Magnetism follows your strafing, the aim lock turns you onto the target,\nease-in keeps a sideways stick level, auto aim bends the stick toward the target, precision aim slows it near one.",
+            "A green button is a mode that is on.  Magnetism follows your strafing, the aim lock turns you onto the target,\nease-in keeps a sideways stick level, auto aim bends the stick toward the target, precision aim slows it near one.",
             28, new Color(0.9f, 0.9f, 0.9f), TextAnchor.MiddleCenter, 2f);
 
         menu.uiCanvases = new[] { game.gameObject, menuCanvas.gameObject };

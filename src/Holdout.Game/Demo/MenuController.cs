@@ -120,10 +120,12 @@ public sealed class MenuController : Behaviour
             string mode = button.name;
             button.onClick.AddListener(() => SelectAimAssist(mode));
             // the caption says the state too: colour alone does not tell it
-            var texts = button.GetComponentsInChildren<Text>();
+            var texts = button.GetComponentsInChildren<Text>(includeInactive: true);
             if (texts.Length > 0) m_captions[button] = (texts[^1], texts[^1].text);
             Colour(button, aimAssistSelector is not null && aimAssistSelector.IsEnabled(mode));
         }
+        // the range opens on its playing canvas, running, even when it was left from the paused menu
+        if (uiCanvases.Length > 0) SelectCanvas(index);
         ScreenWatch.Opened("demo");
     }
 

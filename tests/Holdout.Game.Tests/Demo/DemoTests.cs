@@ -297,6 +297,21 @@ public sealed class DemoMenuTests
         EngineLoop.RunFrames(1, 1f / 60f);
         Assert.NotEqual(before, menu.aimAssistSelector.IsEnabled(AimAssistSelector.AutoAimName));
         Assert.Equal(before ? menu.deselectedAssistButtonColor : menu.selectedAssistButtonColor, button.targetGraphic!.color);
+        // the caption says it as well
+        Assert.EndsWith(before ? ": OFF" : ": ON", button.GetComponentsInChildren<Text>()[^1].text);
+    }
+
+    [Fact]
+    public void The_body_button_reloads_the_range_on_the_other_controller()
+    {
+        var menu = Load();
+        Assert.IsType<FPSController_CC>(AimDrill.instance!.controller);
+        menu.HandlePauseMenu();
+        GameObject.Find("Body")!.GetComponent<Button>()!.onClick.Invoke();
+        EngineLoop.RunFrames(90, 1f / 60f);
+        Assert.IsType<FPSController_RB>(AimDrill.instance!.controller);
+        Assert.Equal(1f, Time.timeScale);
+        DemoScene.useRigidBody = false;
     }
 
     [Fact]

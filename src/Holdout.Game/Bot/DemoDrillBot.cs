@@ -34,7 +34,7 @@ public sealed class DemoDrillBot : IInputBackend
     public float startErrorMetres = 0.7f;
     public float settleSeconds = 0.45f;
     /// <summary>Seconds between changes of strafing direction.</summary>
-    public float strafeSeconds = 1.3f;
+    public float strafeSeconds = 0.7f;
     public int seed = 1;
 
     private const int Finger = 7;
@@ -143,8 +143,16 @@ public sealed class DemoDrillBot : IInputBackend
         var controller = drill.controller;
         var cam = controller?.CameraTarget;
         float now = Time.time;
-        // strafing in step with the drill's own clock: the same path in every drill
-        var strafe = new Vector2(((int)(drill.elapsed / strafeSeconds) & 1) == 0 ? 1f : -1f, 0f);
+        // side to side across the range, in step with the drill's own clock and centred on the start, whichever
+        // way the body faces: every drill walks the same path and never wanders off toward the lanes
+        float side = ((int)((drill.elapsed + strafeSeconds * 0.5f) / strafeSeconds) & 1) == 0 ? 1f : -1f;
+        var strafe = Vector2.Zero;
+        if (controller is not null)
+        {
+            var body = controller.transform;
+            var across = MathX.Right * side;
+            strafe = new Vector2(Vector3.Dot(across, body.right), Vector3.Dot(across, body.forward));
+        }
         var target = drill.currentTarget;
         if (cam is null || target is null || !target)
         {

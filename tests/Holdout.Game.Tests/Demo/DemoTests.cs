@@ -338,6 +338,49 @@ public sealed class DemoMenuTests
 
 public sealed class DemoDrillTests
 {
+    /// <summary>One drill in which every target is hit <paramref name="after"/> seconds after it shows (never when negative).</summary>
+    private static (DrillResult result, List<string> order) Drill(float after)
+    {
+        var drill = AimDrill.instance!;
+        var order = new List<string>();
+        foreach (var name in AimAssistSelector.ButtonNames) drill.selector!.SetEnabled(name, false);
+        drill.StartDrill();
+        DemoTarget? shown = null;
+        float since = 0f;
+        int before = drill.results.Count;
+        for (int i = 0; i < 60 * 30 && drill.results.Count == before; i++)
+        {
+            EngineLoop.RunFrames(1, 1f / 60f);
+            var t = drill.currentTarget;
+            if (!ReferenceEquals(t, shown) && t is not null) { shown = t; since = Time.time; order.Add(t.label); }
+            if (t is not null && after >= 0f && Time.time - since >= after - 1e-4f) t.Activate();
+        }
+        return (drill.results[^1], order);
+    }
+
+    [Fact]
+    public void A_drill_shows_twenty_targets_in_the_seeds_order_and_times_the_first_hit()
+    {
+        EngineLoop.Reset(1, strict: true);
+        DemoScene.useRigidBody = false;
+        DemoScene.Register();
+        SceneManager.LoadSceneNow(DemoScene.BuildIndex);
+        EngineLoop.RunFrames(2, 1f / 60f);
+
+        var (hit, order) = Drill(0.25f);
+        Assert.Equal(20, order.Count);
+        Assert.DoesNotContain(order.Zip(order.Skip(1)), p => p.First == p.Second);
+        Assert.Equal(new DrillResult("off", 20, 20, hit.firstHitSeconds, 0, hit.frames), hit);
+        Assert.InRange(hit.firstHitSeconds, 0.25, 0.25 + 1.5 / 60);
+
+        // unhit, every target waits out its time; the order is the same as before
+        var (missed, again) = Drill(-1f);
+        Assert.Equal(order, again);
+        Assert.Equal(0, missed.hits);
+        Assert.Equal("{\"mode\":\"off\",\"hits\":0,\"first_hit_s\":null,\"mean_correction_deg\":0}", missed.ToJson());
+        Assert.True(AimDrill.instance!.lanes.All(l => l.gameObject.activeSelf), "the lanes show again after a drill");
+    }
+
     [Fact]
     public void The_bot_runs_the_drill_for_every_mode_and_the_aim_lock_hits_more_than_no_help()
     {

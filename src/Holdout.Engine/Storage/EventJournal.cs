@@ -174,6 +174,13 @@ public sealed class EventJournal : IDisposable
         return true;
     }
 
+    /// <summary>Waits, without allocating, until the writer has stored every batch handed to it (benchmarks: the time a real frame leaves it).</summary>
+    public void WaitForWriter()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.Read(ref m_written) < m_handed && m_writer.IsAlive) spin.SpinOnce();
+    }
+
     /// <summary>Writes everything appended so far and waits for it (at most <paramref name="limit"/>). True when all is written.</summary>
     public bool Flush(TimeSpan limit)
     {

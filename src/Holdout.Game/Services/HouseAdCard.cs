@@ -33,9 +33,9 @@ public sealed class HouseAdCard : Behaviour
 
     public static readonly HousePromo[] Promos =
     {
-        new("DAILY REWARD", "THE DAILY CALENDAR", "Come back every day: seven days of cash and boosters,", "and a new weapon waits on day seven.", "7", new Color(0.95f, 0.62f, 0.15f)),
-        new("WEAPON SHOP", "THE ASSAULT RIFLE", "Thirty rounds, a steady hand and a long reach.", "Unlock it in the shop and hold the line for longer.", "AR", new Color(0.30f, 0.62f, 0.95f)),
-        new("UPGRADES", "TOUGHER EVERY LEVEL", "Raise your health, your weapon damage and your", "offline profit: a hundred levels each.", "+", new Color(0.25f, 0.75f, 0.40f)),
+        new("DAILY REWARD", "THE DAILY CALENDAR", "Come back every day for cash and boosters:", "seven days, and a new weapon on the last.", "7", new Color(0.95f, 0.62f, 0.15f)),
+        new("WEAPON SHOP", "THE ASSAULT RIFLE", "Thirty rounds, a steady hand, a long reach.", "Unlock it in the shop and hold the line longer.", "AR", new Color(0.30f, 0.62f, 0.95f)),
+        new("UPGRADES", "TOUGHER EVERY LEVEL", "Raise your health, your weapon damage and", "your offline profit: a hundred levels each.", "+", new Color(0.25f, 0.75f, 0.40f)),
         new("BOOSTERS", "GRENADES AND SHIELDS", "Clear a crowd with one throw, or shrug off", "every bite for a few seconds.", "!", new Color(0.85f, 0.30f, 0.30f)),
     };
 
@@ -44,7 +44,7 @@ public sealed class HouseAdCard : Behaviour
 
     public GameObject? root;
     public Text? tagText, titleText, line1Text, line2Text, markText, countdownText, kindText;
-    public Image? band, markPlate;
+    public Image? band, bandFoot, markPlate;
     public Slider? progress;
     public Button? closeButton;
     public Text? closeCaption;
@@ -96,9 +96,10 @@ public sealed class HouseAdCard : Behaviour
         if (line2Text != null) line2Text.text = p.line2;
         if (markText != null) markText.text = p.mark;
         if (band != null) band.color = p.color;
+        if (bandFoot != null) bandFoot.color = p.color;
         if (markPlate != null) markPlate.color = p.color;
         if (progress != null && progress.fillRect != null && progress.fillRect.GetComponent<Image>() is { } fill) fill.color = p.color;
-        if (kindText != null) kindText.text = kind == AdKind.Rewarded ? "REWARDED VIDEO" : kind == AdKind.AppOpen ? "WELCOME BACK" : "ADVERTISEMENT";
+        if (kindText != null) kindText.text = kind == AdKind.Rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT";
     }
 
     /// <summary>The close button: ends the advertisement (a rewarded one counts as watched only after its countdown).</summary>
@@ -175,32 +176,34 @@ public sealed class HouseAdCard : Behaviour
 
         var overlay = ServiceUi.Full(canvas, "HouseAd");
         ServiceUi.Panel(overlay, new Color(0.02f, 0.03f, 0.05f, 0.94f)).raycastTarget = true;
-        var box = ServiceUi.At(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1320, 760));
+        var box = ServiceUi.At(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 760));
         ServiceUi.Panel(box, new Color(0.11f, 0.13f, 0.17f), 36);
         var bandRect = ServiceUi.Rect(box, "Band", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 120));
         card.band = ServiceUi.Panel(bandRect, Color.white, 36);
-        card.tagText = ServiceUi.Label(ServiceUi.Rect(bandRect, "Tag", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(48, 0), new Vector2(-96, 0)),
-            "AD", 52, Color.white, TextAnchor.MiddleLeft);
-        card.kindText = ServiceUi.Label(ServiceUi.Rect(bandRect, "Kind", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(-400, 0)),
-            "ADVERTISEMENT", 34, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleRight);
+        // squares the band's lower corners where it meets the card
+        card.bandFoot = ServiceUi.Panel(ServiceUi.Rect(bandRect, "Foot", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 40)), Color.white);
+        card.tagText = ServiceUi.Label(ServiceUi.Rect(bandRect, "Tag", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(700, 0)),
+            "AD", 50, Color.white, TextAnchor.MiddleLeft);
+        card.kindText = ServiceUi.Label(ServiceUi.Rect(bandRect, "Kind", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(420, 0)),
+            "ADVERTISEMENT", 32, new Color(1f, 1f, 1f, 0.9f), TextAnchor.MiddleRight, 2);
 
-        var plate = ServiceUi.At(box, "Mark", new Vector2(0, 0.5f), new Vector2(250, 10), new Vector2(340, 340));
+        var plate = ServiceUi.At(box, "Mark", new Vector2(0, 0.5f), new Vector2(90, 10), new Vector2(320, 320));
         card.markPlate = ServiceUi.Panel(plate, Color.white, 60);
-        card.markText = ServiceUi.Label(ServiceUi.Full(plate, "Glyph"), "7", 190, Color.white, TextAnchor.MiddleCenter, 6);
+        card.markText = ServiceUi.Label(ServiceUi.Full(plate, "Glyph"), "7", 180, Color.white, TextAnchor.MiddleCenter, 6);
 
-        card.titleText = ServiceUi.Label(ServiceUi.At(box, "Title", new Vector2(0, 0.5f), new Vector2(880, 150), new Vector2(820, 110)),
-            "TITLE", 76, new Color(0.97f, 0.95f, 0.9f), TextAnchor.MiddleLeft);
-        card.line1Text = ServiceUi.Label(ServiceUi.At(box, "Line1", new Vector2(0, 0.5f), new Vector2(880, 40), new Vector2(820, 60)),
-            "", 38, new Color(0.85f, 0.87f, 0.9f), TextAnchor.MiddleLeft, 2);
-        card.line2Text = ServiceUi.Label(ServiceUi.At(box, "Line2", new Vector2(0, 0.5f), new Vector2(880, -20), new Vector2(820, 60)),
-            "", 38, new Color(0.85f, 0.87f, 0.9f), TextAnchor.MiddleLeft, 2);
+        card.titleText = ServiceUi.Label(ServiceUi.At(box, "Title", new Vector2(0, 0.5f), new Vector2(470, 130), new Vector2(800, 100)),
+            "TITLE", 64, new Color(0.97f, 0.95f, 0.9f), TextAnchor.MiddleLeft);
+        card.line1Text = ServiceUi.Label(ServiceUi.At(box, "Line1", new Vector2(0, 0.5f), new Vector2(470, 30), new Vector2(800, 56)),
+            "", 34, new Color(0.85f, 0.87f, 0.9f), TextAnchor.MiddleLeft, 2);
+        card.line2Text = ServiceUi.Label(ServiceUi.At(box, "Line2", new Vector2(0, 0.5f), new Vector2(470, -26), new Vector2(800, 56)),
+            "", 34, new Color(0.85f, 0.87f, 0.9f), TextAnchor.MiddleLeft, 2);
 
         card.progress = ServiceUi.Bar(ServiceUi.At(box, "Countdown", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(1160, 40)),
             new Color(1f, 1f, 1f, 0.14f), Color.white);
         card.countdownText = ServiceUi.Label(ServiceUi.At(box, "CountdownText", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(1160, 70)),
             "", 44, Color.white);
 
-        var closeRect = ServiceUi.At(box, "Close", new Vector2(1, 1), new Vector2(-70, -60), new Vector2(96, 96));
+        var closeRect = ServiceUi.At(box, "Close", new Vector2(1, 1), new Vector2(-24, -12), new Vector2(96, 96));
         card.closeButton = ServiceUi.Button(closeRect, "X", new Color(0f, 0f, 0f, 0.55f), 56, out card.closeCaption);
         card.closeButton.onClick.AddListener(card.Close);
 

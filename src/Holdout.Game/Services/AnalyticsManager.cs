@@ -15,7 +15,8 @@ public sealed class AnalyticsManager : Behaviour
 {
     public const int StatusAvailable = 0;
     public const int StatusUnavailableOther = 7;
-    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>Time limit of the configuration fetch.</summary>
+    public static TimeSpan FetchTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The service's readiness; 7 (unavailable) until the check has run, 0 when usable.</summary>
     public int dependencyStatus = StatusUnavailableOther;

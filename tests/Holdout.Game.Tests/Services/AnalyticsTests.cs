@@ -2,6 +2,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Storage;
 using Holdout.Game.Frame;
 using Holdout.Game.Services;
+using Holdout.Engine.Tests.Net;
 
 namespace Holdout.Game.Tests.Services;
 
@@ -49,6 +50,40 @@ public sealed class RemoteConfigTests : IDisposable
         var refusals = Log.Lines.Where(l => l.Text.StartsWith("Remote configuration:", StringComparison.Ordinal)).ToList();
         if (refusedKey is null) Assert.Empty(refusals);
         else Assert.Contains(refusedKey, Assert.Single(refusals).Text);
+    }
+
+    [Theory]
+    [InlineData(ServerMode.Ok, 20f)]
+    [InlineData(ServerMode.Hang, 45f)]
+    [InlineData(ServerMode.Status500, 45f)]
+    [InlineData(ServerMode.Huge, 45f)]
+    [InlineData(ServerMode.Redirect, 45f)]
+    public void TheFetchedConfiguration_Applies_AndABadServerChangesNothing(ServerMode mode, float interval)
+    {
+        using var server = new TestHttpServer(mode) { okBody = """{"game_time_show_ad": 20}""" };
+        ServiceSettings.Current = new ServiceSettings { remoteConfigUrl = server.Url };
+        var limit = AnalyticsManager.FetchTimeout;
+        AnalyticsManager.FetchTimeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            ServicesBoot.Create();
+            EngineLoop.Frame(1f / 60f); // the fetch starts on the first frame
+            Assert.Equal(1, Holdout.Engine.Net.HttpService.Current.pending);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int frames = 0;
+            // frames go on while the fetch runs; it ends within its time limit
+            while (Holdout.Engine.Net.HttpService.Current.pending > 0 && clock.Elapsed < TimeSpan.FromSeconds(4))
+            {
+                EngineLoop.Frame(1f / 60f);
+                frames++;
+                Thread.Sleep(5);
+            }
+            EngineLoop.Frame(1f / 60f);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"the fetch took {clock.Elapsed.TotalSeconds:0.0} s");
+            Assert.True(frames > 0);
+            Assert.Equal(interval, RewardedAdsBridge.TimeShowAds);
+        }
+        finally { AnalyticsManager.FetchTimeout = limit; }
     }
 
     [Fact]

@@ -224,3 +224,27 @@ public sealed class BannerAndAppOpenTests
         Assert.Equal(shown, driver.appOpenShown);
     }
 }
+
+public sealed class BotPrivacyTests
+{
+    [Fact]
+    public void TheBot_AnswersThePrivacyQuestion_ByTappingKeepLocal()
+    {
+        EngineLoop.Reset();
+        Prefs.UseMemory();
+        AnalyticsBridge.UseMemoryJournal();
+        ServiceSettings.Current = new ServiceSettings();
+        var before = Holdout.Engine.Input.Input.backend;
+        Holdout.Engine.Input.Input.backend = new Holdout.Game.Bot.AutoplayInput();
+        try
+        {
+            ServicesBoot.Create();
+            EngineLoop.RunFrames(1);
+            Assert.True(AnalyticsBridge.instance!.gdpr!.isOpen);
+            EngineLoop.RunFrames(4);
+            Assert.False(AnalyticsBridge.instance!.gdpr!.isOpen);
+            Assert.Equal(ConsentDialog.KeepLocal, Prefs.GetInt(ProfileKeys.PrivacyConsent));
+        }
+        finally { Holdout.Engine.Input.Input.backend = before; }
+    }
+}

@@ -58,6 +58,8 @@ public static class MenuScene
         var play = UiBuild.Button(playRect, "PLAY", new Color(0.16f, 0.62f, 0.27f), 80);
 
         var menu = canvas.gameObject.AddComponent<SimpleMenu>();
+        // the menu carries the banner strip along the bottom edge
+        canvas.gameObject.AddComponent<ShowBanner>();
         menu.playButton = play;
         menu.levelText = levelLabel;
         menu.loading = LoadingScreen.Create();

@@ -40,7 +40,7 @@ public sealed class HouseBanner : Behaviour
     private void Fill()
     {
         var p = HouseAdCard.Promos[m_promo % HouseAdCard.Promos.Length];
-        if (line != null) line.text = p.title + "  \u2014  " + p.line1.TrimEnd(',', '.');
+        if (line != null) line.text = p.title + "  \u2014  " + p.line1.TrimEnd(',', '.', ':');
         if (adMark != null) adMark.color = p.color;
     }
 
@@ -60,11 +60,11 @@ public sealed class HouseBanner : Behaviour
         var s = ServiceUi.Rect(canvas, "Banner", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Height));
         ServiceUi.Panel(s, new Color(0.04f, 0.05f, 0.07f, 0.92f)).raycastTarget = true;
         var inner = ServiceUi.At(s, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, Height - 16));
-        var tagRect = ServiceUi.At(inner, "Tag", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(90, 56));
+        var tagRect = ServiceUi.At(inner, "Tag", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(90, 56));
         banner.adMark = ServiceUi.Panel(tagRect, new Color(0.95f, 0.62f, 0.15f), 12);
         ServiceUi.Label(ServiceUi.Full(tagRect, "AdMark"), "AD", 34, Color.white, TextAnchor.MiddleCenter, 0);
-        banner.line = ServiceUi.Label(ServiceUi.Rect(inner, "Line", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(-140, 0)),
-            "", 38, new Color(0.95f, 0.95f, 0.95f), TextAnchor.MiddleCenter, 2);
+        banner.line = ServiceUi.Label(ServiceUi.At(inner, "Line", new Vector2(0, 0.5f), new Vector2(180, 0), new Vector2(1200, 80)),
+            "", 38, new Color(0.95f, 0.95f, 0.95f), TextAnchor.MiddleLeft, 2);
         banner.strip = s.gameObject;
         s.gameObject.SetActive(false);
         return banner;

@@ -259,7 +259,7 @@ public sealed class EventJournal : IDisposable
         }
     }
 
-    private bool ExportWanted() => m_sink is not null && m_exportAllowed && m_exportAddress is not null && !m_stopping;
+    private bool ExportWanted() => m_sink is not null && m_exportAllowed && m_exportAddress is not null && !m_stopping && !m_stop.IsCancellationRequested;
 
     private void ExportOnce()
     {
@@ -282,7 +282,8 @@ public sealed class EventJournal : IDisposable
         }
         if (rows.Count == 0)
         {
-            m_nextExportAt = m_clock.Elapsed.TotalSeconds + exportIntervalSeconds;
+            // nothing yet: look again soon, so a short run still sends what it wrote
+            m_nextExportAt = m_clock.Elapsed.TotalSeconds + Math.Min(1.0, exportIntervalSeconds);
             return;
         }
         byte[] body = ExportBody(rows, out long lastId, out int sent);
@@ -366,10 +367,11 @@ public sealed class EventJournal : IDisposable
     public void Dispose()
     {
         if (m_disposed) return;
+        // an export in flight gives up at once, so the last batch is written without waiting for it
+        m_stop.Cancel();
         Flush(TimeSpan.FromSeconds(5));
         m_disposed = true;
         m_stopping = true;
-        m_stop.Cancel();
         m_signal.Release();
         m_writer.Join(TimeSpan.FromSeconds(10));
         if (m_sink is not null) lock (m_sinkLock) m_sink.Dispose();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
+using Holdout.Engine.Input;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Frame;
@@ -54,6 +55,8 @@ public sealed class HouseAdCard : Behaviour
     [NonSerialized] private AdKind m_kind;
     [NonSerialized] private bool m_open;
     [NonSerialized] private float m_scaleBefore = 1f, m_volumeBefore = 1f;
+    [NonSerialized] private CursorLockMode m_lockBefore;
+    [NonSerialized] private bool m_cursorVisibleBefore, m_touchWithMouseBefore;
     [NonSerialized] private int m_promo;
     [NonSerialized] private int m_shownSecond = -1;
 
@@ -81,11 +84,23 @@ public sealed class HouseAdCard : Behaviour
         var audio = AudioService.Current;
         m_volumeBefore = audio.masterVolume;
         audio.masterVolume = m_volumeBefore * Duck;
+        // the pointer is free while the card is up, so its close button can be clicked
+        m_lockBefore = Cursor.lockState;
+        m_cursorVisibleBefore = Cursor.visible;
+        m_touchWithMouseBefore = Input.simulateTouchWithMouse;
+        FreePointer();
         root.SetActive(true);
         Refresh();
         ScreenWatch.Opened(kind == AdKind.Rewarded ? "ad-rewarded" : "ad-interstitial");
         Log.Info($"House ad up: {kind} at '{placement}', {p.title}");
         return true;
+    }
+
+    private static void FreePointer()
+    {
+        Cursor.lockState = CursorLockMode.None;
+        Cursor.visible = true;
+        Input.simulateTouchWithMouse = true;
     }
 
     private void Fill(HousePromo p, AdKind kind)
@@ -116,6 +131,9 @@ public sealed class HouseAdCard : Behaviour
         if (root != null) root.SetActive(false);
         Time.timeScale = m_scaleBefore;
         AudioService.Current.masterVolume = m_volumeBefore;
+        Cursor.lockState = m_lockBefore;
+        Cursor.visible = m_cursorVisibleBefore;
+        Input.simulateTouchWithMouse = m_touchWithMouseBefore;
         var done = m_onClosed;
         m_onClosed = null;
         done?.Invoke(watched);
@@ -131,6 +149,13 @@ public sealed class HouseAdCard : Behaviour
         {
             m_volumeBefore = audio.masterVolume;
             audio.masterVolume = m_volumeBefore * Duck;
+        }
+        if (Cursor.lockState != CursorLockMode.None)
+        {
+            m_lockBefore = Cursor.lockState;
+            m_cursorVisibleBefore = Cursor.visible;
+            m_touchWithMouseBefore = Input.simulateTouchWithMouse;
+            FreePointer();
         }
         double t = elapsed;
         if (m_kind == AdKind.Rewarded ? t >= RewardedSeconds + RewardedLinger : t >= InterstitialSeconds)

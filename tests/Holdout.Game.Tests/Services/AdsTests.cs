@@ -1,5 +1,6 @@
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
+using Holdout.Engine.Input;
 using Holdout.Engine.Storage;
 using Holdout.Game.Services;
 
@@ -169,11 +170,13 @@ public sealed class InterstitialTests
         w.Seconds(2f);
         Time.timeScale = 0.5f;
         AudioService.Current.masterVolume = 0.8f;
+        Cursor.lockState = CursorLockMode.Locked;
         Assert.True(RewardedAdsBridge.instance.ShowInterAds());
         var card = HouseAdCard.instance!;
         w.Frames(2);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0.8f * HouseAdCard.Duck, AudioService.Current.masterVolume, 3);
+        Assert.Equal(CursorLockMode.None, Cursor.lockState); // the close button can be clicked
         card.Close(); // too early: not closable yet
         Assert.True(card.isOpen);
         w.Seconds(1.1f);
@@ -181,6 +184,8 @@ public sealed class InterstitialTests
         Assert.False(card.isOpen);
         Assert.Equal(0.5f, Time.timeScale);
         Assert.Equal(0.8f, AudioService.Current.masterVolume, 3);
+        Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+        Cursor.lockState = CursorLockMode.None;
     }
 
     [Fact]

@@ -82,26 +82,24 @@ public sealed class AdNetwork
     {
         ref var s = ref m_slots[(int)kind];
         if (!s.ready) return false;
+        if (provider == AdProvider.House)
+        {
+            if (card == null) card = HouseAdCard.Create();
+            // another advertisement is up: this one stays loaded for the next request
+            if (card.isOpen) return false;
+        }
         s.ready = false;
         if (provider == AdProvider.Instant)
         {
             closed?.Invoke(kind, true);
             return true;
         }
-        card ??= HouseAdCard.Create();
-        if (!card.Open(kind, placement, completed => closed?.Invoke(kind, completed)))
+        if (!card!.Open(kind, placement, completed => closed?.Invoke(kind, completed)))
         {
             showFailed?.Invoke(kind);
             return false;
         }
         return true;
-    }
-
-    /// <summary>Uses up a loaded banner (it is drawn by the banner strip, not by a card).</summary>
-    public bool TakeBanner()
-    {
-        ref var s = ref m_slots[(int)AdKind.Banner];
-        return s.ready;
     }
 
     /// <summary>Finishes the loads whose time has come (once a frame).</summary>

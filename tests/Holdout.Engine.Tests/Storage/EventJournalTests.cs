@@ -76,6 +76,28 @@ public sealed class EventJournalTests : IDisposable
         finally { File.Delete(m_dir); }
     }
 
+    [Fact]
+    public void AWriteThatFails_IsSaidOnce_AndTheJournalGoesOnTakingEvents()
+    {
+        using var j = EventJournal.OpenFile(m_dir);
+        LogTen(j);
+        Assert.True(j.Flush(TimeSpan.FromSeconds(5)));
+        // something else turns the table into one that refuses rows
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(m_dir, "profile.db")))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE events; CREATE VIEW events AS SELECT 1 AS id, '' AS at, '' AS name, '{}' AS params";
+            cmd.ExecuteNonQuery();
+        }
+        for (int i = 0; i < 3; i++) { LogTen(j); j.Flush(TimeSpan.FromSeconds(5)); }
+        var notice = j.TakeNotice();
+        Assert.NotNull(notice);
+        Assert.True(notice!.Value.important);
+        Assert.Contains("Analytics events are not kept", notice.Value.text);
+        Assert.Null(j.TakeNotice());
+    }
+
     [Theory]
     [InlineData(ServerMode.Hang)]
     [InlineData(ServerMode.Status500)]

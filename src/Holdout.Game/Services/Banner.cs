@@ -79,7 +79,7 @@ public sealed class HouseBanner : Behaviour
 /// </summary>
 public static class ConnectivityCheck
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(3);
     public const double ReuseSeconds = 30;
 
     private static double s_checkedAt = double.NegativeInfinity;

@@ -207,6 +207,36 @@ public sealed class BannerAndAppOpenTests
     }
 
     [Theory]
+    [InlineData(ServerMode.Ok, true)]
+    [InlineData(ServerMode.Hang, false)]
+    [InlineData(ServerMode.Status500, false)]
+    public void TheConnectivityCheck_NeverHoldsAFrame_AndABannerShowsOnlyWhenConnected(ServerMode mode, bool shown)
+    {
+        using var server = new TestHttpServer(mode);
+        ServiceSettings.Current = new ServiceSettings { connectivityUrl = server.Url };
+        var limit = ConnectivityCheck.Timeout;
+        ConnectivityCheck.Timeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            EngineLoop.RunSeconds(1f);
+            var screen = new GameObject("Shop");
+            screen.AddComponent<ShowBanner>();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double slowest = 0;
+            while (clock.Elapsed < TimeSpan.FromSeconds(1.6))
+            {
+                var frame = System.Diagnostics.Stopwatch.StartNew();
+                EngineLoop.Frame(1f / 60f);
+                slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+                Thread.Sleep(5);
+            }
+            Assert.True(slowest < 200, $"a frame took {slowest:0} ms");
+            Assert.Equal(shown, BannerAdsBridge.instance.adsDriver!.bannerShown);
+        }
+        finally { ConnectivityCheck.Timeout = limit; }
+    }
+
+    [Theory]
     [InlineData(12f, 2)]
     [InlineData(8f, 1)]
     public void ComingBack_AfterLongerThanTheStoredInterval_ShowsAnAppOpenAd(float away, int shown)

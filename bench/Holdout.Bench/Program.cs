@@ -19,6 +19,8 @@ public abstract class Benchmark
     public abstract void Setup();
     public abstract void Operation();
     public virtual void Teardown() { }
+    /// <summary>Runs between two measured operations, outside the timing (what a frame at 60 fps leaves time for).</summary>
+    public virtual void BetweenOperations() { }
     /// <summary>Extra fields for the JSON line.</summary>
     public virtual IEnumerable<(string key, object value)> Extra() => Array.Empty<(string, object)>();
 }
@@ -70,7 +72,7 @@ public static class Program
         b.Setup();
         try
         {
-            for (int i = 0; i < b.WarmUp; i++) b.Operation();
+            for (int i = 0; i < b.WarmUp; i++) { b.Operation(); b.BetweenOperations(); }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -83,6 +85,7 @@ public static class Program
                 long t0 = Stopwatch.GetTimestamp();
                 b.Operation();
                 times[i] = (Stopwatch.GetTimestamp() - t0) / (double)ticksPerMs;
+                b.BetweenOperations();
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
             sampler?.StopAndPrint(b.Name);

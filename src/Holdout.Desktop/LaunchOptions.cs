@@ -28,6 +28,10 @@ public sealed record LaunchOptions
     public int? BenchRender { get; init; }
     /// <summary>Serve benchmark frames one at a time over standard input and output.</summary>
     public bool BenchServe { get; init; }
+    /// <summary>The ad provider (else services.json's, else house).</summary>
+    public Holdout.Game.Services.AdProvider? Ads { get; init; }
+    /// <summary>Print the analytics journal, one JSON line an event, oldest first.</summary>
+    public bool PrintEvents { get; init; }
 
     public static string Usage =>
         "usage: Holdout [options]\n" +
@@ -36,6 +40,9 @@ public sealed record LaunchOptions
         "  --profile DIR       profile folder (default: $HOLDOUT_PROFILE_DIR, $XDG_DATA_HOME/holdout, ~/.local/share/holdout)\n" +
         "  --seed N            random seed\n" +
         "  --print-profile     print every profile key as one JSON object and exit\n" +
+        "  --print-events      print the analytics journal, one JSON line an event, oldest first, and exit\n" +
+        "  --ads PROVIDER      house (the game's own promotions, default), instant (every ad ready, done the next\n" +
+        "                      frame) or none (no ad is ever ready)\n" +
         "  --screenshot FILE   save a screenshot of the last frame (PNG)\n" +
         "  --screenshot-on NAME  with --screenshot: take it a second after the screen NAME opens, then exit\n" +
         "                      (3 if it never opened within --max-seconds, default 900); names: " + ScreenNamesText + "\n" +
@@ -78,6 +85,10 @@ public sealed record LaunchOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--print-profile": o = o with { PrintProfile = true }; break;
+                case "--print-events": o = o with { PrintEvents = true }; break;
+                case "--ads":
+                    if (!Holdout.Game.Services.AdSettings.TryParse(Value(), out var provider)) { error = "--ads needs house, instant or none"; return null; }
+                    o = o with { Ads = provider }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;

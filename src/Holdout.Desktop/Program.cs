@@ -6,6 +6,7 @@ using Holdout.Game.Frame;
 using Holdout.Game.Bot;
 using Holdout.Game.Content;
 using Holdout.Game.Screens;
+using Holdout.Game.Services;
 
 namespace Holdout.Desktop;
 
@@ -35,7 +36,7 @@ public static class Program
         if (options.CheckPng is not null) return Render.PngCheck.Run(options.CheckPng);
         if (options.BenchServe) return Render.RenderBenchmark.Serve(options);
         if (options.BenchRender is int benchFrames) return Render.RenderBenchmark.Run(options, benchFrames);
-        if (!options.Headless && !options.PrintProfile) return WindowHost.Run(options);
+        if (!options.Headless && !options.PrintProfile && !options.PrintEvents) return WindowHost.Run(options);
 
         var store = GameHost.Start(options, headless: true);
         if (store is null) return 1;
@@ -47,6 +48,7 @@ public static class Program
                 if (code != 0) return code;
             }
             if (options.PrintProfile) Console.WriteLine(ProfileJson(store));
+            if (options.PrintEvents) PrintEvents();
             return 0;
         }
         finally
@@ -98,6 +100,17 @@ public static class Program
         var result = Holdout.Game.Bot.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
         Console.WriteLine(result.ToJson());
         return 0;
+    }
+
+    /// <summary>The analytics journal, one JSON line an event, oldest first.</summary>
+    private static void PrintEvents()
+    {
+        var journal = AnalyticsBridge.Journal;
+        if (!journal.Flush(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("Holdout: the analytics journal did not finish writing; the newest events may be missing");
+        var rows = journal.ReadAll();
+        var output = new System.Text.StringBuilder();
+        foreach (var row in rows) output.Append(row.ToJsonLine()).Append('\n');
+        Console.Out.Write(output.ToString());
     }
 
     /// <summary>Every key of the store as one JSON object, keys in ordinal order.</summary>
@@ -155,6 +168,7 @@ public static class GameHost
                 if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}");
             };
         }
+        StartServices(o, folder, headless);
         GameBoot.RegisterScenes();
         Holdout.Game.Screens.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
@@ -183,7 +197,11 @@ public static class GameHost
     /// </summary>
     public static void PrepareAutoplay(LaunchOptions o, int level)
     {
-        if (o.ProfileDir is null) Prefs.UseMemory();
+        if (o.ProfileDir is null)
+        {
+            Prefs.UseMemory();
+            AnalyticsBridge.UseMemoryJournal();
+        }
         // the menu runs first, as when the game starts, so a fresh profile gets its first-run values
         if (SceneManager.IsRegistered(0))
         {
@@ -195,8 +213,46 @@ public static class GameHost
         SceneManager.LoadSceneNow(level);
     }
 
+    /// <summary>
+    /// The services' settings (services.json of the profile folder), the ad provider (--ads, else the settings, else
+    /// house), the analytics journal in the profile database, and the desktop's browser for links.
+    /// </summary>
+    private static void StartServices(LaunchOptions o, string folder, bool headless)
+    {
+        var problems = new List<string>();
+        var settings = ServiceSettings.Load(folder, problems);
+        foreach (var p in problems) Console.Error.WriteLine("Holdout: " + p);
+        ServiceSettings.Current = settings;
+        AdSettings.provider = o.Ads ?? settings.ads;
+        AdSettings.seed = o.Seed ?? Environment.TickCount;
+        var journal = EventJournal.OpenFile(folder);
+        AnalyticsBridge.Journal = journal;
+        if (journal.TakeNotice() is { } notice) Console.Error.WriteLine("Holdout: " + notice.text);
+        LinkOpener.handler = headless ? null : OpenInBrowser;
+    }
+
+    /// <summary>Hands an http(s) address to the desktop's browser (never through a shell).</summary>
+    private static void OpenInBrowser(Uri uri)
+    {
+        try
+        {
+            var psi = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+                ? new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false }
+                : new System.Diagnostics.ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            if (!psi.UseShellExecute) psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var _ = System.Diagnostics.Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("Could not open the browser: " + e.Message);
+        }
+    }
+
     public static void Stop(IPreferenceStore store)
     {
+        AnalyticsBridge.Journal.Dispose();
+        AnalyticsBridge.UseMemoryJournal();
+        LinkOpener.handler = null;
         Log.Sink = null;
         Prefs.UseMemory();
         store.Dispose();

@@ -128,6 +128,30 @@ public static class WindowHost
         Screen.fullScreen = Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>
+    /// For a picture of an ad card: once the game has been up a moment and an ad of that kind has loaded, shows
+    /// one through the rewarded side's test entry point. True once asked.
+    /// </summary>
+    private static bool AskForTestAd(bool rewarded)
+    {
+        if (Time.unscaledTimeAsDouble < 2.0 || !Holdout.Game.Services.RewardedAdsBridge.exists) return false;
+        // another advertisement (the one at start) is up: wait for it to close
+        if (Holdout.Game.Services.HouseAdCard.instance is { isOpen: true }) return false;
+        var bridge = Holdout.Game.Services.RewardedAdsBridge.instance;
+        if (bridge.driver is not { } d) return false;
+        if (rewarded)
+        {
+            if (!d.IsRewardedReady) return false;
+            bridge.ShowRewardTest();
+        }
+        else
+        {
+            if (!d.IsInterstitialReady) return false;
+            bridge.ShowInterTest();
+        }
+        return Holdout.Game.Services.HouseAdCard.instance is { isOpen: true };
+    }
+
     private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep)
     {
         // with a fixed step (screenshots, counted frames) real time follows the frames too, so a picture taken
@@ -142,6 +166,7 @@ public static class WindowHost
         double shotAt = double.NaN;
         bool shotTaken = false;
         double giveUpAt = o.MaxSeconds ?? 900.0;
+        bool adAsked = false;
         Action<string>? onScreen = null;
         if (o.ScreenshotOn is { } wanted)
         {
@@ -204,6 +229,7 @@ public static class WindowHost
                 last = frames > 0 && frame >= frames;
                 if (last && o.ScreenshotFile is not null) pendingShot = o.ScreenshotFile;
             }
+            if (!adAsked && o.ScreenshotOn is "ad-rewarded" or "ad-interstitial") adAsked = AskForTestAd(o.ScreenshotOn == "ad-rewarded");
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             EngineLoop.Frame(dt, render);
             if (last) break;

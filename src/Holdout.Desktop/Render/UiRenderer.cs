@@ -9,6 +9,8 @@ internal sealed unsafe class UiRenderer
 {
     private readonly Fonts m_fonts;
     private readonly Vector2[] m_fan = new Vector2[66];
+    // images that arrived while the game runs (a downloaded banner), by sprite name, with the version loaded
+    private readonly Dictionary<string, (int version, Texture2D texture, bool ok)> m_images = new(StringComparer.Ordinal);
 
     public UiRenderer(Fonts fonts) { m_fonts = fonts; }
 
@@ -45,6 +47,7 @@ internal sealed unsafe class UiRenderer
         float fill = c.fill == UiFillMethod.None ? 1f : Math.Clamp(c.fillAmount, 0f, 1f);
         if (fill <= 0f) return;
         var p = c.position; var s = c.size;
+        if (c.sprite is not null && DrawLoadedImage(in c, col)) return;
         bool round = c.sprite is "circle" or "Circle" or "knob";
         switch (c.fill)
         {
@@ -79,6 +82,29 @@ internal sealed unsafe class UiRenderer
             return;
         }
         Raylib.DrawRectangleV(p, s, col);
+    }
+
+    /// <summary>Draws the command's sprite when it names an image handed over at run time (a PNG); false when it names none.</summary>
+    private bool DrawLoadedImage(in UiDrawCommand c, Raylib_cs.Color tint)
+    {
+        if (!UiImages.TryGet(c.sprite!, out int version, out var png))
+        {
+            return false;
+        }
+        if (!m_images.TryGetValue(c.sprite!, out var loaded) || loaded.version != version)
+        {
+            if (loaded.ok) Raylib.UnloadTexture(loaded.texture);
+            var image = Raylib.LoadImageFromMemory(".png", png);
+            bool ok = image.Width > 0 && image.Height > 0;
+            var texture = ok ? Raylib.LoadTextureFromImage(image) : default;
+            if (ok) Raylib.UnloadImage(image);
+            loaded = (version, texture, ok);
+            m_images[c.sprite!] = loaded;
+        }
+        if (!loaded.ok) return true; // not a picture the library can read: nothing drawn
+        var src = new Rectangle(0, 0, loaded.texture.Width, loaded.texture.Height);
+        Raylib.DrawTexturePro(loaded.texture, src, new Rectangle(c.position.X, c.position.Y, c.size.X, c.size.Y), Vector2.Zero, 0f, tint);
+        return true;
     }
 
     /// <summary>A pie from the fill origin (0 bottom, 1 right, 2 top, 3 left), clockwise or not, as a triangle fan.</summary>

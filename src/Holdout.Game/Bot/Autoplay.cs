@@ -42,6 +42,30 @@ public sealed class AutoplayInput : IInputBackend
 
     public AutoplayInput(IInputBackend? inner = null) { m_inner = inner; }
 
+    private const int ButtonFinger = 9;
+    private bool m_buttonDown;
+
+    /// <summary>
+    /// The privacy question on the menu: the bot keeps the journal on this computer, by a tap on that button
+    /// (down one frame, up the next), as a player would.
+    /// </summary>
+    private void AnswerPrivacy(InputFrame frame)
+    {
+        if (m_buttonDown)
+        {
+            frame.touches.Add(new TouchEvent { fingerId = ButtonFinger, kind = TouchEventKind.Up });
+            m_buttonDown = false;
+            return;
+        }
+        var consent = Services.AnalyticsBridge.instance?.gdpr;
+        if (consent is not { isOpen: true } || consent.keepLocalButton is not { } button || !button.IsInteractable()) return;
+        var rt = button.GetComponent<Engine.UI.RectTransform>();
+        if (rt is null) return;
+        var at = rt.localToScreen.Translation + rt.rect.center * rt.pixelScale;
+        frame.touches.Add(new TouchEvent { fingerId = ButtonFinger, kind = TouchEventKind.Down, position = at });
+        m_buttonDown = true;
+    }
+
     /// <summary>The zombie the bot aims at this frame (none when nothing is in reach).</summary>
     public Collider? target { get; private set; }
 
@@ -55,6 +79,7 @@ public sealed class AutoplayInput : IInputBackend
         if (character == null || character.cameraWorld == null)
         {
             SetFire(frame, false);
+            AnswerPrivacy(frame);
             return;
         }
         var lm = LevelManager.instance;

@@ -7,6 +7,7 @@ using Holdout.Engine.UI;
 using Holdout.Game.Content.Audio;
 using Holdout.Game.Frame;
 using Holdout.Game.Screens;
+using Holdout.Game.Services;
 
 namespace Holdout.Game.Content;
 
@@ -20,6 +21,8 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
+        // the persistent services first, in their start-up order (analytics, rewarded side, banner side)
+        ServicesBoot.Create();
         new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
         new GameObject("DeviceManager").AddComponent<DeviceManager>();
         new GameObject("GameData").AddComponent<GameData>();
@@ -55,6 +58,8 @@ public static class MenuScene
         var play = UiBuild.Button(playRect, "PLAY", new Color(0.16f, 0.62f, 0.27f), 80);
 
         var menu = canvas.gameObject.AddComponent<SimpleMenu>();
+        // the menu carries the banner strip along the bottom edge
+        canvas.gameObject.AddComponent<ShowBanner>();
         menu.playButton = play;
         menu.levelText = levelLabel;
         menu.loading = LoadingScreen.Create();

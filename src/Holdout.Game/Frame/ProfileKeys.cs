@@ -70,6 +70,23 @@ public static class ProfileKeys
     public const string ItemCount = "ItemCount";
     public const string AICount = "AICount";
 
+    // advertising, analytics and privacy
+    /// <summary>1 while banners and the banner side's interstitials may show.</summary>
+    public const string CanShowAd = "CanShowAd";
+    /// <summary>Interstitial interval as the remote configuration delivered it (float seconds).</summary>
+    public const string TimeShowAds = "TimeShowAds";
+    /// <summary>Seconds away before an app-open advertisement on return (float).</summary>
+    public const string TimeShowAOA = "TimeShowAOA";
+    /// <summary>The interstitial interval of the rewarded and interstitial side, the one in use (float seconds).</summary>
+    public const string RewardedTimeShowAds = "Rewarded_TimeShowAds";
+    /// <summary>The banner side's own ad gate and interval.</summary>
+    public const string BannerCanShowAd = "Banner_CanShowAd";
+    public const string BannerTimeShowAds = "Banner_TimeShowAds";
+    /// <summary>The rating-dialog kind from the remote configuration.</summary>
+    public const string RateType = "RateType";
+    /// <summary>The answer of the privacy dialog: 0 not asked yet, 1 export allowed, 2 kept on this computer.</summary>
+    public const string PrivacyConsent = "PrivacyConsent";
+
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public static string Weapon(int id) => WeaponPrefix + Num(id);

@@ -226,6 +226,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
         if (audio != null) audio.PlayMusic(1);
         selectedLevel = Prefs.GetInt(ProfileKeys.SelectedLevel);
         currentLevel = Prefs.GetInt(ProfileKeys.CurrentLevel);
+        AnalyticsBridge.LogEvent("Start_level_" + Num(selectedLevel));
         HideExtraCanvas();
         Time.timeScale = 1f;
         totalEnemy = zombieSpawner != null ? zombieSpawner.Level.totalZombie : 0;

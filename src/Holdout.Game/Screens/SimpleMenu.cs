@@ -5,6 +5,7 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.Storage;
 using Holdout.Engine.UI;
 using Holdout.Game.Frame;
+using Holdout.Game.Services;
 
 namespace Holdout.Game.Screens;
 
@@ -32,8 +33,12 @@ public sealed class SimpleMenu : Behaviour
         Time.timeScale = 1f;
         if (AudioManager.Instance != null) AudioManager.Instance.PlayMusic(AudioManager.MusicMenu);
         if (levelText != null) levelText.text = "LEVEL " + Math.Max(1, Prefs.GetInt(ProfileKeys.CurrentLevel));
+        // the cross-promotion corner banner belongs to the menu (it shows once its image has arrived)
+        AnalyticsBridge.ShowPromotion();
         ScreenWatch.Opened("menu");
     }
+
+    protected override void OnDisable() => AnalyticsBridge.HidePromotion();
 
     /// <summary>Plays the level the profile has reached: stores it as the selected level and loads its scene.</summary>
     public void PlayGame()

@@ -33,7 +33,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using var s = Make(kind);
         Assert.Equal(0, s.GetInt("Cash"));
         Assert.Equal(1, s.GetInt("CanShowAd", 1));
-        Assert.Equal(45f, s.GetFloat("Iron_TimeShowAds", 45f));
+        Assert.Equal(45f, s.GetFloat("Rewarded_TimeShowAds", 45f));
         Assert.Equal("", s.GetString("Mission"));
         Assert.False(s.HasKey("Cash"));
 

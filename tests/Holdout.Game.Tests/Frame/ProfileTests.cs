@@ -134,11 +134,13 @@ public sealed class GameDataTests
         Assert.NotNull(CashData.instance);
         var service = MonoBatchService.instance;
         Assert.NotNull(service);
+        int kept = World.Current.PersistentScene.GetRootGameObjects().Count;
 
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(1f / 60f);
         Assert.Same(service, MonoBatchService.instance);
-        Assert.Single(World.Current.PersistentScene.GetRootGameObjects());
+        // the batch service and the ad and analytics services, once each
+        Assert.Equal(kept, World.Current.PersistentScene.GetRootGameObjects().Count);
     }
 }
 

@@ -36,11 +36,16 @@ public sealed class LevelFixture
     };
 
     /// <summary>Loads the level as build index <paramref name="level"/>.level with the given profile.</summary>
+    /// <summary>Whether the analytics journal holds an event whose name starts with <paramref name="name"/>.</summary>
+    public static bool Logged(string name)
+        => Holdout.Game.Services.AnalyticsBridge.Journal.ReadAll().Any(r => r.name.StartsWith(name, StringComparison.Ordinal));
+
     public static LevelFixture Load(Levels.Level level, int currentLevel = 1, string? map = null)
     {
         map ??= string.IsNullOrEmpty(level.map) ? "town" : level.map;
         EngineLoop.Reset(7);
         Prefs.UseMemory();
+        Holdout.Game.Services.AnalyticsBridge.UseMemoryJournal();
         Prefs.SetInt("SelectedLevel", level.level);
         Prefs.SetInt("CurrentLevel", currentLevel);
         var f = new LevelFixture();

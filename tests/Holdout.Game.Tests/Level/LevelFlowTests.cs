@@ -182,8 +182,8 @@ public sealed class WinAndLossTests
         Assert.Equal(1, Prefs.GetInt("MapCount"));
         Assert.Equal(1, Prefs.GetInt("Weapon2"));
         Assert.InRange(Prefs.GetInt("LastRewardCash"), 300, 499);
-        Assert.True(Log.Contains("analytics: Unlock_level_4"));
-        Assert.True(Log.Contains("analytics: Win_level_3"));
+        Assert.True(LevelFixture.Logged("Unlock_level_4"));
+        Assert.True(LevelFixture.Logged("Win_level_3"));
         Assert.True(f.manager.isPause);
 
         Assert.False(f.manager.gameWinScreen!.activeSelf);
@@ -215,8 +215,8 @@ public sealed class WinAndLossTests
         Assert.Equal(5, Prefs.GetInt("CurrentLevel"));
         Assert.Equal(0, Prefs.GetInt("MapCount"));
         Assert.Equal(1, Prefs.GetInt("Weapon2"));
-        Assert.False(Log.Contains("analytics: Unlock_level_"));
-        Assert.True(Log.Contains("analytics: Win_level_2"));
+        Assert.False(LevelFixture.Logged("Unlock_level_"));
+        Assert.True(LevelFixture.Logged("Win_level_2"));
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public sealed class WinAndLossTests
         Assert.Equal(1, Prefs.GetInt("CurrentLevel"));
         Assert.Equal(0, Prefs.GetInt("MapCount"));
         Assert.Equal(0, Prefs.GetInt("BonusCash1"));
-        Assert.True(Log.Contains("analytics: Lose_level_1"));
+        Assert.True(LevelFixture.Logged("Lose_level_1"));
     }
 
     [Fact]

@@ -110,6 +110,8 @@ public sealed class MenuSceneTests : IDisposable
     public void Play_StoresTheCurrentLevel_ClicksAndLoadsThatLevelBehindTheLoadingScreen()
     {
         Prefs.SetInt("FirstTimePlay", 0);
+        // a returning player: the privacy question was answered before
+        Prefs.SetInt(ProfileKeys.PrivacyConsent, 2);
         Prefs.SetInt("CurrentLevel", 2);
         Prefs.SetInt("SelectedLevel", 1);
         Prefs.SetInt("IsSFXOn", 1);

@@ -408,6 +408,8 @@ public sealed class DemoOpeningTests
     {
         EngineLoop.Reset(1, strict: false);
         Holdout.Engine.Storage.Prefs.UseMemory();
+        // a player who has answered the privacy question (else its dialog covers the menu)
+        Holdout.Engine.Storage.Prefs.SetInt(Holdout.Game.Frame.ProfileKeys.PrivacyConsent, 2);
         GameBoot.RegisterScenes();
         SceneManager.LoadSceneNow(MenuScene.BuildIndex);
         var input = new ScriptedInput();

@@ -121,8 +121,8 @@ public sealed class CashData : Behaviour
 
     public void AddCash(int amount)
     {
-        int before = Prefs.GetInt(ProfileKeys.Cash);
-        Prefs.SetInt(ProfileKeys.Cash, unchecked(before + amount));
+        // the balance stops at the ends of the int range rather than wrapping round
+        Prefs.AddInt(ProfileKeys.Cash, amount);
         cash = Balance;
         UpdateCashText();
         CashTextAnim();

@@ -61,7 +61,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 
     /// <summary>
     /// Opens (or creates) the store in <paramref name="folder"/> for playing, creating the folder. A damaged file is
-    /// renamed to <c>profile.db.damaged-&lt;UTC yyyyMMddHHmmss&gt;</c>; the log and standard error name both paths.
+    /// renamed to <c>profile.db.damaged-&lt;UTC yyyyMMddHHmmss&gt;</c>; a warning in the log names both paths.
     /// A profile that cannot be written opens read-only (see <see cref="ReadOnlyReason"/>).
     /// </summary>
     /// <exception cref="ProfileInUseException">another process has the profile open</exception>
@@ -164,7 +164,6 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             }
             string message = $"Profile store '{path}' is not readable ({e.Message}); moved it to '{movedTo}' and started a fresh profile.";
             Log.Warning(message);
-            Console.Error.WriteLine(message);
             var fresh = LoadWritable(path);
             fresh.DamagedFileMovedTo = movedTo;
             return fresh;
@@ -529,7 +528,9 @@ public class ProfileException(string message) : Exception(message);
 
 /// <summary>Another process has the profile open for writing.</summary>
 public sealed class ProfileInUseException(string folder, string detail)
-    : ProfileException($"the profile in '{folder}' is already open in another Holdout ({detail})")
+    : ProfileException($"the profile in '{folder}' is already open in another Holdout")
 {
     public string Folder { get; } = folder;
+    /// <summary>What the system said when the lock was refused.</summary>
+    public string Detail { get; } = detail;
 }

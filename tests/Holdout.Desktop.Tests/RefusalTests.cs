@@ -110,9 +110,8 @@ public sealed class RefusalTests : IClassFixture<GameCopy>, IDisposable
 
         var (exit, _, stderr) = m_game.Run("--headless", "--frames", "120", "--profile", m_profile);
         Assert.Equal(0, exit);
-        var said = Assert.Single(stderr, l => l.Contains("progress will not be saved"));
+        var said = Assert.Single(stderr);
         Assert.StartsWith("Holdout: progress will not be saved: ", said);
-        Assert.DoesNotContain(stderr, l => l.StartsWith("Error", StringComparison.Ordinal));
 
         var print = m_game.Run("--print-profile", "--profile", m_profile);
         Assert.Equal(0, print.exit);

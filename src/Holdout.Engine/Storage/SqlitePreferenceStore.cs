@@ -187,7 +187,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             }
         }
         store.ReadOnlyReason = reason;
-        Log.Warning($"Profile '{path}' opened read-only: {reason}");
+        Log.Info($"Profile '{path}' opened read-only: {reason}");
         return store;
     }
 

@@ -213,6 +213,15 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         return c;
     }
 
+    /// <summary>Why a profile cannot be written, in words a player can act on.</summary>
+    private static NotWritableException NotWritable(string path, SqliteException e) => new(e.SqliteErrorCode switch
+    {
+        8 => $"the file '{path}' is read-only",
+        14 when !File.Exists(path) => $"the folder '{Path.GetDirectoryName(path)}' cannot be written, so '{FileName}' cannot be made there",
+        14 => $"the folder '{Path.GetDirectoryName(path)}' cannot be written, and '{FileName}' needs its journal beside it",
+        _ => $"'{path}' cannot be written ({e.Message})",
+    });
+
     // SQLite result codes that say the file or its folder may not be written, rather than anything about its content
     private static bool IsAboutWriting(SqliteException e) => e.SqliteErrorCode is 3 or 8 or 14 or 23;
 
@@ -228,7 +237,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         }
         catch (SqliteException e) when (IsAboutWriting(e))
         {
-            throw new NotWritableException($"the profile '{path}' cannot be opened for writing ({e.Message})");
+            throw NotWritable(path, e);
         }
         try
         {
@@ -245,7 +254,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             catch (SqliteException e) when (IsAboutWriting(e))
             {
                 // its write-ahead log cannot be made beside it
-                throw new NotWritableException($"the profile '{path}' cannot be written ({e.Message})");
+                throw NotWritable(path, e);
             }
 
             try
@@ -267,7 +276,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             }
             catch (SqliteException e) when (IsAboutWriting(e))
             {
-                throw new NotWritableException($"the profile '{path}' cannot be written ({e.Message})");
+                throw NotWritable(path, e);
             }
             var store = new SqlitePreferenceStore(path, connection, writable: true);
             foreach (var (k, v) in values) store.m_values[k] = v;

@@ -60,6 +60,18 @@ public sealed class ProfileValueTests : IDisposable
     }
 
     [Fact]
+    public void Purchase_TakesTheCashAndGivesTheItemTogether_OrNeither()
+    {
+        Prefs.SetInt("Cash", 500);
+        Assert.False(CashData.TryBuy(900, () => Prefs.SetInt("Weapon4", 1)));
+        Assert.Throws<IOException>(() => CashData.TryBuy(300, () => throw new IOException("cut short")));
+        Assert.Equal((500, 0), (Prefs.GetInt("Cash"), Prefs.GetInt("Weapon4")));
+
+        Assert.True(CashData.TryBuy(300, () => Prefs.SetInt("Weapon4", 1)));
+        Assert.Equal((200, 1), (Prefs.GetInt("Cash"), Prefs.GetInt("Weapon4")));
+    }
+
+    [Fact]
     public void EveryComposedKey_FindsItsRule_AndUnknownKeysReadAsStored()
     {
         Assert.Same(ProfileKeyRule.Flag, ProfileKeys.RuleOf(ProfileKeys.Weapon(10)));

@@ -44,7 +44,7 @@ public sealed record LaunchOptions
         "  --screenshot FILE   save a screenshot of the last frame (PNG)\n" +
         "  --screenshot-on NAME  with --screenshot: take it a second after the screen NAME opens, then exit\n" +
         "                      (3 if it never opened within --max-seconds, default 900); names: " + ScreenNamesText + "\n" +
-        "  --scene N           start in scene N (0 the menu, n the level n)\n" +
+        "  --scene N|demo      start in scene N (0 the menu, n the level n), or in the aim-assist practice range\n" +
         "  --size WxH          window size in pixels\n" +
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
@@ -106,8 +106,14 @@ public sealed record LaunchOptions
                     if (!TryInt(a, Value(), int.MinValue, "a whole number", out int seed, out error)) return null;
                     o = o with { Seed = seed }; break;
                 case "--scene":
-                    if (!TryInt(a, Value(), 0, "a build index", out int scene, out error)) return null;
-                    o = o with { Scene = scene }; break;
+                    {
+                        var v = Value();
+                        int scene;
+                        if (v == "demo") scene = Holdout.Game.Content.DemoScene.BuildIndex;
+                        else if (!TryInt(a, v, 0, "a build index", out scene, out error, orElse: "demo")) return null;
+                        o = o with { Scene = scene };
+                        break;
+                    }
                 case "--click-play-after":
                     if (!TryInt(a, Value(), 0, "a number of frames", out int click, out error)) return null;
                     o = o with { ClickPlayAfter = click }; break;
@@ -198,11 +204,11 @@ public sealed record LaunchOptions
     }
 
     /// <summary>Reads the value of <paramref name="option"/>; on a bad one says what the option needs.</summary>
-    private static bool TryInt(string option, string? s, int min, string what, out int value, out string error)
+    private static bool TryInt(string option, string? s, int min, string what, out int value, out string error, string orElse = "")
     {
         var (v, e) = ParseInt(s, min);
         value = v;
-        string at = min == int.MinValue ? "" : $" >= {min}";
+        string at = (min == int.MinValue ? "" : $" >= {min}") + (orElse.Length > 0 ? ", or " + orElse : "");
         error = e switch
         {
             IntError.None => "",

@@ -89,6 +89,7 @@ public static class Program
     private static int RunHeadless(LaunchOptions o)
     {
         if (o.Autoplay && o.Level is int level) return RunAutoplay(o, level);
+        if (o.Autoplay && o.Scene == Holdout.Game.Content.DemoScene.BuildIndex) return RunDemoDrill(o);
         int scene = GameHost.FirstScene(o);
         if (scene < 0) return 2;
         if (!SceneManager.IsRegistered(scene))
@@ -101,6 +102,17 @@ public static class Program
         double maxSeconds = o.MaxSeconds ?? double.PositiveInfinity;
         for (long i = 0; i < frames && Time.unscaledTimeAsDouble < maxSeconds && !App.quitRequested; i++)
             EngineLoop.Frame(FrameSeconds);
+        App.RunQuitHandlers();
+        return 0;
+    }
+
+    /// <summary>The aim-assist drill once per mode, played by the bot: one JSON line per mode.</summary>
+    private static int RunDemoDrill(LaunchOptions o)
+    {
+        SceneManager.LoadSceneNow(Holdout.Game.Content.DemoScene.BuildIndex);
+        bool all = Holdout.Game.Bot.DemoAutoplay.Run(o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds,
+            r => Console.WriteLine(r.ToJson()), o.Seed ?? 1);
+        if (!all) Console.Error.WriteLine("Holdout: the drill ran out of time before every mode had its turn (raise --max-seconds)");
         App.RunQuitHandlers();
         return 0;
     }

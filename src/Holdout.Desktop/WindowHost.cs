@@ -60,7 +60,10 @@ public static class WindowHost
                 AudioService.HostBackend = audio;
                 IInputBackend devices = new RaylibInputBackend();
                 // the bot plays through the same input layer, over the real devices
-                Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
+                // in the practice range the bot runs the aim-assist drill instead
+                bool drill = o.Autoplay && o.Level is null && o.Scene == Holdout.Game.Content.DemoScene.BuildIndex;
+                Holdout.Engine.Input.Input.backend = drill ? new Holdout.Game.Bot.DemoDrillBot(devices) { seed = o.Seed ?? 1 }
+                    : o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0) return 2;

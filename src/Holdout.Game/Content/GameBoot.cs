@@ -27,5 +27,6 @@ public static class GameBoot
         SceneManager.minimumLoadSeconds = MinimumLoadSeconds;
         SceneManager.Register(0, "Menu", MenuScene.Build);
         LevelScene.RegisterAll(LevelCatalog.Shipped);
+        DemoScene.Register();
     }
 }

@@ -62,6 +62,16 @@ public static class MenuScene
         // the menu's own interface steps aside while the level loads
         menu.loading.extraCanvas = safe.gameObject.AddComponent<CanvasGroup>();
         play.onClick.AddListener(menu.PlayGame);
+
+        // the aim-assist practice range, bottom left
+        var practiceRect = UiBuild.Rect(safe, "PracticeButton", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40, 40), new Vector2(330, 84));
+        var practice = UiBuild.Button(practiceRect, "AIM PRACTICE", new Color(0.2f, 0.24f, 0.3f, 0.9f), 36);
+        practice.onClick.AddListener(() =>
+        {
+            if (menu.loading.isLoading) return;
+            practice.interactable = false;
+            menu.loading.LoadScene(DemoScene.BuildIndex);
+        });
     }
 }
 

@@ -68,7 +68,7 @@ public static class Program
     private static string Run(Benchmark b, int iterations, AllocationSampler? sampler)
     {
         if (!b.CanRun(out var why))
-            return $"{{\"name\":\"{b.Name}\",\"skipped\":\"{why.Replace("\"", "'")}\"}}";
+            return Json(w => { w.WriteString("name", b.Name); w.WriteString("skipped", why); });
         b.Setup();
         try
         {
@@ -92,13 +92,46 @@ public static class Program
             Array.Sort(times);
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
-            var sb = new System.Text.StringBuilder();
-            sb.Append(CultureInfo.InvariantCulture, $"{{\"name\":\"{b.Name}\",\"median_ms\":{median:0.0000},\"p99_ms\":{p99:0.0000},\"alloc_bytes\":{alloc / times.Length},\"iterations\":{times.Length}");
-            foreach (var (k, v) in b.Extra())
-                sb.Append(CultureInfo.InvariantCulture, $",\"{k}\":{(v is string s ? "\"" + s + "\"" : Convert.ToString(v, CultureInfo.InvariantCulture))}");
-            sb.Append('}');
-            return sb.ToString();
+            return Json(w =>
+            {
+                w.WriteString("name", b.Name);
+                w.WriteNumber("median_ms", Math.Round(median, 4));
+                w.WriteNumber("p99_ms", Math.Round(p99, 4));
+                w.WriteNumber("alloc_bytes", alloc / times.Length);
+                w.WriteNumber("iterations", times.Length);
+                foreach (var (k, v) in b.Extra()) Write(w, k, v);
+            });
         }
         finally { b.Teardown(); }
+    }
+
+    /// <summary>One line of JSON: the object <paramref name="fill"/> writes.</summary>
+    private static string Json(Action<System.Text.Json.Utf8JsonWriter> fill)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            fill(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>An extra field as JSON: numbers as numbers (not finite: null), flags as true or false, the rest as text.</summary>
+    internal static void Write(System.Text.Json.Utf8JsonWriter w, string key, object value)
+    {
+        switch (value)
+        {
+            case bool flag: w.WriteBoolean(key, flag); break;
+            case int or long or short or byte or uint: w.WriteNumber(key, Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+            case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+            case float or double or decimal:
+                double d = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                if (double.IsFinite(d)) w.WriteNumber(key, d);
+                else w.WriteNull(key);
+                break;
+            default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
     }
 }

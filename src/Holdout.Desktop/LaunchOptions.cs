@@ -32,11 +32,16 @@ public sealed record LaunchOptions
     public Holdout.Game.Services.AdProvider? Ads { get; init; }
     /// <summary>Print the analytics journal, one JSON line an event, oldest first.</summary>
     public bool PrintEvents { get; init; }
+    /// <summary>Stack traces and debug lines on standard error.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Largest window side accepted on the command line; the display may allow less.</summary>
+    public const int MaxWindowSide = 16384;
 
     public static string Usage =>
         "usage: Holdout [options]\n" +
         "  --headless          run without a window (needs --frames or --max-seconds)\n" +
-        "  --frames N          run N frames, then exit\n" +
+        "  --frames N          run N frames (N >= 1), then exit\n" +
         "  --profile DIR       profile folder (default: $HOLDOUT_PROFILE_DIR, $XDG_DATA_HOME/holdout, ~/.local/share/holdout)\n" +
         "  --seed N            random seed\n" +
         "  --print-profile     print every profile key as one JSON object and exit\n" +
@@ -55,6 +60,7 @@ public sealed record LaunchOptions
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
         "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
+        "  --verbose           stack traces and debug lines on standard error\n" +
         "  --help              show this text";
 
     /// <summary>The screens a picture can be asked of; each opens and says so through the game's screen watch.</summary>
@@ -93,8 +99,9 @@ public sealed record LaunchOptions
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--bench-serve": o = o with { BenchServe = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--bench-render":
-                    if (!TryInt(Value(), 1, out int benchFrames)) { error = "--bench-render needs a number of frames >= 1"; return null; }
+                    if (!TryInt(a, Value(), 1, "a number of frames", out int benchFrames, out error)) return null;
                     o = o with { BenchRender = benchFrames }; break;
                 case "--check-png":
                     {
@@ -104,40 +111,47 @@ public sealed record LaunchOptions
                         break;
                     }
                 case "--frames":
-                    if (!TryInt(Value(), 0, out int frames)) { error = "--frames needs a whole number >= 0"; return null; }
+                    if (!TryInt(a, Value(), 1, "a whole number of frames", out int frames, out error)) return null;
                     o = o with { Frames = frames }; break;
                 case "--seed":
-                    if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    if (!TryInt(a, Value(), int.MinValue, "a whole number", out int seed, out error)) return null;
                     o = o with { Seed = seed }; break;
                 case "--scene":
                     {
                         var v = Value();
                         int scene;
                         if (v == "demo") scene = Holdout.Game.Content.DemoScene.BuildIndex;
-                        else if (!TryInt(v, 0, out scene)) { error = "--scene needs a build index >= 0, or demo"; return null; }
+                        else if (!TryInt(a, v, 0, "a build index", out scene, out error, orElse: "demo")) return null;
                         o = o with { Scene = scene };
                         break;
                     }
                 case "--click-play-after":
-                    if (!TryInt(Value(), 0, out int click)) { error = "--click-play-after needs a number of frames >= 0"; return null; }
+                    if (!TryInt(a, Value(), 0, "a number of frames", out int click, out error)) return null;
                     o = o with { ClickPlayAfter = click }; break;
                 case "--level":
-                    if (!TryInt(Value(), 1, out int level)) { error = "--level needs a level number >= 1"; return null; }
+                    if (!TryInt(a, Value(), 1, "a level number", out int level, out error)) return null;
                     o = o with { Level = level }; break;
                 case "--max-seconds":
                     {
                         var v = Value();
-                        if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0) || float.IsInfinity(s))
+                        if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0))
                         { error = "--max-seconds needs a number of seconds > 0"; return null; }
-                        o = o with { MaxSeconds = s };
+                        if (s > LongestRun) { error = $"--max-seconds: {v} is too large (at most {LongestRun.ToString(CultureInfo.InvariantCulture)})"; return null; }
+                        o = o with { MaxSeconds = (float)s };
                         break;
                     }
                 case "--size":
                     {
                         var v = Value();
                         var parts = v?.Split('x', 'X');
-                        if (parts is not { Length: 2 } || !TryInt(parts[0], 1, out int w) || !TryInt(parts[1], 1, out int h))
-                        { error = "--size needs WIDTHxHEIGHT in pixels, for example 1280x720"; return null; }
+                        const string shape = "--size needs WIDTHxHEIGHT in pixels, for example 1280x720";
+                        if (parts is not { Length: 2 }) { error = shape; return null; }
+                        var (pw, pe) = ParseInt(parts[0], 1, MaxWindowSide);
+                        var (ph, he) = ParseInt(parts[1], 1, MaxWindowSide);
+                        if (pe == IntError.TooLarge || he == IntError.TooLarge)
+                        { error = $"--size: {v} is too large (at most {MaxWindowSide}x{MaxWindowSide}, and no larger than the display)"; return null; }
+                        if (pe != IntError.None || he != IntError.None) { error = shape; return null; }
+                        int w = pw, h = ph;
                         o = o with { Size = (w, h) };
                         break;
                     }
@@ -180,9 +194,39 @@ public sealed record LaunchOptions
         return o;
     }
 
-    private static bool TryInt(string? s, int min, out int value)
+    /// <summary>Longest run --max-seconds accepts: a year.</summary>
+    public const double LongestRun = 365.0 * 24 * 3600;
+
+    private enum IntError { None, NotANumber, TooSmall, TooLarge }
+
+    private static (int value, IntError error) ParseInt(string? s, int min, int max = int.MaxValue)
     {
-        value = 0;
-        return s is not null && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;
+        if (s is null || s.Length == 0) return (0, IntError.NotANumber);
+        int start = s[0] is '-' or '+' ? 1 : 0;
+        if (start == s.Length) return (0, IntError.NotANumber);
+        for (int i = start; i < s.Length; i++)
+            if (!char.IsAsciiDigit(s[i])) return (0, IntError.NotANumber);
+        // only digits: a number that does not fit is too large (or too small) rather than not a number
+        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
+            return (0, s[0] == '-' ? IntError.TooSmall : IntError.TooLarge);
+        if (l < min) return (0, IntError.TooSmall);
+        if (l > max) return (0, IntError.TooLarge);
+        return ((int)l, IntError.None);
+    }
+
+    /// <summary>Reads the value of <paramref name="option"/>; on a bad one says what the option needs.</summary>
+    private static bool TryInt(string option, string? s, int min, string what, out int value, out string error, string orElse = "")
+    {
+        var (v, e) = ParseInt(s, min);
+        value = v;
+        string at = (min == int.MinValue ? "" : $" >= {min}") + (orElse.Length > 0 ? ", or " + orElse : "");
+        error = e switch
+        {
+            IntError.None => "",
+            IntError.TooLarge => $"{option}: {s} is too large (at most {int.MaxValue})",
+            IntError.TooSmall when min == int.MinValue => $"{option}: {s} is too small (at least {int.MinValue})",
+            _ => $"{option} needs {what}{at}" + (s is null ? "" : $", found '{s}'"),
+        };
+        return e == IntError.None;
     }
 }

@@ -21,6 +21,37 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+        bool verbose = Array.IndexOf(args, "--verbose") >= 0;
+        try
+        {
+            return Run(args);
+        }
+        catch (DataFileException e)
+        {
+            // a data file the game refuses: one line naming file, field and rule
+            return Fail(e, 1, verbose);
+        }
+        catch (ProfileInUseException e)
+        {
+            return Fail(e, 2, verbose);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Holdout: {e.GetType().Name}: {e.Message}" + (verbose ? "" : " (--verbose shows where)"));
+            if (verbose) Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    private static int Fail(Exception e, int code, bool verbose)
+    {
+        Console.Error.WriteLine("Holdout: " + e.Message);
+        if (verbose) Console.Error.WriteLine(e);
+        return code;
+    }
+
+    private static int Run(string[] args)
+    {
         var options = LaunchOptions.Parse(args, out string error);
         if (options is null)
         {
@@ -38,8 +69,8 @@ public static class Program
         if (options.BenchRender is int benchFrames) return Render.RenderBenchmark.Run(options, benchFrames);
         if (!options.Headless && !options.PrintProfile && !options.PrintEvents) return WindowHost.Run(options);
 
-        var store = GameHost.Start(options, headless: true);
-        if (store is null) return 1;
+        var store = GameHost.Start(options, headless: true, out int failed);
+        if (store is null) return failed;
         try
         {
             if (options.Headless)
@@ -143,32 +174,52 @@ public static class Program
 /// <summary>What every way of running the game sets up first and tears down last: the world, the profile, the scenes.</summary>
 public static class GameHost
 {
-    /// <summary>Starts a fresh world and opens the profile. Null (after saying why on stderr) when the profile cannot be opened.</summary>
-    public static SqlitePreferenceStore? Start(LaunchOptions o, bool headless)
+    /// <summary>
+    /// Starts a fresh world, loads and checks every data file (a broken one throws <see cref="DataFileException"/>
+    /// before any window opens) and opens the profile. Null, with the exit code in <paramref name="exitCode"/> after
+    /// saying why on stderr, when the profile cannot be used: 2 when another Holdout has it open, 1 otherwise.
+    /// </summary>
+    public static IPreferenceStore? Start(LaunchOptions o, bool headless, out int exitCode)
     {
+        exitCode = 0;
         EngineLoop.Reset(o.Seed ?? Environment.TickCount, strict: false);
         App.isHeadless = headless;
+        Log.Sink = o.Verbose
+            ? static (level, text) => Console.Error.WriteLine($"{level}: {text}")
+            : static (level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}"); };
+        bool printOnly = o.PrintProfile && !o.Headless && !o.PrintEvents;
+        if (!printOnly) GameBoot.LoadData();
+
         string folder = ProfileLocation.Resolve(o.ProfileDir);
-        SqlitePreferenceStore store;
+        Prefs.Rules = ProfileRules.Instance;
+        ProfileRules.Instance.Reset();
+        IPreferenceStore store;
         try
         {
-            store = SqlitePreferenceStore.Open(folder);
+            if (printOnly) store = SqlitePreferenceStore.OpenReadOnly(folder);
+            // the bot without --profile plays from a fresh profile in memory and leaves the player's alone
+            else if (o.Autoplay && o.ProfileDir is null) store = new MemoryPreferenceStore();
+            else store = SqlitePreferenceStore.Open(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (ProfileInUseException e)
         {
-            Console.Error.WriteLine($"Holdout: cannot open the profile in '{folder}': {e.Message}");
+            Console.Error.WriteLine($"Holdout: {e.Message}; close it first (--print-profile can read it meanwhile)");
+            exitCode = 2;
             return null;
         }
+        catch (Exception e) when (e is ProfileException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"Holdout: cannot open the profile in '{folder}': {e.Message}");
+            exitCode = 1;
+            return null;
+        }
+        if (store is SqlitePreferenceStore { ReadOnlyReason: { } why } && !printOnly)
+            Console.Error.WriteLine($"Holdout: progress will not be saved: {why}");
         Prefs.Store = store;
         App.persistentDataPath = folder;
-        if (headless)
-        {
-            Log.Sink = static (level, text) =>
-            {
-                if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}");
-            };
-        }
-        StartServices(o, folder, headless);
+        if (printOnly) return store;
+        // a profile that cannot be written keeps its events in memory: the line above already said nothing is saved
+        StartServices(o, folder, headless, journalOnDisk: store is not SqlitePreferenceStore { ReadOnlyReason: not null });
         GameBoot.RegisterScenes();
         Holdout.Game.Screens.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
@@ -197,11 +248,7 @@ public static class GameHost
     /// </summary>
     public static void PrepareAutoplay(LaunchOptions o, int level)
     {
-        if (o.ProfileDir is null)
-        {
-            Prefs.UseMemory();
-            AnalyticsBridge.UseMemoryJournal();
-        }
+        if (o.ProfileDir is null) AnalyticsBridge.UseMemoryJournal();
         // the menu runs first, as when the game starts, so a fresh profile gets its first-run values
         if (SceneManager.IsRegistered(0))
         {
@@ -217,7 +264,7 @@ public static class GameHost
     /// The services' settings (services.json of the profile folder), the ad provider (--ads, else the settings, else
     /// house), the analytics journal in the profile database, and the desktop's browser for links.
     /// </summary>
-    private static void StartServices(LaunchOptions o, string folder, bool headless)
+    private static void StartServices(LaunchOptions o, string folder, bool headless, bool journalOnDisk)
     {
         var problems = new List<string>();
         var settings = ServiceSettings.Load(folder, problems);
@@ -225,9 +272,16 @@ public static class GameHost
         ServiceSettings.Current = settings;
         AdSettings.provider = o.Ads ?? settings.ads;
         AdSettings.seed = o.Seed ?? Environment.TickCount;
-        var journal = EventJournal.OpenFile(folder);
-        AnalyticsBridge.Journal = journal;
-        if (journal.TakeNotice() is { } notice) Console.Error.WriteLine("Holdout: " + notice.text);
+        if (!journalOnDisk)
+        {
+            AnalyticsBridge.UseMemoryJournal();
+        }
+        else
+        {
+            var journal = EventJournal.OpenFile(folder);
+            AnalyticsBridge.Journal = journal;
+            if (journal.TakeNotice() is { } notice) Console.Error.WriteLine("Holdout: " + notice.text);
+        }
         LinkOpener.handler = headless ? null : OpenInBrowser;
     }
 
@@ -255,6 +309,7 @@ public static class GameHost
         LinkOpener.handler = null;
         Log.Sink = null;
         Prefs.UseMemory();
+        Prefs.Rules = null;
         store.Dispose();
     }
 }

@@ -36,10 +36,19 @@ public static class WindowHost
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
+        if (o.Size is var (w, h))
+        {
+            // a window larger than the display fails deep in the window system: say so instead
+            var (dw, dh) = DisplaySize();
+            if (w > dw || h > dh)
+            {
+                Console.Error.WriteLine($"Holdout: --size {w}x{h} is larger than the display ({dw}x{dh})");
+                return 2;
+            }
+        }
         bool fixedStep = o.ScreenshotFile is not null || o.Frames is > 0;
-        var store = GameHost.Start(o, headless: false);
-        if (store is null) return 1;
-        Log.Sink = static (level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}"); };
+        var store = GameHost.Start(o, headless: false, out int failed);
+        if (store is null) return failed;
         int code;
         try
         {
@@ -77,6 +86,18 @@ public static class WindowHost
         return code;
     }
 
+    /// <summary>The size of the display the window would open on, read through a small hidden window.</summary>
+    private static (int width, int height) DisplaySize()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(160, 120, "Holdout");
+        int m = Raylib.GetCurrentMonitor();
+        var size = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        Raylib.CloseWindow();
+        return size;
+    }
+
     internal static void OpenWindow(LaunchOptions o, bool vsync)
     {
         App.isHeadless = false;
@@ -86,6 +107,8 @@ public static class WindowHost
         Raylib.SetConfigFlags(flags);
         var (w, h) = o.Size ?? (1280, 720);
         Raylib.InitWindow(Math.Max(160, w), Math.Max(120, h), "Holdout");
+        // the display probe's hidden flag outlives its window
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(320, 180);
         // escape belongs to the game (it frees the cursor), not to closing the window
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -16,6 +16,10 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     internal readonly Dictionary<string, Entry> m_values = new(StringComparer.Ordinal);
 
+    // the open group of writes: its depth, and each key's value from before the group (null: it was missing)
+    private int m_depth;
+    private Dictionary<string, Entry?>? m_undo;
+
     public int GetInt(string key, int defaultValue = 0)
         => m_values.TryGetValue(key, out var e) && e.kind == PrefKind.Int ? e.i : defaultValue;
 
@@ -27,16 +31,62 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => m_values.ContainsKey(key);
 
-    public void SetInt(string key, int value) { ArgumentNullException.ThrowIfNull(key); Put(key, new Entry(value)); }
-    public void SetFloat(string key, float value) { ArgumentNullException.ThrowIfNull(key); Put(key, new Entry(value)); }
+    public PrefKind? KindOf(string key) => m_values.TryGetValue(key, out var e) ? e.kind : null;
+
+    public void SetInt(string key, int value) { ArgumentNullException.ThrowIfNull(key); Write(key, new Entry(value)); }
+    public void SetFloat(string key, float value) { ArgumentNullException.ThrowIfNull(key); Write(key, new Entry(value)); }
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Put(key, new Entry(value ?? ""));
+        Write(key, new Entry(value ?? ""));
+    }
+
+    private void Write(string key, Entry e)
+    {
+        if (m_undo is not null && !m_undo.ContainsKey(key))
+            m_undo[key] = m_values.TryGetValue(key, out var before) ? before : null;
+        Put(key, e);
     }
 
     /// <summary>Stores the entry; a file-backed store writes it through first.</summary>
     internal virtual void Put(string key, Entry e) => m_values[key] = e;
+
+    /// <summary>Whether a group of writes is open.</summary>
+    public bool InTransaction => m_depth > 0;
+
+    public void BeginTransaction()
+    {
+        if (m_depth++ > 0) return;
+        m_undo = new Dictionary<string, Entry?>(StringComparer.Ordinal);
+        OnBegin();
+    }
+
+    public void CommitTransaction()
+    {
+        if (m_depth == 0) return;
+        if (--m_depth > 0) return;
+        m_undo = null;
+        OnCommit();
+    }
+
+    public void RollbackTransaction()
+    {
+        if (m_depth == 0) return;
+        m_depth = 0;
+        var undo = m_undo!;
+        m_undo = null;
+        OnRollback();
+        foreach (var (key, before) in undo)
+        {
+            if (before is { } e) m_values[key] = e;
+            else m_values.Remove(key);
+        }
+    }
+
+    /// <summary>A file-backed store opens, keeps and drops its transaction here.</summary>
+    internal virtual void OnBegin() { }
+    internal virtual void OnCommit() { }
+    internal virtual void OnRollback() { }
 
     public IReadOnlyList<(string key, PrefKind kind)> Keys()
     {

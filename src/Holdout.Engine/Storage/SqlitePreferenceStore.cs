@@ -5,19 +5,29 @@ using Microsoft.Data.Sqlite;
 namespace Holdout.Engine.Storage;
 
 /// <summary>
-/// The profile on disk: <c>profile.db</c>, one row per key (key, type, value). Every write is its own
-/// committed transaction in the write-ahead log, so a process killed right after a write keeps it (the log
-/// is synced at checkpoints, which keeps a write near 20 µs instead of a disk flush each). Reads come
-/// from a copy in memory loaded at open. A file that is not a readable store is moved aside, never
-/// overwritten, and a fresh profile starts.
+/// The profile on disk: <c>profile.db</c>, one row per key (key, type, value). Every write outside a group is its
+/// own committed transaction in the write-ahead log, and a group (<see cref="MemoryPreferenceStore.BeginTransaction"/>)
+/// is one transaction, so a process killed at any point keeps what was committed and nothing of a group cut short
+/// (the log is synced at checkpoints, which keeps a write near 20 µs instead of a disk flush each). Reads come
+/// from a copy in memory loaded at open.
+///
+/// At open: a row its key's kind cannot hold (a number too large for an int, text under an int, an unknown type,
+/// an overlong text) is skipped with a warning and the rest is kept; a file that is not a readable store, or whose
+/// <c>prefs</c> table has the wrong shape, is moved aside, never overwritten, and a fresh profile starts. A profile
+/// that cannot be written (read-only file or folder) is read as it is and kept in memory only
+/// (<see cref="ReadOnlyReason"/>). One process at a time may open a profile for writing (a lock file beside it).
 /// </summary>
 public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 {
     public const string FileName = "profile.db";
+    public const string LockFileName = "profile.db.lock";
+    /// <summary>Longest string value read (characters); a longer one is skipped at open.</summary>
+    public const int MaxStringLength = 64 * 1024;
 
-    private readonly SqliteConnection m_connection;
-    private readonly SqliteCommand m_upsert;
-    private readonly SqliteParameter m_key, m_type, m_value;
+    private readonly SqliteConnection? m_connection;
+    private readonly SqliteCommand? m_upsert;
+    private readonly SqliteParameter? m_key, m_type, m_value;
+    private FileStream? m_lock;
     private bool m_disposed;
 
     /// <summary>The full path of the store file.</summary>
@@ -26,10 +36,19 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     /// <summary>Where a damaged store found at open was moved (null when the file was fine or new).</summary>
     public string? DamagedFileMovedTo { get; private set; }
 
-    private SqlitePreferenceStore(string path, SqliteConnection connection)
+    /// <summary>Why nothing is saved, when the profile cannot be written; null when it can.</summary>
+    public string? ReadOnlyReason { get; private set; }
+
+    public bool IsReadOnly => ReadOnlyReason is not null;
+
+    /// <summary>Called after each write has reached the file (tests cut the process short here).</summary>
+    internal Action<string>? AfterWrite;
+
+    private SqlitePreferenceStore(string path, SqliteConnection? connection, bool writable)
     {
         FilePath = path;
         m_connection = connection;
+        if (connection is null || !writable) return;
         m_upsert = connection.CreateCommand();
         m_upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
                                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
@@ -41,75 +60,227 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     }
 
     /// <summary>
-    /// Opens (or creates) the store in <paramref name="folder"/>, creating the folder. A damaged file is renamed to
-    /// <c>profile.db.damaged-&lt;UTC yyyyMMddHHmmss&gt;</c>; the log and standard error name both paths.
-    /// Errors that say nothing about the file's content (no permission, locked) are thrown, and nothing is moved.
+    /// Opens (or creates) the store in <paramref name="folder"/> for playing, creating the folder. A damaged file is
+    /// renamed to <c>profile.db.damaged-&lt;UTC yyyyMMddHHmmss&gt;</c>; a warning in the log names both paths.
+    /// A profile that cannot be written opens read-only (see <see cref="ReadOnlyReason"/>).
     /// </summary>
+    /// <exception cref="ProfileInUseException">another process has the profile open</exception>
+    /// <exception cref="ProfileException">the profile is damaged and cannot be moved aside, or cannot be read at all</exception>
     public static SqlitePreferenceStore Open(string folder)
     {
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        string full = Path.GetFullPath(folder);
+        string path = Path.Combine(full, FileName);
         try
         {
-            return Load(path);
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return OpenReadOnlyFallback(path, $"the folder '{full}' cannot be created ({e.Message})");
+        }
+
+        var lockFile = TakeLock(full);
+        try
+        {
+            var store = OpenWritable(path);
+            store.m_lock = lockFile;
+            return store;
+        }
+        catch (NotWritableException e)
+        {
+            var store = OpenReadOnlyFallback(path, e.Message);
+            store.m_lock = lockFile;
+            return store;
+        }
+        catch
+        {
+            lockFile?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens the store read-only, as it is on disk: nothing is created, moved, locked or written (printing the
+    /// profile while the game runs). A missing file is an empty store.
+    /// </summary>
+    /// <exception cref="ProfileException">the file is not a readable store</exception>
+    public static SqlitePreferenceStore OpenReadOnly(string folder)
+    {
+        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        if (!File.Exists(path)) return new SqlitePreferenceStore(path, null, writable: false) { ReadOnlyReason = "opened read-only" };
+        try
+        {
+            var store = LoadReadOnly(path);
+            store.ReadOnlyReason = "opened read-only";
+            return store;
         }
         catch (DamagedStoreException e)
         {
-            string movedTo = MoveAside(path);
+            throw new ProfileException($"the profile '{path}' is damaged ({e.Message})");
+        }
+    }
+
+    // ---- opening ----
+
+    private static FileStream? TakeLock(string folder)
+    {
+        string lockPath = Path.Combine(folder, LockFileName);
+        try
+        {
+            // an exclusive lock held while the process lives; the kernel lets go of it however the process ends
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // a folder nobody may write to: the profile opens read-only, and readers need no lock
+            return null;
+        }
+        catch (IOException e) when (File.Exists(lockPath))
+        {
+            throw new ProfileInUseException(folder, e.Message);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static SqlitePreferenceStore OpenWritable(string path)
+    {
+        try
+        {
+            return LoadWritable(path);
+        }
+        catch (DamagedStoreException e)
+        {
+            string movedTo;
+            try
+            {
+                movedTo = MoveAside(path);
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                throw new ProfileException($"the profile '{path}' is damaged ({e.Message}) and cannot be moved aside ({m.Message})");
+            }
             string message = $"Profile store '{path}' is not readable ({e.Message}); moved it to '{movedTo}' and started a fresh profile.";
             Log.Warning(message);
-            Console.Error.WriteLine(message);
-            var fresh = Load(path);
+            var fresh = LoadWritable(path);
             fresh.DamagedFileMovedTo = movedTo;
             return fresh;
         }
     }
 
-    private static SqliteConnection Connect(string path)
+    private static SqlitePreferenceStore OpenReadOnlyFallback(string path, string reason)
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString();
-        var c = new SqliteConnection(cs);
-        c.Open();
-        return c;
-    }
-
-    private static SqlitePreferenceStore Load(string path)
-    {
-        var connection = Connect(path);
-        bool validated = false;
-        try
+        SqlitePreferenceStore store;
+        if (!File.Exists(path))
+            store = new SqlitePreferenceStore(path, null, writable: false);
+        else
         {
             try
             {
-                // nothing is written until the file has proved to be a readable store
-                using (var check = connection.CreateCommand())
-                {
-                    check.CommandText = "PRAGMA quick_check";
-                    var result = check.ExecuteScalar() as string;
-                    if (result != "ok") throw new DamagedStoreException($"integrity check: {result}");
-                }
-                var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-                if (HasPrefsTable(connection)) ReadAll(connection, values);
-                validated = true;
+                store = LoadReadOnly(path);
+            }
+            catch (DamagedStoreException e)
+            {
+                throw new ProfileException($"the profile '{path}' is damaged ({e.Message}) and cannot be moved aside: {reason}");
+            }
+        }
+        store.ReadOnlyReason = reason;
+        Log.Info($"Profile '{path}' opened read-only: {reason}");
+        return store;
+    }
 
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString();
+        var c = new SqliteConnection(cs);
+        try
+        {
+            c.Open();
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        return c;
+    }
+
+    /// <summary>Why a profile cannot be written, in words a player can act on.</summary>
+    private static NotWritableException NotWritable(string path, SqliteException e) => new(e.SqliteErrorCode switch
+    {
+        8 => $"the file '{path}' is read-only",
+        14 when !File.Exists(path) => $"the folder '{Path.GetDirectoryName(path)}' cannot be written, so '{FileName}' cannot be made there",
+        14 => $"the folder '{Path.GetDirectoryName(path)}' cannot be written, and '{FileName}' needs its journal beside it",
+        _ => $"'{path}' cannot be written ({e.Message})",
+    });
+
+    // SQLite result codes that say the file or its folder may not be written, rather than anything about its content
+    private static bool IsAboutWriting(SqliteException e) => e.SqliteErrorCode is 3 or 8 or 14 or 23;
+
+    // not a database, corrupt, or a table that is not ours: the file itself is the problem
+    private static bool IsAboutContent(SqliteException e) => e.SqliteErrorCode is 26 or 11 or 1;
+
+    private static SqlitePreferenceStore LoadWritable(string path)
+    {
+        SqliteConnection connection;
+        try
+        {
+            connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        }
+        catch (SqliteException e) when (IsAboutWriting(e))
+        {
+            throw NotWritable(path, e);
+        }
+        try
+        {
+            Dictionary<string, Entry> values;
+            try
+            {
+                // nothing is written until the file has proved to be a readable store
+                values = ReadStore(connection, path);
+            }
+            catch (SqliteException e) when (IsAboutContent(e))
+            {
+                throw new DamagedStoreException(e.Message);
+            }
+            catch (SqliteException e) when (IsAboutWriting(e))
+            {
+                // its write-ahead log cannot be made beside it
+                throw NotWritable(path, e);
+            }
+
+            try
+            {
                 // WAL with NORMAL sync: a commit is in the log file before the call returns, so it survives the
                 // process dying at any point; only a power cut can lose the last commits (never the file)
                 Exec(connection, "PRAGMA journal_mode = WAL");
                 Exec(connection, "PRAGMA synchronous = NORMAL");
                 Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
-                var store = new SqlitePreferenceStore(path, connection);
-                foreach (var (k, v) in values) store.m_values[k] = v;
-                return store;
+                // a write that changes nothing, to learn now (not at the first win) whether writes reach the file
+                Exec(connection, "BEGIN IMMEDIATE");
+                using (var probe = connection.CreateCommand())
+                {
+                    probe.CommandText = "UPDATE prefs SET key = key WHERE 0";
+                    probe.ExecuteNonQuery();
+                }
+                Exec(connection, "PRAGMA user_version = " + Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
+                Exec(connection, "COMMIT");
             }
-            catch (SqliteException e) when (!validated && IsAboutContent(e))
+            catch (SqliteException e) when (IsAboutWriting(e))
             {
-                throw new DamagedStoreException(e.Message);
+                throw NotWritable(path, e);
             }
+            var store = new SqlitePreferenceStore(path, connection, writable: true);
+            foreach (var (k, v) in values) store.m_values[k] = v;
+            return store;
         }
         catch
         {
@@ -118,8 +289,135 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    // not a database, corrupt, or a table that is not ours (missing columns): the file itself is the problem
-    private static bool IsAboutContent(SqliteException e) => e.SqliteErrorCode is 26 or 11 or 1;
+    private static SqlitePreferenceStore LoadReadOnly(string path)
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            try
+            {
+                connection = Connect(path, SqliteOpenMode.ReadOnly);
+                var values = ReadStore(connection, path);
+                return Fill(new SqlitePreferenceStore(path, connection, writable: false), values);
+            }
+            catch (SqliteException e) when (IsAboutWriting(e) || e.SqliteErrorCode == 10)
+            {
+                // a write-ahead log needs its shared-memory file beside the profile; with a folder that cannot
+                // be written, read the file as a snapshot instead
+                connection?.Dispose();
+                connection = Connect("file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1", SqliteOpenMode.ReadOnly);
+                var values = ReadStore(connection, path);
+                return Fill(new SqlitePreferenceStore(path, connection, writable: false), values);
+            }
+        }
+        catch (SqliteException e) when (IsAboutContent(e))
+        {
+            connection?.Dispose();
+            throw new DamagedStoreException(e.Message);
+        }
+        catch
+        {
+            connection?.Dispose();
+            throw;
+        }
+    }
+
+    private static SqlitePreferenceStore Fill(SqlitePreferenceStore store, Dictionary<string, Entry> values)
+    {
+        foreach (var (k, v) in values) store.m_values[k] = v;
+        return store;
+    }
+
+    /// <summary>Checks the file and reads every row it can use.</summary>
+    private static Dictionary<string, Entry> ReadStore(SqliteConnection connection, string path)
+    {
+        var result = Scalar(connection, "PRAGMA quick_check") as string;
+        if (result != "ok") throw new DamagedStoreException($"integrity check: {result}");
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (CheckShape(connection)) ReadAll(connection, path, values);
+        return values;
+    }
+
+    /// <summary>
+    /// True when the store has its <c>prefs</c> table, false when it has none yet (a new file); a <c>prefs</c> that
+    /// is not a table of one row per key is damage.
+    /// </summary>
+    private static bool CheckShape(SqliteConnection c)
+    {
+        var kind = Scalar(c, "SELECT type FROM sqlite_master WHERE name = 'prefs'") as string;
+        if (kind is null) return false;
+        if (kind != "table") throw new DamagedStoreException($"'prefs' is a {kind}, not a table");
+        bool key = false, type = false, value = false;
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name, pk FROM pragma_table_info('prefs')";
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                switch (r.GetString(0))
+                {
+                    case "key": key = r.GetInt64(1) == 1; break;
+                    case "type": type = true; break;
+                    case "value": value = true; break;
+                }
+            }
+        }
+        if (!key || Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('prefs') WHERE pk > 0"), CultureInfo.InvariantCulture) != 1)
+            throw new DamagedStoreException("table 'prefs' does not have 'key' as its primary key");
+        if (!type || !value) throw new DamagedStoreException("table 'prefs' lacks its 'type' or 'value' column");
+        return true;
+    }
+
+    private static void ReadAll(SqliteConnection connection, string path, Dictionary<string, Entry> values)
+    {
+        using var cmd = connection.CreateCommand();
+        // an overlong text is not read at all: its length is enough to skip it
+        cmd.CommandText = "SELECT key, type, CASE WHEN typeof(value) IN ('text', 'blob') AND length(value) > $max THEN NULL ELSE value END, " +
+                          "typeof(value), length(value) FROM prefs";
+        cmd.Parameters.AddWithValue("$max", MaxStringLength);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0) || r.GetFieldType(0) != typeof(string))
+            {
+                Skip(path, "a row without a text key");
+                continue;
+            }
+            string key = r.GetString(0);
+            string type = r.IsDBNull(1) ? "" : Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture) ?? "";
+            string stored = r.GetString(3);
+            switch (type)
+            {
+                case "int":
+                    if (stored != "integer") { Skip(path, $"key '{key}': an int holds a value stored as {stored}; it reads as its default"); break; }
+                    long l = r.GetInt64(2);
+                    if (l < int.MinValue || l > int.MaxValue)
+                    {
+                        int clamped = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
+                        Skip(path, $"key '{key}': {l} does not fit an int; it reads as {clamped}");
+                        values[key] = new Entry(clamped);
+                    }
+                    else values[key] = new Entry((int)l);
+                    break;
+                case "float":
+                    // SQLite keeps NaN as NULL
+                    if (stored == "null") values[key] = new Entry(float.NaN);
+                    else if (stored is "real" or "integer") values[key] = new Entry((float)r.GetDouble(2));
+                    else Skip(path, $"key '{key}': a float holds a value stored as {stored}; it reads as its default");
+                    break;
+                case "string":
+                    if (stored != "text") Skip(path, $"key '{key}': a string holds a value stored as {stored}; it reads as its default");
+                    else if (r.IsDBNull(2)) Skip(path, $"key '{key}': a string of {r.GetInt64(4)} characters is longer than {MaxStringLength}; it reads as its default");
+                    else values[key] = new Entry(r.GetString(2));
+                    break;
+                default:
+                    Skip(path, $"key '{key}': unknown type '{type}' (must be int, float or string); it reads as its default");
+                    break;
+            }
+        }
+    }
+
+    private static void Skip(string path, string what) => Log.Warning($"Profile '{path}': {what}");
 
     private static void Exec(SqliteConnection c, string sql)
     {
@@ -128,52 +426,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         cmd.ExecuteNonQuery();
     }
 
-    private static bool HasPrefsTable(SqliteConnection c)
+    private static object? Scalar(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
-        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
     }
-
-    private static void ReadAll(SqliteConnection connection, Dictionary<string, Entry> values)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value, typeof(value) FROM prefs";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-        {
-            if (r.IsDBNull(0)) throw new DamagedStoreException("row with an empty key");
-            string key = r.GetString(0);
-            string type = r.IsDBNull(1) ? "" : r.GetString(1);
-            string stored = r.GetString(3);
-            Entry e;
-            switch (type)
-            {
-                case "int":
-                    if (stored != "integer") throw BadRow(key, type, stored);
-                    long l = r.GetInt64(2);
-                    if (l < int.MinValue || l > int.MaxValue) throw new DamagedStoreException($"key '{key}': int value {l} is out of range");
-                    e = new Entry((int)l);
-                    break;
-                case "float":
-                    // SQLite keeps NaN as NULL
-                    if (stored == "null") e = new Entry(float.NaN);
-                    else if (stored is "real" or "integer") e = new Entry((float)r.GetDouble(2));
-                    else throw BadRow(key, type, stored);
-                    break;
-                case "string":
-                    if (stored != "text") throw BadRow(key, type, stored);
-                    e = new Entry(r.GetString(2));
-                    break;
-                default:
-                    throw new DamagedStoreException($"key '{key}': unknown type '{type}' (must be int, float or string)");
-            }
-            values[key] = e;
-        }
-    }
-
-    private static DamagedStoreException BadRow(string key, string type, string stored)
-        => new($"key '{key}': a {type} holds a value stored as {stored}");
 
     private static string MoveAside(string path)
     {
@@ -191,35 +449,97 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         return target;
     }
 
+    // ---- writing ----
+
     internal override void Put(string key, Entry e)
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
-        m_key.Value = key;
-        switch (e.kind)
+        if (m_upsert is not null)
         {
-            case PrefKind.Int: m_type.Value = "int"; m_value.Value = e.i; break;
-            case PrefKind.Float: m_type.Value = "float"; m_value.Value = float.IsNaN(e.f) ? DBNull.Value : (double)e.f; break;
-            default: m_type.Value = "string"; m_value.Value = e.s!; break;
+            m_key!.Value = key;
+            switch (e.kind)
+            {
+                case PrefKind.Int: m_type!.Value = "int"; m_value!.Value = e.i; break;
+                case PrefKind.Float: m_type!.Value = "float"; m_value!.Value = float.IsNaN(e.f) ? DBNull.Value : (double)e.f; break;
+                default: m_type!.Value = "string"; m_value!.Value = e.s!; break;
+            }
+            try
+            {
+                m_upsert.ExecuteNonQuery();
+            }
+            catch (SqliteException ex)
+            {
+                // the value stays for this session; the log says it did not reach the disk
+                Log.Error($"Profile write of '{key}' to '{FilePath}' failed: {ex.Message}");
+            }
         }
+        base.Put(key, e);
+        AfterWrite?.Invoke(key);
+    }
+
+    private bool m_inSqlTransaction;
+
+    internal override void OnBegin()
+    {
+        if (m_upsert is null) return;
         try
         {
-            m_upsert.ExecuteNonQuery();
+            Exec(m_connection!, "BEGIN IMMEDIATE");
+            m_inSqlTransaction = true;
         }
         catch (SqliteException ex)
         {
-            // the value stays for this session; the log says it did not reach the disk
-            Log.Error($"Profile write of '{key}' to '{FilePath}' failed: {ex.Message}");
+            Log.Error($"Profile '{FilePath}': cannot start a transaction ({ex.Message}); its writes are kept one by one");
         }
-        base.Put(key, e);
+    }
+
+    internal override void OnCommit()
+    {
+        if (!m_inSqlTransaction) return;
+        m_inSqlTransaction = false;
+        try
+        {
+            Exec(m_connection!, "COMMIT");
+        }
+        catch (SqliteException ex)
+        {
+            Log.Error($"Profile '{FilePath}': the last group of writes did not reach the disk ({ex.Message})");
+            try { Exec(m_connection!, "ROLLBACK"); } catch (SqliteException) { }
+        }
+    }
+
+    internal override void OnRollback()
+    {
+        if (!m_inSqlTransaction) return;
+        m_inSqlTransaction = false;
+        try { Exec(m_connection!, "ROLLBACK"); }
+        catch (SqliteException ex) { Log.Error($"Profile '{FilePath}': rollback failed ({ex.Message})"); }
     }
 
     public override void Dispose()
     {
         if (m_disposed) return;
         m_disposed = true;
-        m_upsert.Dispose();
-        m_connection.Dispose();
+        // an open group is not kept: the file stays as it was before it
+        if (m_inSqlTransaction) OnRollback();
+        m_upsert?.Dispose();
+        m_connection?.Dispose();
+        m_lock?.Dispose();
+        m_lock = null;
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);
+    private sealed class NotWritableException(string message) : Exception(message);
+}
+
+/// <summary>A profile that cannot be used at all; the message says which and why.</summary>
+public class ProfileException(string message) : Exception(message);
+
+/// <summary>Another process has the profile open for writing.</summary>
+public sealed class ProfileInUseException(string folder, string detail)
+    : ProfileException($"the profile in '{folder}' is already open in another Holdout")
+{
+    public string Folder { get; } = folder;
+    /// <summary>What the system said when the lock was refused.</summary>
+    public string Detail { get; } = detail;
 }

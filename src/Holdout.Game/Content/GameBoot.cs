@@ -1,5 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Content;
+using Holdout.Game.Content.Weapons;
+using Holdout.Game.Frame;
 using Holdout.Game.Levels;
 
 namespace Holdout.Game.Content;
@@ -9,6 +11,16 @@ public static class GameBoot
 {
     /// <summary>Seconds a scene load takes at least, so the loading bar can be read rather than flash by.</summary>
     public const float MinimumLoadSeconds = 1.2f;
+
+    /// <summary>
+    /// Loads and checks every data file the game can use, so a broken one is refused at start (a
+    /// <see cref="DataFileException"/> naming file, field and rule) and never in the middle of play.
+    /// </summary>
+    public static void LoadData()
+    {
+        _ = LevelCatalog.Shipped;
+        _ = WeaponCatalog.Shipped;
+    }
 
     public static void RegisterScenes()
     {

@@ -6,25 +6,28 @@ namespace Holdout.Game.Enemies;
 /// <summary>Base health and damage of the zombie kinds. Only the damage of yellow, blue and boss is read.</summary>
 public sealed class EnemyStat
 {
-    public int whiteZombieMaxHealth;
-    public int whiteZombieDamage;
-    [JsonRequired] public int yellowZombieMaxHealth;
-    [JsonRequired] public int yellowZombieDamage;
-    [JsonRequired] public int blueZombieMaxHealth;
-    [JsonRequired] public int blueZombieDamage;
-    [JsonRequired] public int bossMaxHealth;
-    [JsonRequired] public int bossDamage;
+    [DataRange(0, EnemyStat.MaxHealth)] public int whiteZombieMaxHealth;
+    [DataRange(0, EnemyStat.MaxDamage)] public int whiteZombieDamage;
+    [JsonRequired, DataRange(0, EnemyStat.MaxHealth)] public int yellowZombieMaxHealth;
+    [JsonRequired, DataRange(0, EnemyStat.MaxDamage)] public int yellowZombieDamage;
+    [JsonRequired, DataRange(0, EnemyStat.MaxHealth)] public int blueZombieMaxHealth;
+    [JsonRequired, DataRange(0, EnemyStat.MaxDamage)] public int blueZombieDamage;
+    [JsonRequired, DataRange(0, EnemyStat.MaxHealth)] public int bossMaxHealth;
+    [JsonRequired, DataRange(0, EnemyStat.MaxDamage)] public int bossDamage;
+
+    public const int MaxHealth = 100_000_000;
+    public const int MaxDamage = 100_000;
 }
 
 /// <summary>One row of the per-level table: damage multiplier and maximum health of the three kinds.</summary>
 public sealed class EnemyLevelRow
 {
-    [JsonRequired] public int level;
+    [JsonRequired, DataRange(1, 999)] public int level;
     /// <summary>Damage = the base <see cref="EnemyStat"/> damage × this.</summary>
-    [JsonRequired] public int damageMultiplier;
-    [JsonRequired] public int yellowZombieMaxHealth;
-    [JsonRequired] public int blueZombieMaxHealth;
-    [JsonRequired] public int bossMaxHealth;
+    [JsonRequired, DataRange(1, 100)] public int damageMultiplier;
+    [JsonRequired, DataRange(0, EnemyStat.MaxHealth)] public int yellowZombieMaxHealth;
+    [JsonRequired, DataRange(0, EnemyStat.MaxHealth)] public int blueZombieMaxHealth;
+    [JsonRequired, DataRange(0, EnemyStat.MaxHealth)] public int bossMaxHealth;
 }
 
 /// <summary>The special zombies a wave can end with.</summary>
@@ -54,9 +57,9 @@ public sealed class EnemyStatTable
     /// <summary>The shared base values.</summary>
     [JsonRequired] public EnemyStat enemyStat = new();
     /// <summary>Levels whose health and damage come from this table; other levels carry their own.</summary>
-    [JsonRequired] public List<EnemyLevelRow> levels = new();
+    [JsonRequired, DataCount(0, 999)] public List<EnemyLevelRow> levels = new();
     /// <summary>The special zombies in <c>bossId</c> order: bossId 1 is the first entry.</summary>
-    [JsonRequired] public List<SpecialZombie> bosses = new();
+    [JsonRequired, DataCount(1, 100)] public List<SpecialZombie> bosses = new();
 
     public EnemyLevelRow? RowFor(int levelNumber)
     {
@@ -128,6 +131,7 @@ public sealed class EnemyStatTable
             for (int j = 0; j < i; j++)
                 if (bosses[j] == bosses[i])
                     c.Fail($"bosses[{i}]", $"\"{DataFile.DataName(bosses[i].ToString())}\" is already bossId {j + 1}");
+        DataRanges.Check(c, t);
     }
 
     /// <summary>Damage values must not be negative; the health of a level's own values must be above 0.</summary>

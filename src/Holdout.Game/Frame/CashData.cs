@@ -72,6 +72,23 @@ public sealed class CashData : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// A purchase: takes <paramref name="price"/> and runs <paramref name="deliver"/> (which writes what was
+    /// bought) as one group of profile writes, so the profile never holds the one without the other. False, and
+    /// nothing spent or delivered, when the balance is short.
+    /// </summary>
+    public static bool TryBuy(int price, Action deliver)
+    {
+        bool bought = false;
+        Prefs.Batch(() =>
+        {
+            if (!TrySpend(price)) return;
+            deliver();
+            bought = true;
+        });
+        return bought;
+    }
+
     public int cash;
 
     /// <summary>Receives the text the balance shows (the interface's cash label hooks in here).</summary>
@@ -121,8 +138,8 @@ public sealed class CashData : Behaviour
 
     public void AddCash(int amount)
     {
-        int before = Prefs.GetInt(ProfileKeys.Cash);
-        Prefs.SetInt(ProfileKeys.Cash, unchecked(before + amount));
+        // the balance stops at the ends of the int range rather than wrapping round
+        Prefs.AddInt(ProfileKeys.Cash, amount);
         cash = Balance;
         UpdateCashText();
         CashTextAnim();

@@ -74,7 +74,7 @@ public static class DataFile
         }
         catch (JsonException e)
         {
-            throw FromJson(file, e);
+            throw FromJson(file, e, json);
         }
         return value ?? throw new DataFileException(file, "", "the file holds null instead of an object");
     }
@@ -111,7 +111,7 @@ public static class DataFile
     private static readonly Regex Duplicate = new(@"^Duplicate property '([^']*)'", RegexOptions.Compiled);
     private static readonly Regex Missing = new(@"missing required properties including: '([^']*)'", RegexOptions.Compiled);
 
-    private static DataFileException FromJson(string file, JsonException e)
+    private static DataFileException FromJson(string file, JsonException e, string json)
     {
         int line = e.LineNumber is long l ? (int)l + 1 : 0;
         string message = Suffix.Replace(e.Message, "").Trim();
@@ -134,12 +134,37 @@ public static class DataFile
 
         var convert = ConvertTo.Match(message);
         if (convert.Success)
-            return new DataFileException(file, field, $"expected {Describe(convert.Groups[1].Value)}", line, e);
+        {
+            string type = convert.Groups[1].Value;
+            // a number where a whole number goes: say what is wrong with it
+            if (type is "System.Int32" or "System.Int64" && NumberAt(json, e) is { } text
+                && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
+            {
+                if (d != Math.Floor(d))
+                    return new DataFileException(file, field, $"expected a whole number, found {text}", line, e);
+                if (d > int.MaxValue || d < int.MinValue)
+                    return new DataFileException(file, field, $"{text} is too large for a whole number (at most {int.MaxValue})", line, e);
+            }
+            return new DataFileException(file, field, $"expected {Describe(type)}", line, e);
+        }
 
         // Errors of the text itself come from the reader and have no path.
         if (e.Path is null || e.InnerException is not null)
             return new DataFileException(file, field, $"malformed JSON: {message}", line, e);
         return new DataFileException(file, field, message, line, e);
+    }
+
+    /// <summary>The number the reader stopped at: the error's position is just after it.</summary>
+    private static string? NumberAt(string json, JsonException e)
+    {
+        if (e.LineNumber is not long line || e.BytePositionInLine is not long end) return null;
+        var lines = json.Split('\n');
+        if (line >= lines.Length) return null;
+        var text = lines[line];
+        // positions count UTF-8 bytes; the data's numbers sit on lines of plain ASCII in practice
+        int stop = (int)Math.Min(end, text.Length), start = stop;
+        while (start > 0 && (char.IsAsciiDigit(text[start - 1]) || text[start - 1] is '-' or '+' or '.' or 'e' or 'E')) start--;
+        return start < stop ? text[start..stop] : null;
     }
 
     private static string Describe(string typeName) => typeName switch

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Holdout.Game.Frame;
 
@@ -94,4 +95,89 @@ public static class ProfileKeys
     public static string BonusCash(int level) => BonusCashPrefix + Num(level);
 
     public static string NextUpgrade(int row) => NextUpgradePrefix + Num(row);
+
+    // ---- what each key may hold (read through ProfileRules; a value outside reads as one inside) ----
+
+    private static readonly Regex DatePattern = new(@"^\d{4}-\d{2}-\d{2}$", RegexOptions.CultureInvariant);
+    private static readonly Regex MissionPattern = new(@"^[0-2](:[0-2]){4}$", RegexOptions.CultureInvariant);
+
+    private static readonly Dictionary<string, ProfileKeyRule> s_rules = new(StringComparer.Ordinal)
+    {
+        [FirstTimePlay] = ProfileKeyRule.Presence,
+        [CurrentLevel] = ProfileKeyRule.Int(0, MaxLevel),
+        [SelectedLevel] = ProfileKeyRule.Int(0, MaxLevel),
+        [Cash] = ProfileKeyRule.Count,
+        [LastRewardCash] = ProfileKeyRule.Count,
+        [CurrentWeapon] = ProfileKeyRule.Int(0, GameData.WeaponCount - 1, clamp: false),
+        [Watch8Ads] = ProfileKeyRule.Int(0, 8),
+        [Watch3Ads] = ProfileKeyRule.Int(0, 3),
+
+        [GrenadeCount] = ProfileKeyRule.Count,
+        [DoubleDamageCount] = ProfileKeyRule.Count,
+        [HealCount] = ProfileKeyRule.Count,
+        [ShieldCount] = ProfileKeyRule.Count,
+        [AttackBoostType] = ProfileKeyRule.Int(0, 2, clamp: false),
+        [DefenseBoostType] = ProfileKeyRule.Int(0, 2, clamp: false),
+
+        [PlayerMaxHealthLevel] = ProfileKeyRule.Int(0, MaxUpgradeLevel),
+        [WeaponDamageLevel] = ProfileKeyRule.Int(0, MaxUpgradeLevel),
+        [OfflineProfitLevel] = ProfileKeyRule.Int(0, MaxUpgradeLevel),
+        [LastUpgradePlayerMaxHealthCost] = ProfileKeyRule.Count,
+        [LastUpgradeWeaponDamageCost] = ProfileKeyRule.Count,
+        [LastUpgradeOfflineProfitCost] = ProfileKeyRule.Count,
+
+        // the settings slider spans 0.02 to 0.4; 0 (never set) means the look's own speed
+        [Sensitivity] = ProfileKeyRule.Float(0f, 0.4f, fallback: 0.1f),
+        [IsSFXOn] = ProfileKeyRule.Flag,
+        [IsMusicOn] = ProfileKeyRule.Flag,
+        [Vibration] = ProfileKeyRule.Flag,
+
+        [PassTutorialWeapon] = ProfileKeyRule.Flag,
+        [PassTutorialBooster] = ProfileKeyRule.Presence,
+        [PlayDateOld] = ProfileKeyRule.Text(DatePattern),
+        [ClaimedDay] = ProfileKeyRule.Int(0, 7),
+        [NextDay] = ProfileKeyRule.Int(0, 7),
+        [LastLogin] = ProfileKeyRule.Text(maxLength: 64),
+
+        [StartMissionDate] = ProfileKeyRule.Text(DatePattern),
+        [Mission] = ProfileKeyRule.Text(MissionPattern),
+        [CurrentMission] = ProfileKeyRule.Int(0, 99, clamp: false),
+        [MissionKillCount] = ProfileKeyRule.Count,
+        [MissionHeadShotCount] = ProfileKeyRule.Count,
+        [MissionItemCount] = ProfileKeyRule.Count,
+        [MissionUpgradeCount] = ProfileKeyRule.Count,
+        [MissionOnlineCount] = ProfileKeyRule.Int(0, 10),
+        [MapCount] = ProfileKeyRule.Count,
+        [UpgradeCount] = ProfileKeyRule.Count,
+        [HeadshotCount] = ProfileKeyRule.Count,
+        [KillCount] = ProfileKeyRule.Count,
+        [ItemCount] = ProfileKeyRule.Count,
+        [AICount] = ProfileKeyRule.Count,
+    };
+
+    // keys composed of a name and a number
+    private static readonly (string prefix, ProfileKeyRule rule)[] s_prefixRules =
+    {
+        (WeaponPrefix, ProfileKeyRule.Flag),
+        (BonusCashPrefix, ProfileKeyRule.Count),
+        (NextUpgradePrefix, ProfileKeyRule.Count),
+    };
+
+    /// <summary>The highest level number a profile may name.</summary>
+    public const int MaxLevel = 9999;
+    public const int MaxUpgradeLevel = 100;
+
+    /// <summary>What <paramref name="key"/> may hold, or null for a key the game does not know (read as stored).</summary>
+    public static ProfileKeyRule? RuleOf(string key)
+    {
+        if (s_rules.TryGetValue(key, out var rule)) return rule;
+        foreach (var (prefix, r) in s_prefixRules)
+        {
+            if (key.Length <= prefix.Length || !key.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            bool digits = true;
+            for (int i = prefix.Length; i < key.Length && digits; i++) digits = char.IsAsciiDigit(key[i]);
+            if (digits) return r;
+        }
+        return null;
+    }
 }

@@ -133,6 +133,7 @@ public sealed class LevelCatalog
             c.NotNegative(w.yellowZombie, $"{f}.yellowZombie");
             c.NotNegative(w.blueZombie, $"{f}.blueZombie");
             c.NotNegative(w.bossAmount, $"{f}.bossAmount");
+            if (w.bossAmount > 1) c.Fail($"{f}.bossAmount", $"must be 0 or 1: a wave ends with at most one special zombie, found {w.bossAmount}");
             c.NotNegative(w.bossId, $"{f}.bossId");
             c.NotNegative(w.enemiesAmount, $"{f}.enemiesAmount");
             c.NotNegative(w.delay, $"{f}.delay");
@@ -184,5 +185,6 @@ public sealed class LevelCatalog
                 c.Fail("enemyData", $"is required: level {l.level} is not in the table of {EnemyStatTable.FileName}, so it needs its own health and damage");
             EnemyStatTable.ValidateStat(c, l.enemyData!, "enemyData", requireHealth: true);
         }
+        DataRanges.Check(c, l);
     }
 }

@@ -8,17 +8,20 @@ namespace Holdout.Game.Levels;
 public sealed class Wave
 {
     /// <summary>Zombies the wave counts: yellow + blue, plus 1 when it brings its special zombie.</summary>
-    public int enemiesAmount;
-    public int yellowZombie;
-    public int blueZombie;
+    [DataRange(0, 1001)] public int enemiesAmount;
+    [DataRange(0, MaxZombiesOfAKind)] public int yellowZombie;
+    [DataRange(0, MaxZombiesOfAKind)] public int blueZombie;
     /// <summary>Seconds (scaled) between spawning steps.</summary>
-    public float delay = 0.5f;
+    [DataRange(0, 10, Unit = "seconds")] public float delay = 0.5f;
     /// <summary>Kept for the data's sake; the spawner reads <see cref="bossAmount"/>.</summary>
     public bool spawnBoss;
     /// <summary>Which special zombie: 1-based index into the enemy table's <c>bosses</c>.</summary>
-    public int bossId;
-    /// <summary>Greater than 0: the wave ends with its special zombie (one, whatever the amount).</summary>
-    public int bossAmount;
+    [DataRange(0, 100)] public int bossId;
+    /// <summary>1: the wave ends with its special zombie; 0: it has none.</summary>
+    [DataRange(0, 1)] public int bossAmount;
+
+    /// <summary>Most zombies of one kind a wave may spawn.</summary>
+    public const int MaxZombiesOfAKind = 500;
 
     public bool HasBoss => bossAmount > 0;
 
@@ -30,17 +33,17 @@ public sealed class Wave
 public sealed class Level
 {
     /// <summary>The level's number, from 1; also the build index of its scene.</summary>
-    [JsonRequired] public int level;
-    [JsonRequired] public int totalWave;
+    [JsonRequired, DataRange(1, 999)] public int level;
+    [JsonRequired, DataRange(1, MaxWaves)] public int totalWave;
     /// <summary>Kills that win the level: the sum of the waves' <c>enemiesAmount</c>.</summary>
-    [JsonRequired] public int totalZombie;
+    [JsonRequired, DataRange(1, MaxWaves * 1001)] public int totalZombie;
     /// <summary>Zero-based wave at whose start the allied soldier is offered (0: never, the offer comes on advancing).</summary>
-    [JsonRequired] public int AIwave;
+    [JsonRequired, DataRange(0, MaxWaves - 1)] public int AIwave;
     /// <summary>Zero-based waves at whose start the level's weapon crate drops; at least one entry.</summary>
-    [JsonRequired] public List<int> WeaponDropWave = new();
-    [JsonRequired] public List<Wave> wave = new();
-    [JsonRequired] public int minWinCash;
-    [JsonRequired] public int maxWinCash;
+    [JsonRequired, DataCount(1, MaxWaves), DataRange(0, MaxWaves - 1)] public List<int> WeaponDropWave = new();
+    [JsonRequired, DataCount(1, MaxWaves)] public List<Wave> wave = new();
+    [JsonRequired, DataRange(0, MaxWinCash)] public int minWinCash;
+    [JsonRequired, DataRange(1, MaxWinCash)] public int maxWinCash;
     public bool bonusLevel;
     /// <summary>Name of the map the level is played on.</summary>
     [JsonRequired] public string map = "";
@@ -49,6 +52,9 @@ public sealed class Level
     /// must be absent for a level the table covers.
     /// </summary>
     public EnemyStat? enemyData;
+
+    public const int MaxWaves = 30;
+    public const int MaxWinCash = 1_000_000;
 
     /// <summary>Shop break after this wave index: half the waves, rounded up (5 waves give 3, 4 give 2).</summary>
     public int ShopWave => wave.Count / 2 + wave.Count % 2;

@@ -144,7 +144,8 @@ public sealed class LevelManager : Behaviour, IZombieHost
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static void AddToKey(string key, int amount) => Prefs.SetInt(key, Prefs.GetInt(key) + amount);
+    // counters stop at the top of the int range instead of wrapping negative
+    private static void AddToKey(string key, int amount) => Prefs.AddInt(key, amount);
 
     // ---- lifecycle ----
     // what the zombies, the player's health and the bite panel report, listened to while this is the level
@@ -310,14 +311,19 @@ public sealed class LevelManager : Behaviour, IZombieHost
     private void Win()
     {
         var reward = RewardManager.instance;
-        if (currentLevel == selectedLevel)
+        bool unlocked = currentLevel == selectedLevel;
+        // the next level, its reward and the weapon unlock reach the profile together or not at all
+        Prefs.Batch(() =>
         {
-            Prefs.SetInt(ProfileKeys.CurrentLevel, currentLevel + 1);
-            AddToKey(ProfileKeys.MapCount, 1);
-            if (reward != null && !reward.bonusLevel) Data.SetLastRewardCash(reward.winCash);
-            AnalyticsBridge.LogEvent("Unlock_level_" + Num(Prefs.GetInt(ProfileKeys.CurrentLevel)));
-        }
-        if (Data.GetUnlockWeapon(2) == 0) Data.SetUnlockWeapon(2, 1);
+            if (unlocked)
+            {
+                Prefs.SetInt(ProfileKeys.CurrentLevel, currentLevel + 1);
+                AddToKey(ProfileKeys.MapCount, 1);
+                if (reward != null && !reward.bonusLevel) Data.SetLastRewardCash(reward.winCash);
+            }
+            if (Data.GetUnlockWeapon(2) == 0) Data.SetUnlockWeapon(2, 1);
+        });
+        if (unlocked) AnalyticsBridge.LogEvent("Unlock_level_" + Num(Prefs.GetInt(ProfileKeys.CurrentLevel)));
         RemoveCanvas();
         win = true;
         HideCanvasWhenLevelEnd();

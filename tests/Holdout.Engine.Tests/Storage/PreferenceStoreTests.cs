@@ -122,9 +122,8 @@ public sealed class PreferenceStoreTests : IDisposable
         yield return new object[] { "garbage bytes", (Action<string>)(p => File.WriteAllBytes(p, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 11)).ToArray())) };
         yield return new object[] { "text file", (Action<string>)(p => File.WriteAllText(p, "{\"Cash\": 100}")) };
         yield return new object[] { "a table that is not ours", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (name TEXT, amount INTEGER); INSERT INTO prefs VALUES ('Cash', 1)")) };
-        yield return new object[] { "unknown type", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); INSERT INTO prefs VALUES ('Cash', 'decimal', 1)")) };
-        yield return new object[] { "int holding text", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); INSERT INTO prefs VALUES ('Cash', 'int', 'many')")) };
-        yield return new object[] { "int out of range", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); INSERT INTO prefs VALUES ('Cash', 'int', 9999999999)")) };
+        yield return new object[] { "a prefs table without its primary key", (Action<string>)(p => Sql(p, "CREATE TABLE prefs (key TEXT, type TEXT, value); INSERT INTO prefs VALUES ('Cash', 'int', 1)")) };
+        yield return new object[] { "a view named prefs", (Action<string>)(p => Sql(p, "CREATE TABLE t (key TEXT PRIMARY KEY, type TEXT, value); CREATE VIEW prefs AS SELECT * FROM t")) };
     }
 
     private static void Sql(string path, string sql)

@@ -81,6 +81,11 @@ public class LevelFileTests
         { "text where a number goes", o => Wave(o, 0)["enemiesAmount"] = "eight", "wave[0].enemiesAmount", "expected a whole number" },
         { "misspelt field", o => Wave(o, 0)["enemiesAmout"] = 8, "wave[0].enemiesAmout", "unknown field 'enemiesAmout'" },
         { "missing map", o => o.Remove("map"), "map", "is required" },
+        { "a wave of 200,000 zombies", o => { Wave(o, 0)["yellowZombie"] = 200000; Wave(o, 0)["enemiesAmount"] = 200005; o["totalZombie"] = 200018; }, "wave[0].enemiesAmount", "must be 0 to 1001, found 200005" },
+        { "a million seconds between spawns", o => Wave(o, 0)["delay"] = 1e6, "wave[0].delay", "must be 0 to 10 seconds, found 1000000" },
+        { "two special zombies in a wave", o => Wave(o, 1)["bossAmount"] = 2, "wave[1].bossAmount", "must be 0 or 1" },
+        { "more waves than a level may have", o => { var w = new JsonArray(); for (int i = 0; i < 31; i++) w.Add(JsonNode.Parse("""{"enemiesAmount": 1, "yellowZombie": 1, "blueZombie": 0}""")); o["wave"] = w; o["totalWave"] = 31; o["totalZombie"] = 31; }, "wave", "must hold 1 to 30 entries, found 31" },
+        { "win cash past a million", o => o["maxWinCash"] = 2_000_000_000, "maxWinCash", "must be 1 to 1000000" },
         { "null wave list", o => o["wave"] = null, "wave", "is required" },
     };
 

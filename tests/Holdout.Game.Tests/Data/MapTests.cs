@@ -37,6 +37,13 @@ public class MapTests
 
     private static JsonObject Piece(JsonObject o, int i) => o["pieces"]![i]!.AsObject();
 
+    // four walls round the start, 2 m out
+    private static void WallIn(JsonObject o)
+    {
+        foreach (var (x, z, w, d) in new[] { (0, 2, 4.4, 0.2), (0, -2, 4.4, 0.2), (2, 0, 0.2, 4.4), (-2, 0, 0.2, 4.4) })
+            o["pieces"]!.AsArray().Add(JsonNode.Parse($$"""{"kind": "wall", "position": [{{x}}, 0, {{z}}], "size": [{{w}}, 3, {{d}}], "color": "#808080"}"""));
+    }
+
     private static MapData Parse(Action<JsonObject>? mutate = null)
     {
         var o = JsonNode.Parse(Valid)!.AsObject();
@@ -83,6 +90,10 @@ public class MapTests
         { "name with a path in it", o => o["name"] = "../yard", "name", "must be a lower-case name" },
         { "no sky", o => o.Remove("sky"), "sky", "is required" },
         { "misspelt field", o => o["skyy"] = "#000000", "skyy", "unknown field 'skyy'" },
+        { "ground ten kilometres across", o => o["ground"]!["size"] = new JsonArray(1e4, 30), "ground.size[0]", "must be 1 to 1000 m, found 10000" },
+        { "walkable wider than its paths allow", o => { o["ground"]!["size"] = new JsonArray(600, 600); o["walkable"]!["max"] = new JsonArray(250, 10); }, "walkable", "must be at most 200 m across" },
+        { "piece turned by a huge yaw", o => Piece(o, 0)["yaw"] = 1e9, "pieces[0].yaw", "must be -360 to 360 degrees" },
+        { "player walled in", WallIn, "playerStart.position", "zombies must be able to reach the player" },
     };
 
     [Theory]

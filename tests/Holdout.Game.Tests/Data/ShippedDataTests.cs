@@ -129,3 +129,15 @@ public class ShippedDataTests
         }
     }
 }
+
+public class DataRangeTests
+{
+    [Theory]
+    [InlineData(typeof(Holdout.Game.Levels.Level))]
+    [InlineData(typeof(Holdout.Game.Enemies.EnemyStatTable))]
+    [InlineData(typeof(Holdout.Game.Levels.Maps.MapData))]
+    [InlineData(typeof(Holdout.Game.Content.Weapons.WeaponRecord))]
+    [InlineData(typeof(Holdout.Game.Content.Weapons.ExplosiveRecords))]
+    public void EveryNumberOfTheData_HasItsRangeWritten(Type record)
+        => Assert.Empty(Holdout.Game.Frame.DataRanges.Undocumented(record));
+}

@@ -33,6 +33,11 @@ public sealed class WeaponCatalogTests
     [InlineData("\"roundsPerMinute\": 50,", "\"roundsPerMinute\": \"fast\",", "weapons[7].roundsPerMinute", "whole number")]
     [InlineData("\"spread\": 0.30,", "\"spreed\": 0.30,", "weapons[0]", "unknown field 'spreed'")]
     [InlineData("\"barrel\":  { \"damage\": 300", "\"barrel\":  { \"damage\": -300", "explosives.barrel.damage", "above 0")]
+    [InlineData("\"shotCount\": 8, \"magazine\": 12", "\"shotCount\": 1000000, \"magazine\": 12", "weapons[8].shotCount", "must be 1 to 32, found 1000000")]
+    [InlineData("\"roundsPerMinute\": 50,", "\"roundsPerMinute\": 600000,", "weapons[7].roundsPerMinute", "must be 1 to 3000")]
+    [InlineData("\"spread\": 0.30,", "\"spread\": 400,", "weapons[0].spread", "must be 0 to 10 degrees, found 400")]
+    [InlineData("\"magazine\": 100,", "\"magazine\": 99999999999,", "weapons[5].magazine", "99999999999 is too large for a whole number")]
+    [InlineData("\"magazine\": 100,", "\"magazine\": 2.5,", "weapons[5].magazine", "expected a whole number, found 2.5")]
     [InlineData("\"fireSound\": \"gun_sniper\"", "\"fireSound\": \"gun_snipper\"", "weapons[7].fireSound", "must be one of")]
     public void A_broken_weapons_file_names_the_file_the_field_and_the_rule(string from, string to, string field, string rule)
     {

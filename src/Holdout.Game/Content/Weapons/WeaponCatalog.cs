@@ -8,16 +8,19 @@ namespace Holdout.Game.Content.Weapons;
 /// <summary>One weapon's values as written in <c>weapons.json</c>.</summary>
 public sealed class WeaponRecord
 {
-    public int id = -1;
+    [DataRange(0, WeaponCatalog.WeaponCount - 1)] public int id = -1;
     public string name = "";
     /// <summary>Which silhouette to build (see <see cref="WeaponCatalog.Models"/>).</summary>
     public string model = "";
-    public int damage;
-    public int roundsPerMinute;
-    public float spread = 0.25f;
-    public int shotCount = 1;
-    public int magazine;
-    public float movementSpeed = 1f;
+    [DataRange(1, 100_000)] public int damage;
+    [DataRange(1, 3000)] public int roundsPerMinute;
+    /// <summary>How far shots stray, in degrees.</summary>
+    [DataRange(0, 10, Unit = "degrees")] public float spread = 0.25f;
+    /// <summary>Bullets one shot fires (a shotgun's pellets).</summary>
+    [DataRange(1, 32)] public int shotCount = 1;
+    [DataRange(1, 1000)] public int magazine;
+    /// <summary>Times the walking speed while the weapon is held.</summary>
+    [DataRange(0.1, 3)] public float movementSpeed = 1f;
     /// <summary>"pistol", "rifle", "shell" or "none".</summary>
     public string casing = "none";
     /// <summary>A clip of the sound library.</summary>
@@ -28,14 +31,14 @@ public sealed class WeaponRecord
     public bool canReloadWhenFull = true;
     public bool canReloadAimed = true;
     public bool automaticReloadOnEmpty = true;
-    public float automaticReloadOnEmptyDelay = 0.25f;
+    [DataRange(0, 10, Unit = "seconds")] public float automaticReloadOnEmptyDelay = 0.25f;
 }
 
 /// <summary>What a blast does to an ordinary zombie and to a special one.</summary>
 public sealed class ExplosiveRecord
 {
-    public float damage;
-    public float specialDamage;
+    [DataRange(1, 1_000_000)] public float damage;
+    [DataRange(1, 1_000_000)] public float specialDamage;
 }
 
 /// <summary>The blasts of the game, as written in <c>weapons.json</c>.</summary>
@@ -65,7 +68,7 @@ public sealed class WeaponCatalog
 
     private sealed class FileShape
     {
-        public List<WeaponRecord> weapons = new();
+        [DataCount(WeaponCount, WeaponCount)] public List<WeaponRecord> weapons = new();
         public ExplosiveRecords explosives = new();
     }
 
@@ -101,6 +104,7 @@ public sealed class WeaponCatalog
         CheckBlast(file, "grenade", blasts.grenade);
         CheckBlast(file, "barrel", blasts.barrel);
         CheckBlast(file, "c4", blasts.c4);
+        DataRanges.Check(new DataCheck(file), shape);
         return new WeaponCatalog(list, blasts);
     }
 

@@ -25,12 +25,17 @@ public sealed class MapData
     [JsonRequired] public MapAmbient ambient = new();
     [JsonRequired] public MapSpot playerStart = new();
     /// <summary>Where the allied soldier appears.</summary>
-    [JsonRequired] public Vector3 aiSpawnPoint;
+    [JsonRequired, DataRange(-MaxExtent, MaxExtent, Unit = "m")] public Vector3 aiSpawnPoint;
     /// <summary>Where the offer to call the allied soldier stands.</summary>
-    [JsonRequired] public Vector3 aiOffer;
+    [JsonRequired, DataRange(-MaxExtent, MaxExtent, Unit = "m")] public Vector3 aiOffer;
     /// <summary>Where the rent-shop cart stands during the shop break.</summary>
-    [JsonRequired] public Vector3 shopCart;
-    [JsonRequired] public List<MapPiece> pieces = new();
+    [JsonRequired, DataRange(-MaxExtent, MaxExtent, Unit = "m")] public Vector3 shopCart;
+    [JsonRequired, DataCount(0, 5000)] public List<MapPiece> pieces = new();
+
+    /// <summary>How far from the centre anything of a map may be, in metres (a ground of at most twice this across).</summary>
+    public const float MaxExtent = 500f;
+    /// <summary>Widest walkable ground on either axis, in metres: the zombies' paths are worked out over all of it.</summary>
+    public const float MaxWalkable = 200f;
 
     /// <summary>Parses and checks one map file.</summary>
     public static MapData Parse(string file, string json)
@@ -45,7 +50,7 @@ public sealed class MapData
 public sealed class MapGround
 {
     /// <summary>Width (x) and depth (z) in metres.</summary>
-    [JsonRequired] public Vector2 size;
+    [JsonRequired, DataRange(1, 2 * MapData.MaxExtent, Unit = "m")] public Vector2 size;
     public Surface material = Surface.Noise;
     [JsonRequired] public Color color;
     /// <summary>Second colour of the ground's pattern.</summary>
@@ -55,8 +60,8 @@ public sealed class MapGround
 /// <summary>An axis-aligned rectangle on the ground plane: min and max of (x, z).</summary>
 public sealed class MapRect
 {
-    [JsonRequired] public Vector2 min;
-    [JsonRequired] public Vector2 max;
+    [JsonRequired, DataRange(-MapData.MaxExtent, MapData.MaxExtent, Unit = "m")] public Vector2 min;
+    [JsonRequired, DataRange(-MapData.MaxExtent, MapData.MaxExtent, Unit = "m")] public Vector2 max;
 
     public MapRect() { }
     public MapRect(Vector2 min, Vector2 max) { this.min = min; this.max = max; }
@@ -72,29 +77,29 @@ public sealed class MapFog
 {
     [JsonRequired] public Color color;
     /// <summary>Distance at which the fog starts, and at which it hides everything.</summary>
-    [JsonRequired] public float near;
-    [JsonRequired] public float far;
+    [JsonRequired, DataRange(0, 5000, Unit = "m")] public float near;
+    [JsonRequired, DataRange(0, 5000, Unit = "m")] public float far;
 }
 
 public sealed class MapSun
 {
     [JsonRequired] public Color color;
     /// <summary>The direction the light travels (pointing down into the ground).</summary>
-    [JsonRequired] public Vector3 direction;
-    public float intensity = 1f;
+    [JsonRequired, DataRange(-10, 10)] public Vector3 direction;
+    [DataRange(0, 10)] public float intensity = 1f;
 }
 
 public sealed class MapAmbient
 {
     [JsonRequired] public Color color;
-    public float intensity = 0.35f;
+    [DataRange(0, 10)] public float intensity = 0.35f;
 }
 
 /// <summary>A point on the map with a facing.</summary>
 public sealed class MapSpot
 {
-    [JsonRequired] public Vector3 position;
-    public float yaw;
+    [JsonRequired, DataRange(-MapData.MaxExtent, MapData.MaxExtent, Unit = "m")] public Vector3 position;
+    [DataRange(-360, 360, Unit = "degrees")] public float yaw;
 }
 
 /// <summary>
@@ -105,9 +110,9 @@ public sealed class MapSpot
 public sealed class MapPiece
 {
     [JsonRequired] public PieceKind kind;
-    [JsonRequired] public Vector3 position;
-    public float yaw;
-    [JsonRequired] public Vector3 size;
+    [JsonRequired, DataRange(-MapData.MaxExtent, MapData.MaxExtent, Unit = "m")] public Vector3 position;
+    [DataRange(-360, 360, Unit = "degrees")] public float yaw;
+    [JsonRequired, DataRange(0, 2 * MapData.MaxExtent, Unit = "m")] public Vector3 size;
     [JsonRequired] public Color color;
     /// <summary>Second colour: windows, roof, hazard band, stripes.</summary>
     public Color? accent;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Holdout.Engine.Navigation;
 using Holdout.Game.Levels;
 using Holdout.Game.Frame;
 
@@ -44,12 +45,43 @@ internal static partial class MapValidator
         for (int i = 0; i < pieces.Count; i++)
             ValidatePiece(c, c.Required(pieces[i], $"pieces[{i}]"), $"pieces[{i}]", ground);
 
+        DataRanges.Check(c, m);
+        var span = w.max - w.min;
+        if (span.X > MapData.MaxWalkable || span.Y > MapData.MaxWalkable)
+            c.Fail("walkable", $"must be at most {DataCheck.Num(MapData.MaxWalkable)} m across on each axis (the zombies' paths are worked out over all of it), found {DataCheck.Num(span.X)} × {DataCheck.Num(span.Y)} m");
+
         var obstacles = MapGeometry.Obstacles(m);
         var start = c.Required(m.playerStart, "playerStart");
         CheckStandingPoint(c, m, obstacles, start.position, "playerStart.position", StartClearance);
         CheckStandingPoint(c, m, obstacles, m.aiSpawnPoint, "aiSpawnPoint", MarkerClearance);
         CheckStandingPoint(c, m, obstacles, m.aiOffer, "aiOffer", MarkerClearance);
         CheckStandingPoint(c, m, obstacles, m.shopCart, "shopCart", MarkerClearance);
+        CheckSpawnRing(c, m);
+    }
+
+    /// <summary>Where zombies spawn around the player, in metres, and how many sample points of it must be reachable.</summary>
+    public const float SpawnRingInner = 10f, SpawnRingOuter = 20f;
+    public const int SpawnRingMinPoints = 16;
+
+    /// <summary>
+    /// Zombies come from ground 10 to 20 m around the player that is joined to the player's own: a start walled in
+    /// (or a ring all blocked) would leave the level without a zombie that can arrive, and it would never end.
+    /// </summary>
+    private static void CheckSpawnRing(DataCheck c, MapData m)
+    {
+        var nav = new NavMap(MapGeometry.NavInput(m, c.File));
+        var start = m.playerStart.position;
+        int reachable = 0;
+        for (float z = -SpawnRingOuter; z <= SpawnRingOuter; z += 1f)
+            for (float x = -SpawnRingOuter; x <= SpawnRingOuter; x += 1f)
+            {
+                float d2 = x * x + z * z;
+                if (d2 < SpawnRingInner * SpawnRingInner || d2 > SpawnRingOuter * SpawnRingOuter) continue;
+                if (nav.IsWalkable(start + new Vector3(x, 0, z))) reachable++;
+            }
+        if (reachable < SpawnRingMinPoints)
+            c.Fail("playerStart.position",
+                $"zombies must be able to reach the player: the ground {DataCheck.Num(SpawnRingInner)} to {DataCheck.Num(SpawnRingOuter)} m around the start that joins it has {reachable} points a metre apart, at least {SpawnRingMinPoints} needed");
     }
 
     private static void ValidatePiece(DataCheck c, MapPiece p, string f, MapRect ground)

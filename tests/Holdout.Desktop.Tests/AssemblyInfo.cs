@@ -1,0 +1,2 @@
+// The game keeps one world per process, so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -143,9 +143,27 @@ public static class GameHost
                 if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}");
             };
         }
+        StartClock(o);
         GameBoot.RegisterScenes();
         Holdout.Game.Screens.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
+    }
+
+    /// <summary>
+    /// The wall clock: --now, else $HOLDOUT_NOW, else the system clock; a profile setting "TimeAddress" holding an
+    /// http(s) address asks it for the date (with a timeout; a failure keeps the system clock).
+    /// </summary>
+    private static void StartClock(LaunchOptions o)
+    {
+        Holdout.Game.Services.GameClock.Reset();
+        var env = Environment.GetEnvironmentVariable("HOLDOUT_NOW");
+        if (o.Now is { } now) Holdout.Game.Services.GameClock.StartAt(now);
+        else if (!string.IsNullOrWhiteSpace(env))
+        {
+            if (Holdout.Game.Services.GameClock.TryParseUtc(env, out var fromEnv)) Holdout.Game.Services.GameClock.StartAt(fromEnv);
+            else Console.Error.WriteLine($"Holdout: HOLDOUT_NOW='{env}' is not a UTC time in ISO-8601: the system clock is used");
+        }
+        else if (Prefs.GetString("TimeAddress") is { Length: > 0 } address) Holdout.Game.Services.GameClock.Fetch(address);
     }
 
     /// <summary>

@@ -51,7 +51,10 @@ public static class WindowHost
                 AudioService.HostBackend = audio;
                 IInputBackend devices = new RaylibInputBackend();
                 // the bot plays through the same input layer, over the real devices
-                Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
+                // in the menu the bot passes by the menu's panels instead
+                bool inMenu = o.Autoplay && o.Level is null && (o.Scene ?? 0) == 0;
+                Holdout.Engine.Input.Input.backend = inMenu ? new Holdout.Game.Bot.MenuAutoplay(devices)
+                    : o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0) return 2;

@@ -194,6 +194,8 @@ public sealed class PlayerOnline : Behaviour
 
     protected override void Update()
     {
+        // a time answer that has come in is taken on the main thread
+        GameClock.Poll();
         m_pending += Time.deltaTime;
         if (m_pending < 1f) return;
         int whole = (int)m_pending;

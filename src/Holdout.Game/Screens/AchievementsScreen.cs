@@ -47,7 +47,7 @@ public sealed class AchievementsScreen : Behaviour
             if (row.claim != null)
             {
                 row.claim.gameObject.SetActive(!done);
-                Panels.SetButton(row.claim, can ? "CLAIM" : "LOCKED", Panels.Go, can);
+                Panels.SetButton(row.claim, can ? "CLAIM" : "IN PROGRESS", Panels.Go, can);
             }
         }
         if (notiImg != null) notiImg.SetActive(AchievementData.HasNotice(table));
@@ -62,14 +62,14 @@ public sealed class AchievementsScreen : Behaviour
     public static AchievementsScreen Create(Component parent, GameObject? notice = null)
     {
         var table = AchievementTable.Shipped;
-        var card = Panels.Modal(parent, "Achievements", "ACHIEVEMENTS", new Vector2(1500, 940), out _);
+        var card = Panels.Modal(parent, "Achievements", "ACHIEVEMENTS", new Vector2(1500, 960), out _);
         var screen = card.transform.parent!.gameObject.AddComponent<AchievementsScreen>();
         screen.notiImg = notice;
         screen.table = table;
         var rows = new Row[AchievementTable.Entries.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 130 + i * 128;
+            float y = 150 + i * 126;
             var row = new Row { back = Panels.Box(card, "Row" + i, new Vector2(50, y), new Vector2(1400, 114), Panels.Row, 18) };
             Panels.Text(card, "Title" + i, Titles[i], new Vector2(80, y + 6), new Vector2(520, 54), 40, Color.white);
             row.progress = Panels.Text(card, "Progress" + i, "", new Vector2(80, y + 58), new Vector2(640, 50), 32, new Color(0.8f, 0.82f, 0.86f));

@@ -23,6 +23,8 @@ public sealed class SettingsScreen : Behaviour
     }
 
     public List<Line> lines = new();
+    /// <summary>The switches: their button (showing ON or OFF), key and default.</summary>
+    public List<(Button button, string key, bool byDefault)> switches = new();
     public Text?[] keyTexts = Array.Empty<Text?>();
     public Text? status;
     /// <summary>Opens the privacy choices (the consent dialog), set by whoever builds the panel.</summary>
@@ -47,6 +49,11 @@ public sealed class SettingsScreen : Behaviour
     public void Refresh()
     {
         foreach (var l in lines) if (l.value != null) l.value.text = l.show();
+        foreach (var (button, key, byDefault) in switches)
+        {
+            bool on = GameSettings.Switch(key, byDefault);
+            Panels.SetButton(button, OnOff(on), on ? Panels.Go : Panels.Idle, true);
+        }
         for (int i = 0; i < keyTexts.Length; i++)
             if (keyTexts[i] is { } t) t.text = capturing == i ? "..." : KeyBindings.Get(KeyBindings.Defaults[i].action).ToString();
     }
@@ -109,35 +116,35 @@ public sealed class SettingsScreen : Behaviour
 
     public static SettingsScreen Create(Component parent)
     {
-        var card = Panels.Modal(parent, "Settings", "SETTINGS", new Vector2(1820, 1000), out _);
+        var card = Panels.Modal(parent, "Settings", "SETTINGS", new Vector2(1820, 1020), out _);
         var screen = card.transform.parent!.gameObject.AddComponent<SettingsScreen>();
-        float y = 120;
-        void Row(string label, Func<string> show, Action? minus, Action? plus)
+        float y = 130;
+        void Row(string label, Func<string> show, Action minus, Action plus)
         {
-            Panels.Box(card, "Row " + label, new Vector2(40, y), new Vector2(860, 40), Panels.Row, 10);
-            Panels.Text(card, "Label " + label, label, new Vector2(60, y), new Vector2(430, 40), 28, Color.white);
-            var value = Panels.Text(card, "Value " + label, "", new Vector2(600, y), new Vector2(180, 40), 28, Panels.Accent, TextAnchor.MiddleCenter);
-            var line = new Line { value = value, show = show };
-            screen.lines.Add(line);
-            if (minus != null)
-            {
-                var b = Panels.ButtonAt(card, "Less " + label, "<", new Vector2(530, y + 2), new Vector2(64, 36), Panels.Idle, 28);
-                b.onClick.AddListener(() => { minus(); screen.Refresh(); });
-            }
-            if (plus != null)
-            {
-                var b = Panels.ButtonAt(card, "More " + label, minus == null ? "SWITCH" : ">", new Vector2(minus == null ? 600 : 786, y + 2), new Vector2(minus == null ? 180 : 64, 36), Panels.Idle, 26);
-                b.onClick.AddListener(() => { plus(); screen.Refresh(); });
-                if (minus == null) value.transform.localPosition += new Vector3(0, 0, 0);
-            }
-            y += 44;
+            Panels.Box(card, "Row " + label, new Vector2(40, y), new Vector2(860, 36), Panels.Row, 10);
+            Panels.Text(card, "Label " + label, label, new Vector2(60, y), new Vector2(450, 36), 27, Color.white);
+            var value = Panels.Text(card, "Value " + label, "", new Vector2(600, y), new Vector2(180, 36), 27, Panels.Accent, TextAnchor.MiddleCenter);
+            screen.lines.Add(new Line { value = value, show = show });
+            var less = Panels.ButtonAt(card, "Less " + label, "<", new Vector2(530, y + 2), new Vector2(64, 32), Panels.Idle, 26);
+            less.onClick.AddListener(() => { minus(); screen.Refresh(); });
+            var more = Panels.ButtonAt(card, "More " + label, ">", new Vector2(786, y + 2), new Vector2(64, 32), Panels.Idle, 26);
+            more.onClick.AddListener(() => { plus(); screen.Refresh(); });
+            y += 40;
         }
         void Switch(string label, string key, bool byDefault)
-            => Row(label, () => OnOff(GameSettings.Switch(key, byDefault)), null, () =>
+        {
+            Panels.Box(card, "Row " + label, new Vector2(40, y), new Vector2(860, 36), Panels.Row, 10);
+            Panels.Text(card, "Label " + label, label, new Vector2(60, y), new Vector2(450, 36), 27, Color.white);
+            var b = Panels.ButtonAt(card, "Switch " + label, "", new Vector2(600, y + 2), new Vector2(180, 32), Panels.Go, 26);
+            screen.switches.Add((b, key, byDefault));
+            b.onClick.AddListener(() =>
             {
                 GameSettings.Toggle(key, byDefault);
                 if (AudioManager.instance != null) AudioManager.instance.PlaySFX(AudioManager.SfxClick);
+                screen.Refresh();
             });
+            y += 40;
+        }
         void Steps(string label, GameSettings.Range r, Func<string> show)
             => Row(label, show, () => GameSettings.Step(r, -1), () => GameSettings.Step(r, +1));
 
@@ -164,20 +171,20 @@ public sealed class SettingsScreen : Behaviour
         Switch("Vertical sync", GameSettings.Keys.VSync, true);
 
         // the keys
-        Panels.Text(card, "KeysTitle", "CONTROLS", new Vector2(960, 110), new Vector2(820, 50), 36, Panels.Accent);
+        Panels.Text(card, "KeysTitle", "CONTROLS", new Vector2(960, 126), new Vector2(820, 44), 34, Panels.Accent);
         var keyTexts = new Text?[KeyBindings.Defaults.Length];
         for (int i = 0; i < KeyBindings.Defaults.Length; i++)
         {
-            float ky = 166 + i * 46;
-            Panels.Box(card, "KeyRow" + i, new Vector2(960, ky), new Vector2(820, 42), Panels.Row, 10);
-            Panels.Text(card, "KeyLabel" + i, KeyBindings.Defaults[i].label, new Vector2(980, ky), new Vector2(440, 42), 28, Color.white);
-            var b = Panels.ButtonAt(card, "Key" + i, "", new Vector2(1440, ky + 2), new Vector2(320, 38), Panels.Idle, 26);
+            float ky = 176 + i * 42;
+            Panels.Box(card, "KeyRow" + i, new Vector2(960, ky), new Vector2(820, 38), Panels.Row, 10);
+            Panels.Text(card, "KeyLabel" + i, KeyBindings.Defaults[i].label, new Vector2(980, ky), new Vector2(440, 38), 27, Color.white);
+            var b = Panels.ButtonAt(card, "Key" + i, "", new Vector2(1440, ky + 2), new Vector2(320, 34), Panels.Idle, 25);
             keyTexts[i] = b.GetComponentsInChildren<Text>(true).First(t => t.gameObject.name == "Text");
             int index = i;
             b.onClick.AddListener(() => screen.BeginRebind(index));
         }
         screen.keyTexts = keyTexts;
-        var reset = Panels.ButtonAt(card, "ResetDefaults", "RESET TO DEFAULTS", new Vector2(960, 870), new Vector2(400, 80), new Color(0.55f, 0.3f, 0.15f), 32);
+        var reset = Panels.ButtonAt(card, "ResetDefaults", "RESET TO DEFAULTS", new Vector2(960, 830), new Vector2(400, 76), new Color(0.55f, 0.3f, 0.15f), 32);
         reset.onClick.AddListener(() =>
         {
             GameSettings.ResetAll();
@@ -185,9 +192,9 @@ public sealed class SettingsScreen : Behaviour
             if (screen.status != null) screen.status.text = "Every setting is back to its default.";
             screen.Refresh();
         });
-        var privacy = Panels.ButtonAt(card, "Privacy", "PRIVACY OPTIONS", new Vector2(1380, 870), new Vector2(400, 80), Panels.Ad, 32);
+        var privacy = Panels.ButtonAt(card, "Privacy", "PRIVACY OPTIONS", new Vector2(1380, 830), new Vector2(400, 76), Panels.Ad, 32);
         privacy.onClick.AddListener(() => screen.privacyOptions?.Invoke());
-        screen.status = Panels.Text(card, "Status", "", new Vector2(40, 960 - 50), new Vector2(900, 60), 28, new Color(0.85f, 0.88f, 0.92f));
+        screen.status = Panels.Text(card, "Status", "", new Vector2(960, 926), new Vector2(820, 60), 27, new Color(0.85f, 0.88f, 0.92f));
         return screen;
     }
 }

@@ -138,7 +138,9 @@ public sealed class GameDataTests
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(1f / 60f);
         Assert.Same(service, MonoBatchService.instance);
-        Assert.Single(World.Current.PersistentScene.GetRootGameObjects());
+        // what lives across loads is there once: the batch service and the play-time counter
+        var kept = World.Current.PersistentScene.GetRootGameObjects().Select(g => g.name).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "MonoBatchService", "PlayerOnline" }, kept);
     }
 }
 

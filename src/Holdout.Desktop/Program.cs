@@ -58,6 +58,7 @@ public static class Program
     private static int RunHeadless(LaunchOptions o)
     {
         if (o.Autoplay && o.Level is int level) return RunAutoplay(o, level);
+        if (o.Autoplay && (o.Scene ?? 0) == 0) return RunMenuVisit(o);
         int scene = GameHost.FirstScene(o);
         if (scene < 0) return 2;
         if (!SceneManager.IsRegistered(scene))
@@ -71,6 +72,20 @@ public static class Program
         for (long i = 0; i < frames && Time.unscaledTimeAsDouble < maxSeconds && !App.quitRequested; i++)
             EngineLoop.Frame(FrameSeconds);
         App.RunQuitHandlers();
+        return 0;
+    }
+
+    /// <summary>The bot in the menu: it opens the daily rewards, missions, achievements and settings and claims what it can.</summary>
+    private static int RunMenuVisit(LaunchOptions o)
+    {
+        if (o.ProfileDir is null) Prefs.UseMemory();
+        var bot = new Holdout.Game.Bot.MenuAutoplay();
+        Holdout.Engine.Input.Input.backend = bot;
+        SceneManager.LoadSceneNow(0);
+        double maxSeconds = o.MaxSeconds ?? 120.0;
+        while (!bot.visit.done && Time.unscaledTimeAsDouble < maxSeconds) EngineLoop.Frame(FrameSeconds);
+        App.RunQuitHandlers();
+        Console.WriteLine(bot.visit.done ? "{\"menu\":\"visited\"}" : "{\"menu\":\"timeout\"}");
         return 0;
     }
 

@@ -118,8 +118,7 @@ public static class AchievementData
         if (!CheckCanClaimAchievement(table, btnNo)) return false;
         int reward = NextReward(table, btnNo);
         Prefs.SetInt(AchievementTable.Entries[btnNo].level, Level(btnNo) + 1);
-        if (CashData.instance != null) CashData.instance.AddCash(reward);
-        else CashData.Deposit(reward);
+        CashData.Pay(reward);
         return true;
     }
 }

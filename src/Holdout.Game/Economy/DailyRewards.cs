@@ -148,8 +148,7 @@ public static class DailyRewardCalendar
         switch (reward.rewardType)
         {
             case RewardType.Cash:
-                if (CashData.instance != null) CashData.instance.AddCash(amount);
-                else CashData.Deposit(amount);
+                CashData.Pay(amount);
                 break;
             case RewardType.Grenade: Boosters.Add(ProfileKeys.GrenadeCount, amount); break;
             case RewardType.DoubleDamage: Boosters.Add(ProfileKeys.DoubleDamageCount, amount); break;

@@ -156,8 +156,7 @@ public static class MissionData
         if (index < 0 || index >= table.missions.Count || !CanClaim(table, index)) return false;
         Prefs.SetInt(table.missions[index].ClaimedKey, 1);
         int reward = Today(table, index).reward;
-        if (CashData.instance != null) CashData.instance.AddCash(reward);
-        else CashData.Deposit(reward);
+        CashData.Pay(reward);
         return true;
     }
 

@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
     /// <summary>Take the screenshot one unscaled second after this screen first opens, then exit.</summary>
     public string? ScreenshotOn { get; init; }
+    /// <summary>The wall clock starts at this UTC time (daily rewards, missions, offline profit).</summary>
+    public DateTime? Now { get; init; }
     public int? Scene { get; init; }
     public (int width, int height)? Size { get; init; }
     public bool Fullscreen { get; init; }
@@ -53,6 +55,7 @@ public sealed record LaunchOptions
         "                      (3 if it never opened within --max-seconds, default 900); names: " + ScreenNamesText + "\n" +
         "  --scene N|demo      start in scene N (0 the menu, n the level n), or in the aim-assist practice range\n" +
         "  --size WxH          window size in pixels\n" +
+        "  --now ISO-8601      the wall clock starts at this UTC time and runs on (also $HOLDOUT_NOW)\n" +
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
         "  --autoplay          let the game play itself (from a fresh profile unless --profile is given)\n" +
@@ -167,6 +170,13 @@ public sealed record LaunchOptions
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
                         o = o with { ScreenshotFile = v };
+                        break;
+                    }
+                case "--now":
+                    {
+                        var v = Value();
+                        if (!Holdout.Game.Services.GameClock.TryParseUtc(v, out var now)) { error = "--now needs a UTC time in ISO-8601, for example 2026-12-25T10:00:00Z"; return null; }
+                        o = o with { Now = now };
                         break;
                     }
                 case "--screenshot-on":

@@ -92,6 +92,7 @@ public static class Program
     {
         if (o.Autoplay && o.Level is int level) return RunAutoplay(o, level);
         if (o.Autoplay && o.Scene == Holdout.Game.Content.DemoScene.BuildIndex) return RunDemoDrill(o);
+        if (o.Autoplay && (o.Scene ?? 0) == 0) return RunMenuVisit(o);
         int scene = GameHost.FirstScene(o);
         if (scene < 0) return 2;
         if (!SceneManager.IsRegistered(scene))
@@ -116,6 +117,20 @@ public static class Program
             r => Console.WriteLine(r.ToJson()), o.Seed ?? 1);
         if (!all) Console.Error.WriteLine("Holdout: the drill ran out of time before every mode had its turn (raise --max-seconds)");
         App.RunQuitHandlers();
+        return 0;
+    }
+
+    /// <summary>The bot in the menu: it opens the daily rewards, missions, achievements and settings and claims what it can.</summary>
+    private static int RunMenuVisit(LaunchOptions o)
+    {
+        if (o.ProfileDir is null) AnalyticsBridge.UseMemoryJournal();
+        var bot = new Holdout.Game.Bot.MenuAutoplay();
+        Holdout.Engine.Input.Input.backend = bot;
+        SceneManager.LoadSceneNow(0);
+        double maxSeconds = o.MaxSeconds ?? 120.0;
+        while (!bot.visit.done && Time.unscaledTimeAsDouble < maxSeconds) EngineLoop.Frame(FrameSeconds);
+        App.RunQuitHandlers();
+        Console.WriteLine(bot.visit.done ? "{\"menu\":\"visited\"}" : "{\"menu\":\"timeout\"}");
         return 0;
     }
 
@@ -218,11 +233,29 @@ public static class GameHost
         Prefs.Store = store;
         App.persistentDataPath = folder;
         if (printOnly) return store;
+        StartClock(o);
         // a profile that cannot be written keeps its events in memory: the line above already said nothing is saved
         StartServices(o, folder, headless, journalOnDisk: store is not SqlitePreferenceStore { ReadOnlyReason: not null });
         GameBoot.RegisterScenes();
         Holdout.Game.Screens.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
+    }
+
+    /// <summary>
+    /// The wall clock: --now, else $HOLDOUT_NOW, else the system clock; a profile setting "TimeAddress" holding an
+    /// http(s) address asks it for the date (with a timeout; a failure keeps the system clock).
+    /// </summary>
+    private static void StartClock(LaunchOptions o)
+    {
+        Holdout.Game.Services.GameClock.Reset();
+        var env = Environment.GetEnvironmentVariable("HOLDOUT_NOW");
+        if (o.Now is { } now) Holdout.Game.Services.GameClock.StartAt(now);
+        else if (!string.IsNullOrWhiteSpace(env))
+        {
+            if (Holdout.Game.Services.GameClock.TryParseUtc(env, out var fromEnv)) Holdout.Game.Services.GameClock.StartAt(fromEnv);
+            else Console.Error.WriteLine($"Holdout: HOLDOUT_NOW='{env}' is not a UTC time in ISO-8601: the system clock is used");
+        }
+        else if (Prefs.GetString("TimeAddress") is { Length: > 0 } address) Holdout.Game.Services.GameClock.Fetch(address);
     }
 
     /// <summary>

@@ -52,7 +52,7 @@ public static class WindowHost
         int code;
         try
         {
-            OpenWindow(o, vsync: !fixedStep);
+            OpenWindow(o, vsync: !fixedStep && GameSettings.VSync, useSettings: !fixedStep);
             try
             {
                 // a missing sound device gives the silent backend; the window carries on either way
@@ -60,9 +60,11 @@ public static class WindowHost
                 AudioService.HostBackend = audio;
                 IInputBackend devices = new RaylibInputBackend();
                 // the bot plays through the same input layer, over the real devices
-                // in the practice range the bot runs the aim-assist drill instead
+                // in the practice range the bot runs the aim-assist drill, in the menu it passes by the menu's panels
                 bool drill = o.Autoplay && o.Level is null && o.Scene == Holdout.Game.Content.DemoScene.BuildIndex;
+                bool inMenu = o.Autoplay && o.Level is null && (o.Scene ?? 0) == 0;
                 Holdout.Engine.Input.Input.backend = drill ? new Holdout.Game.Bot.DemoDrillBot(devices) { seed = o.Seed ?? 1 }
+                    : inMenu ? new Holdout.Game.Bot.MenuAutoplay(devices)
                     : o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
@@ -98,21 +100,22 @@ public static class WindowHost
         return size;
     }
 
-    internal static void OpenWindow(LaunchOptions o, bool vsync)
+    internal static void OpenWindow(LaunchOptions o, bool vsync, bool useSettings = false)
     {
         App.isHeadless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var (w, h) = o.Size ?? (1280, 720);
+        // the player's window settings, unless the command line asks for a size
+        var (w, h) = o.Size ?? (useSettings ? GameSettings.Resolutions[GameSettings.ResolutionIndex] : (1280, 720));
         Raylib.InitWindow(Math.Max(160, w), Math.Max(120, h), "Holdout");
         // the display probe's hidden flag outlives its window
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(320, 180);
         // escape belongs to the game (it frees the cursor), not to closing the window
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (o.Fullscreen) ToggleFullscreen();
+        if (o.Fullscreen || (useSettings && o.Size is null && GameSettings.Fullscreen)) ToggleFullscreen();
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
     }
@@ -182,6 +185,11 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         if (!fixedStep) Time.RealClock = () => clock.Elapsed.TotalSeconds;
         int appliedRate = int.MinValue;
+        // settings changed in the game apply at once: window size, full screen, vertical sync, frame cap
+        bool settingsDirty = false;
+        Action onSettings = () => settingsDirty = true;
+        GameSettings.Changed.AddListener(onSettings);
+        bool vsyncOn = !fixedStep && GameSettings.VSync;
         string? pendingShot = null;
         bool shotFailed = false;
         int frame = 0;
@@ -232,9 +240,24 @@ public static class WindowHost
             Screen.width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.height = Math.Max(1, Raylib.GetScreenHeight());
             App.isFocused = Raylib.IsWindowFocused();
-            if (!fixedStep && Time.targetFrameRate != appliedRate)
+            if (settingsDirty && !fixedStep)
             {
-                appliedRate = Time.targetFrameRate;
+                settingsDirty = false;
+                var (rw, rh) = GameSettings.Resolutions[GameSettings.ResolutionIndex];
+                if (rw != Raylib.GetScreenWidth() || rh != Raylib.GetScreenHeight() || GameSettings.Fullscreen != Raylib.IsWindowFullscreen())
+                    Screen.requestedResolution = (rw, rh, GameSettings.Fullscreen);
+                if (GameSettings.VSync != vsyncOn)
+                {
+                    vsyncOn = GameSettings.VSync;
+                    if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+            }
+            // a frame cap the player chose (0: none) wins over the game's own rate
+            int rate = Holdout.Engine.Storage.Prefs.HasKey(GameSettings.Keys.FrameCap) ? (int)GameSettings.Get(GameSettings.FrameCap) : Time.targetFrameRate;
+            if (!fixedStep && rate != appliedRate)
+            {
+                appliedRate = rate;
                 Raylib.SetTargetFPS(Math.Max(0, appliedRate));
             }
 

@@ -158,7 +158,8 @@ public static class CombatCanvas
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = order;
         canvas.scaleMode = mode;
-        canvas.referenceResolution = new Vector2(1920, 1080);
+        // the player's HUD scale: a smaller reference size draws everything larger, still anchored to its corner
+        canvas.referenceResolution = new Vector2(1920, 1080) / GameSettings.Get(GameSettings.HudScale);
         return go;
     }
 

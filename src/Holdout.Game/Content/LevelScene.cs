@@ -113,6 +113,8 @@ public static class LevelScene
         data.levelTable = setup.enemyStats.levels;
         if (setup.level.enemyData is { } own) data.SetOwnValues(own);
 
+        // play time counts toward the daily mission in levels too
+        PlayerOnline.Ensure();
         var reward = new GameObject("RewardManager").AddComponent<RewardManager>();
         reward.SetLevelReward(setup.level.minWinCash, setup.level.maxWinCash, setup.level.bonusLevel);
 

@@ -5,6 +5,7 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.Storage;
 using Holdout.Engine.UI;
 using Holdout.Game.Content.Audio;
+using Holdout.Game.Economy;
 using Holdout.Game.Frame;
 using Holdout.Game.Screens;
 using Holdout.Game.Services;
@@ -77,6 +78,38 @@ public static class MenuScene
             practice.interactable = false;
             menu.loading.LoadScene(DemoScene.BuildIndex);
         });
+
+        ComebackButtons(safe);
+    }
+
+    /// <summary>The daily rewards, missions, achievements and settings: a button each down the left side, with notice dots.</summary>
+    public static ComebackMenu ComebackButtons(RectTransform safe)
+    {
+        var panels = UiBuild.Full(safe, "Panels");
+        var menu = panels.gameObject.AddComponent<ComebackMenu>();
+        Button Open(string name, string caption, int row, out GameObject dot)
+        {
+            var rt = UiBuild.Rect(safe, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40 - row * 120), new Vector2(360, 100));
+            var b = UiBuild.Button(rt, caption, new Color(0.12f, 0.14f, 0.18f, 0.9f), 40);
+            var d = UiBuild.At(rt, "Notice", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(34, 34));
+            UiBuild.Panel(d, new Color(0.95f, 0.2f, 0.15f), 17).raycastTarget = false;
+            d.gameObject.SetActive(false);
+            dot = d.gameObject;
+            return b;
+        }
+        menu.dailyButton = Open("DailyButton", "DAILY", 0, out var dailyDot);
+        menu.missionsButton = Open("MissionsButton", "MISSIONS", 1, out var missionDot);
+        menu.achievementsButton = Open("AchievementsButton", "ACHIEVEMENTS", 2, out var achievementDot);
+        menu.settingsButton = Open("SettingsButton", "SETTINGS", 3, out _);
+        // the panels above the buttons
+        panels.transform.SetAsLastSibling();
+        menu.daily = DailyRewardsScreen.Create(panels, dailyDot);
+        menu.missions = MissionsScreen.Create(panels, missionDot);
+        menu.achievements = AchievementsScreen.Create(panels, achievementDot);
+        menu.settings = SettingsScreen.Create(panels);
+        menu.Wire();
+        PlayerOnline.Ensure();
+        return menu;
     }
 }
 

@@ -38,9 +38,23 @@ public sealed class AudioManager : Behaviour
     public AudioSource? musicSource;
     public AudioSource? sfxSource;
 
+    [NonSerialized] private Action? m_onSettings;
+
     protected override void Awake()
     {
         s_instance.Claim(this);
+    }
+
+    protected override void OnEnable()
+    {
+        m_onSettings ??= CheckMusic;
+        GameSettings.Changed.AddListener(m_onSettings);
+        ApplyVolumes();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onSettings != null) GameSettings.Changed.RemoveListener(m_onSettings);
     }
 
     /// <summary>Adds the music and sound-effect sources where they are missing.</summary>
@@ -59,9 +73,9 @@ public sealed class AudioManager : Behaviour
         return source;
     }
 
-    public static bool IsMusicOn() => Prefs.GetInt(ProfileKeys.IsMusicOn) == 1;
+    public static bool IsMusicOn() => GameSettings.MusicOn;
 
-    public static bool IsSFXOn() => Prefs.GetInt(ProfileKeys.IsSFXOn) == 1;
+    public static bool IsSFXOn() => GameSettings.SoundOn;
 
     /// <summary>Plays sound effect <paramref name="index"/> once, if sound effects are on.</summary>
     public void PlaySFX(int index)
@@ -81,7 +95,16 @@ public sealed class AudioManager : Behaviour
     /// <summary>Mutes the music unless music is on.</summary>
     public void CheckMusic()
     {
+        ApplyVolumes();
         if (musicSource != null) musicSource.mute = !IsMusicOn();
+    }
+
+    /// <summary>Sets the master, music and effects volumes from the settings.</summary>
+    public void ApplyVolumes()
+    {
+        AudioListener.volume = GameSettings.Get(GameSettings.MasterVolume);
+        if (musicSource != null) musicSource.volume = GameSettings.Get(GameSettings.MusicVolume);
+        if (sfxSource != null) sfxSource.volume = GameSettings.Get(GameSettings.EffectsVolume);
     }
 
     private void StartMusic(int index, bool loop)

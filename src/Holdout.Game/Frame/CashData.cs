@@ -58,6 +58,13 @@ public sealed class CashData : Behaviour
         return value;
     }
 
+    /// <summary>Pays <paramref name="amount"/> in: through the scene's cash label when there is one (it shows and shakes), else into the store.</summary>
+    public static void Pay(int amount)
+    {
+        if (instance != null) instance.AddCash(amount);
+        else Deposit(amount);
+    }
+
     /// <summary>
     /// Takes <paramref name="price"/> from the stored balance if it holds that much, reading and writing the
     /// store in one step; false (and nothing spent) otherwise.

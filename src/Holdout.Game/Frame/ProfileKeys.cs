@@ -70,6 +70,21 @@ public static class ProfileKeys
     public const string KillCount = "KillCount";
     public const string ItemCount = "ItemCount";
     public const string AICount = "AICount";
+    public const string KillClaimed = "KillClaimed";
+    public const string HeadShotClaimed = "HeadShotClaimed";
+    public const string ItemClaimed = "ItemClaimed";
+    public const string UpgradeClaimed = "UpgradeClaimed";
+    public const string OnlineClaimed = "OnlineClaimed";
+    /// <summary>Seconds of play counted today toward the play-time mission.</summary>
+    public const string MissionOnlineSeconds = "MissionOnlineSeconds";
+
+    // achievements: the level reached of each entry
+    public const string AchievementMap = "AchievementMap";
+    public const string AchievementUpgrade = "AchievementUpgrade";
+    public const string AchievementHeadshot = "AchievementHeadshot";
+    public const string AchievementKill = "AchievementKill";
+    public const string AchievementItem = "AchievementItem";
+    public const string AchievementAI = "AchievementAI";
 
     // advertising, analytics and privacy
     /// <summary>1 while banners and the banner side's interstitials may show.</summary>

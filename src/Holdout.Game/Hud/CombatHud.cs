@@ -42,7 +42,7 @@ public sealed class CombatHud : Behaviour
         var c = character;
         if (c == null) return;
         onTarget = c.CanFire();
-        var col = onTarget ? targetColor : idleColor;
+        var col = onTarget ? targetColor : GameSettings.CrosshairColor;
         for (int i = 0; i < crosshair.Length; i++) if (crosshair[i] != null) crosshair[i].color = col;
         if (crosshairLabel != null) crosshairLabel.gameObject.SetActive(onTarget);
 

@@ -137,6 +137,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
 
     protected override void Start()
     {
+        fieldOfView = GameSettings.Get(GameSettings.FieldOfView);
         leftFingerId = rightFingerId = -1;
         halfScreenWidth = Screen.width / 2;
         screenCenterPoint = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);

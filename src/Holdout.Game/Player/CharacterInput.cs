@@ -24,7 +24,7 @@ public partial class Character
     {
         if (equippedWeapon == null || equippedWeaponScope == null) return;
         DetectFinger();
-        float sensitivity = Prefs.GetFloat(ProfileKeys.Sensitivity);
+        float sensitivity = GameSettings.Get(GameSettings.LookSensitivity);
         float factor;
         if (sensitivity != 0f) factor = aiming ? sensitivity * equippedWeaponScope.GetMultiplierMouseSensitivity() : sensitivity;
         else factor = aiming ? equippedWeaponScope.GetMultiplierMouseSensitivity() : 1f;
@@ -128,11 +128,22 @@ public partial class Character
     {
         if (!cursorLocked) return;
         var delta = Input.mouseDelta;
-        if (delta != Vector2.Zero) axisLook = delta;
+        bool invert = GameSettings.InvertY;
+        if (delta != Vector2.Zero)
+        {
+            axisLook = delta * GameSettings.Get(GameSettings.MouseSensitivity);
+            if (invert) axisLook.Y = -axisLook.Y;
+        }
         var stick = Input.rightStick;
-        if (stick.LengthSquared() > 0.01f) axisLook = stick * (gamepadLookSpeed * Time.unscaledDeltaTime);
+        float dead = GameSettings.Get(GameSettings.DeadZone);
+        if (stick.LengthSquared() > dead * dead)
+        {
+            axisLook = stick * (gamepadLookSpeed * Time.unscaledDeltaTime);
+            if (invert) axisLook.Y = -axisLook.Y;
+        }
 
-        bool held = Input.GetMouseButton(MouseButton.Left) || Input.GetButton(GamepadButton.RightTrigger);
+        var fire = KeyBindings.Get("Fire");
+        bool held = (fire.mouse is { } button ? Input.GetMouseButton(button) : Input.GetKey(fire.key)) || Input.GetButton(GamepadButton.RightTrigger);
         if (held != m_desktopFireHeld)
         {
             m_desktopFireHeld = held;
@@ -140,7 +151,7 @@ public partial class Character
             if (rightFingerId == -1)
             {
                 holdingButtonFire = held;
-                if (aimLock != null) aimLock.aimAssistEnabled = held;
+                if (aimLock != null) aimLock.aimAssistEnabled = held && (GameSettings.MouseAimAssist || Input.GetButton(GamepadButton.RightTrigger));
             }
         }
 

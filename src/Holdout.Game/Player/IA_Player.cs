@@ -1,5 +1,6 @@
 using System.Collections;
 using Holdout.Engine.Input;
+using Holdout.Game.Frame;
 
 namespace Holdout.Game.Player;
 
@@ -23,35 +24,49 @@ public sealed class IA_Player : IEnumerable<InputAction>, IDisposable
         Look.AddBinding(InputBinding.RightStick(2f)).AddBinding(InputBinding.TouchDelta(0.08f, "Mobile"));
         Movement = m_Player.AddAction("Movement", InputActionType.Value);
         Movement.AddBinding(InputBinding.LeftStick())
-            .AddBinding(InputBinding.Wasd())
+            .AddBinding(InputBinding.Composite2D(Bound("Forward"), Bound("Back"), Bound("Left"), Bound("Right")))
             .AddBinding(InputBinding.Composite2D(Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow));
         Fire = m_Player.AddAction("Fire");
-        Fire.AddBinding(InputBinding.Mouse(MouseButton.Left)).AddBinding(InputBinding.Gamepad(GamepadButton.RightTrigger));
+        Fire.AddBinding(Primary("Fire")).AddBinding(InputBinding.Gamepad(GamepadButton.RightTrigger));
         Aim = m_Player.AddAction("Aim");
-        Aim.AddBinding(InputBinding.Mouse(MouseButton.Right)).AddBinding(InputBinding.Gamepad(GamepadButton.LeftTrigger));
+        Aim.AddBinding(Primary("Aim")).AddBinding(InputBinding.Gamepad(GamepadButton.LeftTrigger));
         Reload = m_Player.AddAction("Reload");
-        Reload.AddBinding(InputBinding.Keyboard(Key.R)).AddBinding(InputBinding.Gamepad(GamepadButton.West).With(Interaction.Hold()));
+        Reload.AddBinding(Primary("Reload")).AddBinding(InputBinding.Gamepad(GamepadButton.West).With(Interaction.Hold()));
         Holster = m_Player.AddAction("Holster", InputActionType.Button, Interaction.Hold());
-        Holster.AddBinding(InputBinding.Keyboard(Key.H));
+        Holster.AddBinding(Primary("Holster"));
         Jump = m_Player.AddAction("Jump");
-        Jump.AddBinding(InputBinding.Keyboard(Key.Space)).AddBinding(InputBinding.Gamepad(GamepadButton.South));
+        Jump.AddBinding(Primary("Jump")).AddBinding(InputBinding.Gamepad(GamepadButton.South));
         // the two boosters carried into the level
         Grenade = m_Player.AddAction("Grenade");
-        Grenade.AddBinding(InputBinding.Keyboard(Key.G)).AddBinding(InputBinding.Keyboard(Key.Alpha1)).AddBinding(InputBinding.Gamepad(GamepadButton.LeftShoulder));
+        Grenade.AddBinding(Primary("Grenade")).AddBinding(InputBinding.Keyboard(Key.Alpha1)).AddBinding(InputBinding.Gamepad(GamepadButton.LeftShoulder));
         Defense = m_Player.AddAction("Defense");
-        Defense.AddBinding(InputBinding.Keyboard(Key.Q)).AddBinding(InputBinding.Keyboard(Key.Alpha2)).AddBinding(InputBinding.Gamepad(GamepadButton.RightShoulder));
+        Defense.AddBinding(Primary("Defense")).AddBinding(InputBinding.Keyboard(Key.Alpha2)).AddBinding(InputBinding.Gamepad(GamepadButton.RightShoulder));
         Melee = m_Player.AddAction("Melee");
-        Melee.AddBinding(InputBinding.Keyboard(Key.V)).AddBinding(InputBinding.Gamepad(GamepadButton.RightStickPress));
+        Melee.AddBinding(Primary("Melee")).AddBinding(InputBinding.Gamepad(GamepadButton.RightStickPress));
         Run = m_Player.AddAction("Run");
-        Run.AddBinding(InputBinding.Keyboard(Key.LeftShift)).AddBinding(InputBinding.Gamepad(GamepadButton.LeftStickPress));
+        Run.AddBinding(Primary("Run")).AddBinding(InputBinding.Gamepad(GamepadButton.LeftStickPress));
         Inspect = m_Player.AddAction("Inspect");
-        Inspect.AddBinding(InputBinding.Keyboard(Key.T)).AddBinding(InputBinding.Gamepad(GamepadButton.DpadLeft).With(Interaction.Hold()));
+        Inspect.AddBinding(Primary("Inspect")).AddBinding(InputBinding.Gamepad(GamepadButton.DpadLeft).With(Interaction.Hold()));
         LockCursor = m_Player.AddAction("Lock Cursor");
         LockCursor.AddBinding(InputBinding.Keyboard(Key.Escape)).AddBinding(InputBinding.Keyboard(Key.P)).AddBinding(InputBinding.Gamepad(GamepadButton.Start));
         Tutorial = m_Player.AddAction("Tutorial", InputActionType.Button, Interaction.Hold());
         Tutorial.AddBinding(InputBinding.Keyboard(Key.Tab)).AddBinding(InputBinding.Gamepad(GamepadButton.Select));
         Crouch = m_Player.AddAction("Crouch", InputActionType.Button, Interaction.Press);
-        Crouch.AddBinding(InputBinding.Keyboard(Key.C)).AddBinding(InputBinding.Keyboard(Key.LeftControl)).AddBinding(InputBinding.Gamepad(GamepadButton.East));
+        Crouch.AddBinding(Primary("Crouch")).AddBinding(InputBinding.Keyboard(Key.LeftControl)).AddBinding(InputBinding.Gamepad(GamepadButton.East));
+    }
+
+    /// <summary>The key bound to a move direction (a mouse button there falls back to the default key).</summary>
+    private static Key Bound(string action)
+    {
+        var c = KeyBindings.Get(action);
+        return c.IsMouse ? KeyBindings.Defaults[KeyBindings.IndexOf(action)].control.key : c.key;
+    }
+
+    /// <summary>The player's own key or mouse button for <paramref name="action"/> (see the settings).</summary>
+    private static InputBinding Primary(string action)
+    {
+        var c = KeyBindings.Get(action);
+        return c.mouse is { } b ? InputBinding.Mouse(b) : InputBinding.Keyboard(c.key);
     }
 
     public bool enabled => m_Player.enabled;

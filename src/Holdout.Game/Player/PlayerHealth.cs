@@ -52,7 +52,7 @@ public class PlayerHealth : Behaviour, IZombieTarget
     public void TakeDamage(int damage)
     {
         if (_currentHealth <= 0) return;
-        if (Prefs.GetInt(ProfileKeys.Vibration) == 1) Input.Vibrate(100);
+        if (GameSettings.VibrationOn) Input.Vibrate(100);
         Lose(damage);
     }
 

@@ -139,8 +139,9 @@ public sealed class GameDataTests
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(1f / 60f);
         Assert.Same(service, MonoBatchService.instance);
-        // the batch service and the ad and analytics services, once each
+        // the batch service, the ad and analytics services and the play-time counter, once each
         Assert.Equal(kept, World.Current.PersistentScene.GetRootGameObjects().Count);
+        Assert.Single(World.Current.PersistentScene.GetRootGameObjects(), g => g.name == "PlayerOnline");
     }
 }
 

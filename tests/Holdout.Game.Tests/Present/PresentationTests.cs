@@ -36,7 +36,7 @@ public sealed class AudioManagerTests
     [Theory]
     [InlineData(1, 1)]
     [InlineData(0, 0)]
-    [InlineData(2, 0)] // only 1 means on
+    [InlineData(2, 1)] // a damaged switch reads as its default, on
     public void SoundEffects_PlayOnlyWhileTheSoundSettingIsOn(int isSfxOn, int expected)
     {
         Prefs.SetInt("IsSFXOn", isSfxOn);

@@ -54,6 +54,7 @@ public sealed class ComebackVisit
 
     private readonly PointerPresser m_pointer = new();
     private Step m_step;
+    private int m_retries;
     private double m_until;
     /// <summary>Seconds (unscaled) each panel stays open before the bot acts, so it can be seen.</summary>
     public double dwell = 1.5;
@@ -65,15 +66,35 @@ public sealed class ComebackVisit
     {
         m_pointer.Poll(frame);
         if (done) return false;
+        if (Time.unscaledTimeAsDouble < m_until || m_pointer.Busy) return true;
+        // a first start asks the privacy question before anything else: the bot keeps its data local
+        if (AnalyticsBridge.instance?.gdpr is { isOpen: true } consent)
+        {
+            if (m_pointer.Press(frame, consent.keepLocalButton)) Wait(0.3);
+            return true;
+        }
+        // a house ad is watched to its end, then closed by its button
+        if (HouseAdCard.instance is { isOpen: true } ad)
+        {
+            if (ad.elapsed >= ad.duration + 0.2 && m_pointer.Press(frame, ad.closeButton)) Wait(0.3);
+            return true;
+        }
         var menu = ComebackMenu.instance;
-        if (menu == null || Time.unscaledTimeAsDouble < m_until || m_pointer.Busy) return true;
+        if (menu == null) return true;
+        // a panel that did not open (a dialog took the touch) is opened again, a few times at most
+        if (m_step is (Step.DailyClaim or Step.MissionClaim or Step.AchievementClaim or Step.SettingsClose) && !menu.AnyOpen && m_retries < 3)
+        {
+            m_retries++;
+            m_step--;
+        }
         switch (m_step)
         {
             case Step.Daily: Open(frame, menu.dailyButton, Step.DailyClaim); break;
             case Step.DailyClaim:
                 if (menu.daily != null && DailyRewardCalendar.Check().CanClaim)
                 {
-                    var b = RewardedAdsBridge.instance.IsRewardedReady ? menu.daily.adsClaimButton : menu.daily.claimButton;
+                    var adClaim = menu.daily.adsClaimButton;
+                    var b = RewardedAdsBridge.instance.IsRewardedReady && adClaim != null && adClaim.IsInteractable() ? adClaim : menu.daily.claimButton;
                     if (m_pointer.Press(frame, b)) { Wait(); break; }
                 }
                 Close(frame, menu.daily, Step.Missions);
@@ -104,10 +125,12 @@ public sealed class ComebackVisit
     {
         if (m_pointer.Press(frame, button)) Wait();
         m_step = next;
+        if (next == Step.Done) m_retries = 0;
     }
 
     private void Close(InputFrame frame, Behaviour? panel, Step next)
     {
+        m_retries = 0;
         var close = panel != null ? FindClose(panel.gameObject) : null;
         if (close != null) m_pointer.Press(frame, close);
         Wait(0.3);

@@ -35,6 +35,13 @@ public sealed class DailyRewardsScreen : Behaviour
         ScreenWatch.Opened("daily");
     }
 
+    protected override void Update()
+    {
+        // the doubled claim waits for an ad to be ready
+        if (adsClaimButton != null && adsClaimButton.gameObject.activeSelf)
+            adsClaimButton.interactable = RewardedAdsBridge.instance.IsRewardedReady;
+    }
+
     public static string KindText(RewardType t) => t switch
     {
         RewardType.Cash => "CASH",

@@ -107,6 +107,8 @@ public static class MenuScene
         menu.missions = MissionsScreen.Create(panels, missionDot);
         menu.achievements = AchievementsScreen.Create(panels, achievementDot);
         menu.settings = SettingsScreen.Create(panels);
+        // the privacy choices reopen the consent dialog
+        menu.settings.privacyOptions = () => AnalyticsBridge.instance?.gdpr?.ShowPrivacyOptions();
         menu.Wire();
         PlayerOnline.Ensure();
         return menu;

@@ -29,6 +29,8 @@ public sealed class SettingsScreen : Behaviour
     public Text? status;
     /// <summary>Opens the privacy choices (the consent dialog), set by whoever builds the panel.</summary>
     public Action? privacyOptions;
+    /// <summary>The privacy button: shown when the privacy choices must be offered.</summary>
+    public GameObject? privacyButton;
     [NonSerialized] public int capturing = -1;
     [NonSerialized] private int m_captureFrame;
     [NonSerialized] private Control? m_pendingSwap;
@@ -49,6 +51,7 @@ public sealed class SettingsScreen : Behaviour
     public void Refresh()
     {
         foreach (var l in lines) if (l.value != null) l.value.text = l.show();
+        if (privacyButton != null) privacyButton.SetActive(Services.AnalyticsBridge.PrivacyOptionsRequired);
         foreach (var (button, key, byDefault) in switches)
         {
             bool on = GameSettings.Switch(key, byDefault);
@@ -194,6 +197,7 @@ public sealed class SettingsScreen : Behaviour
         });
         var privacy = Panels.ButtonAt(card, "Privacy", "PRIVACY OPTIONS", new Vector2(1380, 830), new Vector2(400, 76), Panels.Ad, 32);
         privacy.onClick.AddListener(() => screen.privacyOptions?.Invoke());
+        screen.privacyButton = privacy.gameObject;
         screen.status = Panels.Text(card, "Status", "", new Vector2(960, 926), new Vector2(820, 60), 27, new Color(0.85f, 0.88f, 0.92f));
         return screen;
     }

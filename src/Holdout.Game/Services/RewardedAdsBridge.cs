@@ -69,6 +69,8 @@ public sealed class RewardedAdsBridge : Behaviour
         DontDestroyOnLoad(gameObject);
         if (driver == null) driver = gameObject.AddComponent<RewardedAdsDriver>();
         driver.network ??= new AdNetwork(AdSettings.provider, AdSettings.seed);
+        // the service starts at once, so an offer made in the frame the bridge appears finds its ad
+        driver.Init();
     }
 
     protected override void OnDestroy() => s_instance.Release(this);

@@ -153,7 +153,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
     [NonSerialized] private Action<Vector3[]>? m_onCalled;
     [NonSerialized] private Action<PlayerHealth>? m_onHit, m_onDied;
     [NonSerialized] private Action<int>? m_onHealed;
-    [NonSerialized] private Action? m_onBiteEnd;
+    [NonSerialized] private Action? m_onBiteEnd, m_onAllyRewarded;
     [NonSerialized] private bool m_listening;
 
     protected override void Awake()
@@ -188,6 +188,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
         m_onDied ??= _ => PlayerCheck();
         m_onHealed ??= Heal;
         m_onBiteEnd ??= OnZombieBiteEnd;
+        m_onAllyRewarded ??= SpawnAI;
         if (on)
         {
             ZombieHealth.Killed.AddListener(m_onKilled);
@@ -199,6 +200,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
             PlayerHealth.Died.AddListener(m_onDied);
             PlayerHealth.Healed.AddListener(m_onHealed);
             ZombieBiteStopArrow.Ended.AddListener(m_onBiteEnd);
+            Allies.SpawnAI.Rewarded.AddListener(m_onAllyRewarded);
         }
         else
         {
@@ -211,6 +213,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
             PlayerHealth.Died.RemoveListener(m_onDied);
             PlayerHealth.Healed.RemoveListener(m_onHealed);
             ZombieBiteStopArrow.Ended.RemoveListener(m_onBiteEnd);
+            Allies.SpawnAI.Rewarded.RemoveListener(m_onAllyRewarded);
         }
     }
 
@@ -474,6 +477,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
         AIAgent = EngineObject.Instantiate(aiPrefab, at, Quaternion.Identity);
         hasAI = true;
         AddToKey(ProfileKeys.AICount, 1);
+        ScreenWatch.Opened("ally");
     }
 
     // ---- supply crates (their falling and opening come with the crates themselves) ----
@@ -514,7 +518,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
     {
         Time.timeScale = 1f;
         if (!CanBite) return;
-        if (bitePanel is null || bitePanel.stopArrowColor == ZombieBiteStopArrow.ArrowColor.Blue)
+        if (bitePanel is null || bitePanel.stopArrowColor == ZombieBiteStopArrow.StopArrowColor.Blue)
         {
             if (zombieBiteCanvas != null) zombieBiteCanvas.SetActive(false);
         }

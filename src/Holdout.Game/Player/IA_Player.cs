@@ -12,6 +12,10 @@ public sealed class IA_Player : IEnumerable<InputAction>, IDisposable
     public readonly InputActionMap asset;
     public readonly InputActionMap m_Player;
     public readonly InputAction Look, Movement, Fire, Aim, Reload, Holster, Jump, Grenade, Defense, Melee, Run, Inspect, LockCursor, Tutorial, Crouch;
+    public readonly InputAction Leaning, LowerWeapon, StopArrow;
+
+    /// <summary>The desktop keys of the view-motion and bite actions, as the heads-up display names them.</summary>
+    public const string LeanKeys = "Q / E", LowerKey = "H", StopArrowKeys = "CLICK / SPACE", DefenseKeys = "Z / 2";
     public int m_MobileSchemeIndex = -1;
     /// <summary>The one control scheme of the set, whose only device is the touch screen.</summary>
     public static readonly string[] controlSchemes = { "Mobile" };
@@ -39,7 +43,7 @@ public sealed class IA_Player : IEnumerable<InputAction>, IDisposable
         Grenade = m_Player.AddAction("Grenade");
         Grenade.AddBinding(InputBinding.Keyboard(Key.G)).AddBinding(InputBinding.Keyboard(Key.Alpha1)).AddBinding(InputBinding.Gamepad(GamepadButton.LeftShoulder));
         Defense = m_Player.AddAction("Defense");
-        Defense.AddBinding(InputBinding.Keyboard(Key.Q)).AddBinding(InputBinding.Keyboard(Key.Alpha2)).AddBinding(InputBinding.Gamepad(GamepadButton.RightShoulder));
+        Defense.AddBinding(InputBinding.Keyboard(Key.Z)).AddBinding(InputBinding.Keyboard(Key.Alpha2)).AddBinding(InputBinding.Gamepad(GamepadButton.RightShoulder));
         Melee = m_Player.AddAction("Melee");
         Melee.AddBinding(InputBinding.Keyboard(Key.V)).AddBinding(InputBinding.Gamepad(GamepadButton.RightStickPress));
         Run = m_Player.AddAction("Run");
@@ -52,6 +56,14 @@ public sealed class IA_Player : IEnumerable<InputAction>, IDisposable
         Tutorial.AddBinding(InputBinding.Keyboard(Key.Tab)).AddBinding(InputBinding.Gamepad(GamepadButton.Select));
         Crouch = m_Player.AddAction("Crouch", InputActionType.Button, Interaction.Press);
         Crouch.AddBinding(InputBinding.Keyboard(Key.C)).AddBinding(InputBinding.Keyboard(Key.LeftControl)).AddBinding(InputBinding.Gamepad(GamepadButton.East));
+        // leaning on Q and E (the second booster lives on Z and 2), lowering the weapon on a tap of H, and the bite
+        // interlude's stop on the fire button, a click or the space bar
+        Leaning = m_Player.AddAction("Leaning", InputActionType.Value);
+        Leaning.AddBinding(InputBinding.Axis1D(Key.Q, Key.E));
+        LowerWeapon = m_Player.AddAction("Lower Weapon", InputActionType.Button, Interaction.Tap());
+        LowerWeapon.AddBinding(InputBinding.Keyboard(Key.H));
+        StopArrow = m_Player.AddAction("Stop Arrow", InputActionType.Button, Interaction.Press);
+        StopArrow.AddBinding(InputBinding.Mouse(MouseButton.Left)).AddBinding(InputBinding.Keyboard(Key.Space)).AddBinding(InputBinding.Gamepad(GamepadButton.RightTrigger));
     }
 
     public bool enabled => m_Player.enabled;

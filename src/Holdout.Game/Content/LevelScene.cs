@@ -117,7 +117,9 @@ public static class LevelScene
         reward.SetLevelReward(setup.level.minWinCash, setup.level.maxWinCash, setup.level.bonusLevel);
 
         var canvasSpawner = new GameObject("CanvasSpawner").AddComponent<CanvasSpawner>();
-        canvasSpawner.ButtonWeapon = canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
+        var playerCanvases = player.GetComponent<PlayerCanvases>();
+        canvasSpawner.ButtonWeapon = playerCanvases?.buttonWeapon ?? canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
+        RunStats.Declare(ZombieHealth.SpecialsKilledStat);
 
         var zombies = setup.zombies ?? ZombieTemplateSet.ForWorld();
         var spawner = new GameObject("ZombieSpawner").AddComponent<ZombieSpawner>();
@@ -134,8 +136,14 @@ public static class LevelScene
         manager.enemyData = data;
         manager.aiSpawnPoint = map.aiSpawnPoint;
         manager.AIWatchAdsModel = map.aiOffer;
+        // the soldier the offer calls in, with its bullets; the offer ring takes the player in
+        manager.aiPrefab = SoldierTemplate.Build(new GameObjectPool(SoldierTemplate.Bullet()));
+        SoldierTemplate.MakeOffer(map.aiOffer);
 
         BuildCanvases(manager, spawner);
+        // the combat buttons the spawner hides at the level's end and under the pause screen
+        canvasSpawner.canvasGroup = manager.gameplayCanvas;
+        canvasSpawner.canvaspf = player;
         // the player's own canvases come and go with the level's (end of a wave, the end screens)
         player.GetComponent<PlayerCanvases>()?.FollowLevel(manager.fpsCanvas, manager.gameplayCanvas, manager.joyStickCanvas);
         return manager;
@@ -227,9 +235,7 @@ public static class LevelScene
 
         // the bite interlude
         var bite = NewCanvas("ZombieBiteCanvas", 12);
-        Full(bite, "Dim", new Color(0.4f, 0, 0, 0.35f));
-        Label(bite, "BiteText", "STOP!", 110, Color.white, Vector2.Zero, new Vector2(800, 140), bold: true);
-        m.bitePanel = bite.AddComponent<ZombieBiteStopArrow>();
+        m.bitePanel = BitePanel.Build(bite);
         bite.SetActive(false);
         m.zombieBiteCanvas = bite;
 

@@ -25,6 +25,8 @@ public sealed class ZombieBiteStopArrow : Behaviour
 
     /// <summary>The arrow that turns (this object's transform when unset).</summary>
     public Transform? arrow;
+    /// <summary>The panel's stop button (the touch scheme's stop), for the bot's pointer and the pictures.</summary>
+    public Holdout.Engine.UI.Button? stopButton;
     public StopArrowColor stopArrowColor = StopArrowColor.Red;
     public float sweepSeconds = 2f;
     public float slowTimeScale = 0.2f;

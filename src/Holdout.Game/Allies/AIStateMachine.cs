@@ -170,7 +170,7 @@ public sealed class AIStateMachine : Behaviour
     private static readonly int HashIsMoving = Animator.StringToHash("isMoving");
     private static readonly int HashIsFiring = Animator.StringToHash("isFiring");
 
-    [NonSerialized] public AIBaseState currentState;
+    [NonSerialized] public AIBaseState? currentState;
     public readonly AIIdleState IdleState = new();
     public readonly AIPatrolState PatrolState = new();
     public readonly AIChaseState ChaseState = new();
@@ -191,7 +191,8 @@ public sealed class AIStateMachine : Behaviour
     /// <summary>Colliders of the soldier itself: its own bullets pass through them.</summary>
     public Collider[] ownColliders = Array.Empty<Collider>();
     [NonSerialized] public int shots;
-    [NonSerialized] internal readonly Collider[] SearchBuffer = new Collider[512];
+    [NonSerialized] private Collider[]? m_search;
+    internal Collider[] SearchBuffer => m_search ??= new Collider[512];
 
     public AIStateMachine() => currentState = IdleState;
 
@@ -226,7 +227,7 @@ public sealed class AIStateMachine : Behaviour
     protected override void Update()
     {
         if (aiAgent != null) aiAnimator?.SetBool(HashIsMoving, aiAgent.velocity.Length() >= 0.01f);
-        currentState.UpdateState(this);
+        currentState?.UpdateState(this);
     }
 
     public void SwitchState(AIBaseState state)

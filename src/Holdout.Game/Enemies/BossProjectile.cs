@@ -111,8 +111,8 @@ public class BruteGrenadeScript : Behaviour
     public float explosionForce = 1750f;
     public float specialDamage = 200f, zombieDamage = 50f;
 
-    [NonSerialized] private readonly Collider[] m_hits = new Collider[512];
-    [NonSerialized] private readonly HashSet<ZombieHealth> m_hurt = new();
+    [NonSerialized] private Collider[]? m_hits;
+    [NonSerialized] private HashSet<ZombieHealth>? m_hurt;
 
     protected override void Start() => StartRoutine(Timer());
 
@@ -128,12 +128,14 @@ public class BruteGrenadeScript : Behaviour
         if (explosionPrefab != null && Physics.Raycast(at, -MathX.Up, out var ground, 50f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             EngineObject.Instantiate(explosionPrefab.gameObject, ground.point, MathX.FromToRotation(MathX.Forward, ground.normal));
 
-        int n = Physics.OverlapSphereNonAlloc(at, radius, m_hits);
-        m_hurt.Clear();
+        var hits = m_hits ??= new Collider[512];
+        var hurt = m_hurt ??= new HashSet<ZombieHealth>();
+        int n = Physics.OverlapSphereNonAlloc(at, radius, hits);
+        hurt.Clear();
         for (int i = 0; i < n; i++)
         {
-            var c = m_hits[i];
-            m_hits[i] = null!;
+            var c = hits[i];
+            hits[i] = null!;
             if (c == null) continue;
             var body = c.GetComponentInChildren<Rigidbody>();
             if (body != null && !body.isKinematic) body.AddExplosionForce(explosionForce, at, radius, 3f);
@@ -147,13 +149,13 @@ public class BruteGrenadeScript : Behaviour
                 var health = c.GetComponentInParent<ZombieHealth>();
                 var zombie = health != null ? health.zombie : null;
                 // each zombie once, whatever number of its colliders the blast reaches
-                if (health == null || zombie == null || zombie.isHitByGrenade || !m_hurt.Add(health)) continue;
+                if (health == null || zombie == null || zombie.isHitByGrenade || !hurt.Add(health)) continue;
                 health.TakeDamage(zombie.isBoss ? specialDamage : zombieDamage);
                 if (health.isDead) health.GrenadeKill();
                 zombie.RecoverFromGrenade();
             }
         }
-        m_hurt.Clear();
+        hurt.Clear();
         EngineObject.Destroy(gameObject);
     }
 }

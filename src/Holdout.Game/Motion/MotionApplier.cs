@@ -49,7 +49,8 @@ public sealed class FeelManager : Behaviour
 /// </summary>
 public sealed class MotionApplier : Behaviour
 {
-    [NonSerialized] private readonly List<MotionBehaviour> m_motions = new(8);
+    // copied with the object (empty in a template: motions register when they are enabled)
+    private List<MotionBehaviour> m_motions = new(8);
     [NonSerialized] private Vector3 m_basePosition;
     [NonSerialized] private Quaternion m_baseRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 m_writtenPosition;

@@ -44,7 +44,13 @@ public sealed class Spring
     /// <summary>Advances the spring by <paramref name="dt"/> seconds and returns the current value.</summary>
     public Vector3 Evaluate(in SpringSettings s, float dt)
     {
-        if (!s.IsValid || !(dt > 0f)) return current;
+        if (!(dt > 0f)) return current;
+        var settings = s.IsValid ? s : SpringSettings.Default;
+        return Step(settings, dt);
+    }
+
+    private Vector3 Step(in SpringSettings s, float dt)
+    {
         float t = dt * s.speed;
         int steps = (int)MathF.Ceiling(t / MaxStep);
         if (steps > 64) steps = 64;

@@ -21,8 +21,10 @@ public abstract class MotionBehaviour : Behaviour
     public Character? character;
     public Animator? characterAnimator;
 
-    [NonSerialized] protected readonly Spring springLocation = new();
-    [NonSerialized] protected readonly Spring springRotation = new();
+    // each copy makes its own springs (a copied object starts with none)
+    [NonSerialized] private Spring? m_springLocation, m_springRotation;
+    protected Spring springLocation => m_springLocation ??= new Spring();
+    protected Spring springRotation => m_springRotation ??= new Spring();
     [NonSerialized] protected SpringSettings locationSettings = SpringSettings.Default;
     [NonSerialized] protected SpringSettings rotationSettings = SpringSettings.Default;
     [NonSerialized] private float m_dt;
@@ -219,9 +221,9 @@ public sealed class JumpMotion : MotionBehaviour
 public sealed class LandMotion : MotionBehaviour
 {
     public CharacterMotor? movementBehaviour;
-    [NonSerialized] public float landingTime = float.NegativeInfinity;
+    [NonSerialized] public float landingTime;
     [NonSerialized] public CurveSet? playedCurves;
-    [NonSerialized] private bool m_wasGrounded = true;
+    [NonSerialized] private bool m_wasGrounded, m_landed, m_seen;
 
     protected override void UpdateMotion()
     {
@@ -229,10 +231,16 @@ public sealed class LandMotion : MotionBehaviour
         var state = State(out _);
         if (motor == null || state == null) { ToZero(); return; }
         bool grounded = motor.isGrounded;
-        if (grounded && !m_wasGrounded) landingTime = Time.time;
+        // the first frame only notes where the feet are: standing at the start is no landing
+        if (m_seen && grounded && !m_wasGrounded)
+        {
+            landingTime = Time.time;
+            m_landed = true;
+        }
+        m_seen = true;
         m_wasGrounded = grounded;
         playedCurves = state.landing;
-        if (playedCurves == null || float.IsNegativeInfinity(landingTime)) { ToZero(); return; }
+        if (playedCurves == null || !m_landed) { ToZero(); return; }
         float t = Time.time - landingTime;
         SetEnds(playedCurves.Location(t) * playedCurves.locationMultiplier, playedCurves.Rotation(t) * playedCurves.rotationMultiplier,
             playedCurves.locationSpring, playedCurves.rotationSpring);

@@ -99,7 +99,7 @@ public sealed class AIChaseState : AIBaseState
         var agent = ai.aiAgent;
         if (agent != null)
         {
-            agent.stoppingDistance = AIStateMachine.FireRange;
+            agent.stoppingDistance = AIStateMachine.FireRange - AIStateMachine.ArrivalMargin;
             agent.speed = AIStateMachine.Speed;
             agent.SetDestination(at);
         }
@@ -135,7 +135,7 @@ public sealed class AIReturnState : AIBaseState
         var agent = ai.aiAgent;
         var player = ai.PlayerPosition;
         if (agent == null || player == null) return;
-        agent.stoppingDistance = AIStateMachine.ReturnDistance;
+        agent.stoppingDistance = AIStateMachine.ReturnDistance - AIStateMachine.ArrivalMargin;
         agent.SetDestination(player.Value);
     }
 
@@ -150,7 +150,7 @@ public sealed class AIReturnState : AIBaseState
         }
         // a player who moved on is followed: the walk back ends beside the player, not where the player was
         var agent = ai.aiAgent;
-        if (agent != null && Vector3.Distance(agent.destination, player.Value) > AIStateMachine.ReturnDistance) agent.SetDestination(player.Value);
+        if (agent != null && Vector3.Distance(agent.destination, player.Value) > AIStateMachine.FollowStep) agent.SetDestination(player.Value);
     }
 }
 
@@ -166,6 +166,13 @@ public sealed class AIStateMachine : Behaviour
     public const float FireSeconds = 5f;
     public const float LeashDistance = 15f;
     public const float ReturnDistance = 5f;
+    /// <summary>
+    /// The agent stops this much inside the distance the state waits for: an agent that halts exactly at its
+    /// stopping distance would never be closer than it, and the soldier would stand there for good.
+    /// </summary>
+    public const float ArrivalMargin = 0.5f;
+    /// <summary>How far the player may move before the walk back aims at the player's new place.</summary>
+    public const float FollowStep = 1.5f;
 
     private static readonly int HashIsMoving = Animator.StringToHash("isMoving");
     private static readonly int HashIsFiring = Animator.StringToHash("isFiring");
@@ -298,11 +305,29 @@ public sealed class AIStateMachine : Behaviour
         shots++;
     }
 
-    /// <summary>The middle of the zombie's body: its counting collider's centre, else a metre above its feet.</summary>
-    private static Vector3 AimPoint(ZombieHealth z)
+    [NonSerialized] private ZombieHealth? m_aimedAt;
+    [NonSerialized] private Collider? m_aimCollider;
+
+    /// <summary>
+    /// Where the soldier aims: the zombie's head, as a trained shot does (its shown model's head collider), else
+    /// the middle of its counting collider, else a metre above its feet.
+    /// </summary>
+    private Vector3 AimPoint(ZombieHealth z)
     {
-        var c = z.GetComponent<Collider>();
-        return c != null ? c.bounds.center : z.ZombieTransform.position + new Vector3(0, 1f, 0);
+        if (!ReferenceEquals(z, m_aimedAt))
+        {
+            m_aimedAt = z;
+            m_aimCollider = null;
+            for (int i = 0; i < z.allColliders.Length; i++)
+            {
+                var c = z.allColliders[i];
+                if (c != null && c.gameObject.CompareTag("Head") && c.gameObject.activeInHierarchy) { m_aimCollider = c; break; }
+            }
+            m_aimCollider ??= z.GetComponent<Collider>();
+        }
+        var aim = m_aimCollider;
+        if (aim != null && aim.enabled && aim.gameObject.activeInHierarchy) return aim.bounds.center;
+        return z.ZombieTransform.position + new Vector3(0, 1f, 0);
     }
 }
 

@@ -119,6 +119,9 @@ public static class LevelScene
         var canvasSpawner = new GameObject("CanvasSpawner").AddComponent<CanvasSpawner>();
         var playerCanvases = player.GetComponent<PlayerCanvases>();
         canvasSpawner.ButtonWeapon = playerCanvases?.buttonWeapon ?? canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
+        RunStats.Declare(ZombieBiteStopArrow.BitesStat);
+        RunStats.Declare(ZombieBiteStopArrow.FendedStat);
+        RunStats.Declare(Holdout.Game.Player.Weapons.ProjectileAI.AllyKillsStat);
         RunStats.Declare(ZombieHealth.SpecialsKilledStat);
 
         var zombies = setup.zombies ?? ZombieTemplateSet.ForWorld();

@@ -23,7 +23,7 @@ public static class SoldierTemplate
 {
     public const string FireEvent = "OnFiring";
     /// <summary>Seconds per shot of the firing loop.</summary>
-    public const float ShotInterval = 0.2f;
+    public const float ShotInterval = 0.1f;
 
     private static readonly Material Olive = Mat("Fatigues", new Color(0.33f, 0.38f, 0.22f));
     private static readonly Material OliveDark = Mat("Vest", new Color(0.22f, 0.26f, 0.15f));
@@ -199,7 +199,7 @@ public static class SoldierTemplate
             .RotationEuler("Hips/LegR", Interpolation.Smooth, (0f, new Vector3(-28f, 0, 0)), (0.4f, new Vector3(28f, 0, 0)), (0.8f, new Vector3(-28f, 0, 0)))
             .Position("Hips/Torso", Interpolation.Smooth, (0f, Vector3.Zero), (0.2f, new Vector3(0, 0.025f, 0)), (0.4f, Vector3.Zero), (0.6f, new Vector3(0, 0.025f, 0)), (0.8f, Vector3.Zero));
         var fire = new AnimationClip("Fire", ShotInterval, loop: true)
-            .Position("Hips/Torso/Arms", Interpolation.Linear, (0f, Vector3.Zero), (0.03f, new Vector3(0, 0.01f, -0.05f)), (ShotInterval, Vector3.Zero))
+            .Position("Hips/Torso/Arms", Interpolation.Linear, (0f, Vector3.Zero), (0.025f, new Vector3(0, 0.01f, -0.05f)), (ShotInterval, Vector3.Zero))
             .RotationEuler("Hips/LegL", Interpolation.Linear, (0f, Vector3.Zero), (ShotInterval, Vector3.Zero))
             .RotationEuler("Hips/LegR", Interpolation.Linear, (0f, Vector3.Zero), (ShotInterval, Vector3.Zero))
             .Event(0.02f, FireEvent);

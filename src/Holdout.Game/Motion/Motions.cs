@@ -221,9 +221,12 @@ public sealed class JumpMotion : MotionBehaviour
 public sealed class LandMotion : MotionBehaviour
 {
     public CharacterMotor? movementBehaviour;
+    /// <summary>Shorter spells off the ground (a kerb, the drop onto the map at the start) land without a bounce.</summary>
+    public float minimumAirTime = 0.15f;
     [NonSerialized] public float landingTime;
     [NonSerialized] public CurveSet? playedCurves;
-    [NonSerialized] private bool m_wasGrounded, m_landed, m_seen;
+    [NonSerialized] private bool m_wasGrounded, m_landed;
+    [NonSerialized] private float m_leftGround;
 
     protected override void UpdateMotion()
     {
@@ -231,13 +234,12 @@ public sealed class LandMotion : MotionBehaviour
         var state = State(out _);
         if (motor == null || state == null) { ToZero(); return; }
         bool grounded = motor.isGrounded;
-        // the first frame only notes where the feet are: standing at the start is no landing
-        if (m_seen && grounded && !m_wasGrounded)
+        if (!grounded && m_wasGrounded) m_leftGround = Time.time;
+        if (grounded && !m_wasGrounded && m_leftGround > 0f && Time.time - m_leftGround >= minimumAirTime)
         {
             landingTime = Time.time;
             m_landed = true;
         }
-        m_seen = true;
         m_wasGrounded = grounded;
         playedCurves = state.landing;
         if (playedCurves == null || !m_landed) { ToZero(); return; }

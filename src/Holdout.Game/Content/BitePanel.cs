@@ -47,6 +47,8 @@ public static class BitePanel
             img.fillOrigin = 2;
             img.fillClockwise = false;
             img.fillAmount = upTo / 360f;
+            // the whole band is a disc; the others are drawn as pies
+            img.sprite = "circle";
             img.raycastTarget = false;
         }
         var hub = UiBuild.At(dial, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));

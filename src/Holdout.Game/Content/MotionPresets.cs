@@ -78,8 +78,8 @@ public static class MotionPresets
         p.item.aiming.sway.lookVertical = Set(ly: Lin(-0.004f), rx: Lin(0.6f));
         p.item.crouching.offset.location = new Vector3(-0.01f, -0.012f, 0f);
         p.item.crouching.offset.rotation = new Vector3(0f, 0f, -5f);
-        p.item.running.offset.location = new Vector3(-0.04f, -0.05f, -0.03f);
-        p.item.running.offset.rotation = new Vector3(12f, -28f, 10f);
+        p.item.running.offset.location = new Vector3(-0.02f, -0.03f, -0.02f);
+        p.item.running.offset.rotation = new Vector3(6f, -14f, 6f);
         return p;
     }
 
@@ -98,8 +98,8 @@ public static class MotionPresets
 
         data.lowerData = new LowerData
         {
-            locationOffset = new Vector3(0.03f, -0.12f, -0.1f),
-            rotationOffset = new Vector3(38f, -30f, 12f),
+            locationOffset = new Vector3(0.02f, -0.04f, -0.03f),
+            rotationOffset = new Vector3(18f, -14f, 8f),
             interpolation = SpringSettings.Critical(9f),
         };
 

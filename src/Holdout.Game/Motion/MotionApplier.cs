@@ -102,10 +102,11 @@ public sealed class MotionApplier : Behaviour
         var t = transform;
         m_basePosition = t.localPosition;
         m_baseRotation = t.localRotation;
-        m_writtenPosition = m_basePosition + loc;
-        m_writtenRotation = rot == Vector3.Zero ? m_baseRotation : Quaternion.Normalize(m_baseRotation * MathX.Euler(rot));
-        t.localPosition = m_writtenPosition;
-        t.localRotation = m_writtenRotation;
+        t.localPosition = m_basePosition + loc;
+        if (rot != Vector3.Zero) t.localRotation = m_baseRotation * MathX.Euler(rot);
+        // what the transform holds now (it normalises what it is given), to know it again next frame
+        m_writtenPosition = t.localPosition;
+        m_writtenRotation = t.localRotation;
         m_written = true;
     }
 }

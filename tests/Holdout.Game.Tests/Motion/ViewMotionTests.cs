@@ -86,13 +86,14 @@ public sealed class ViewMotionTests
         var f = new MotionFixture();
         var arms = f.item.transform;
         Assert.False(f.lower.lowered);
+        Assert.True(arms.localPosition.Length() < 0.002f);
         var wall = f.Box("Wall", new Vector3(0, 1.5f, 0.7f), new Vector3(4, 3, 0.2f));
         f.Frames(2);
         Assert.True(f.character.IsLowered());
         Assert.True(f.character.characterAnimator!.GetBool("Lowered"));
         f.Seconds(0.8f);
         // the arms went down and away
-        Assert.True(f.item.location.Y < -0.05f, $"arms at {f.item.location}");
+        Assert.True(f.item.location.Y < -0.03f && f.item.eulerAngles.X > 10f, $"arms at {f.item.location} {f.item.eulerAngles}");
 
         f.input.PressMouse(MouseButton.Right);
         f.Frames(2);
@@ -116,7 +117,10 @@ public sealed class ViewMotionTests
         f.input.TapKey(Key.H);
         f.Frames(2);
         Assert.False(f.character.IsLowered());
-        Assert.NotNull(arms);
+        // raised again, the arms are back where they rest: the lowering leaves nothing behind in the transform
+        f.Seconds(1.5f);
+        Assert.True(arms.localPosition.Length() < 0.002f, $"arms left at {arms.localPosition}");
+        Assert.True(MathX.Angle(arms.localRotation, Quaternion.Identity) < 0.2f);
     }
 
     [Fact]

@@ -181,6 +181,11 @@ public static class LevelScene
         spawner.waveTextAnimator = spawner._wavebarText.gameObject.AddComponent<Animator>();
         spawner.waveTextAnimator.controller = WaveTextController();
 
+        // the keys of the view and the boosters, under the wave counter (the touch scheme has its buttons)
+        var keys = Panel(hud, "KeyHints", new Vector2(0f, 1f), new Vector2(190, -222), new Vector2(300, 58), Shade);
+        Label(keys, "KeyHintsText", IA_Player.LeanKeys + " lean   " + IA_Player.LowerKey + " lower\nG / 1 and " + IA_Player.DefenseKeys + " boosters",
+            20, new Color(0.9f, 0.9f, 0.9f), Vector2.Zero, new Vector2(300, 58));
+
         var loading = LoadingScreen.Create();
 
         // combat buttons and the pause button

@@ -83,9 +83,17 @@ public sealed class MotionApplier : Behaviour
         if (t.localRotation == m_writtenRotation) t.localRotation = m_baseRotation;
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => ApplyMotions(Time.deltaTime);
+
+    /// <summary>Takes the last offset off, steps every motion by <paramref name="dt"/> and puts the new sum on.</summary>
+    public void Step(float dt)
     {
-        float dt = Time.deltaTime;
+        Restore();
+        ApplyMotions(dt);
+    }
+
+    private void ApplyMotions(float dt)
+    {
         var loc = Vector3.Zero;
         var rot = Vector3.Zero;
         for (int i = 0; i < m_motions.Count; i++)

@@ -93,4 +93,27 @@ public sealed class SpecialEnemyTests
         EngineLoop.RunSeconds(0.6f);
         Assert.DoesNotContain(World.Current.ActiveScene.GetRootGameObjects(), g => g.GetComponent<BossProjectileBehaviour>() != null);
     }
+
+    [Fact]
+    public void TheHeadShotSkull_FadesOverTwoAndAHalfSeconds_ThenSwitchesItselfOff()
+    {
+        var z = m_f.Standing(ZombieKind.Blue, new Vector3(0, 0, 8));
+        z.enabled = false;
+        var health = z.zombieHealth!;
+        var skull = health.zombieHeadshotImg!;
+        var size = skull.transform.localScale;
+        health.HeadShot();
+        health.TakeDamage(1e9f);
+        Assert.True(skull.activeSelf);
+        // an out-back ease: it shrinks fast at first (and past nothing on the way)
+        EngineLoop.RunSeconds(0.5f);
+        var fade = skull.GetComponent<SkullEnemy>()!;
+        Assert.InRange(fade.value, 0.1f, 0.6f);
+        Assert.True(skull.transform.localScale.X < size.X);
+        EngineLoop.RunSeconds(1.9f);
+        Assert.True(skull.activeSelf);
+        EngineLoop.RunSeconds(0.2f);
+        Assert.False(skull.activeSelf);
+        Assert.Equal(size, skull.transform.localScale);
+    }
 }

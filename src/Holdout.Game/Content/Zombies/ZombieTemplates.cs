@@ -269,6 +269,8 @@ internal static class ZombieBuilder
         var marker = root.CreateChild("HeadshotMarker");
         marker.transform.localPosition = new Vector3(0, tall + 0.95f, 0);
         BuildSkull(marker, owner);
+        // the skull fades and shrinks away when it shows, then switches itself off
+        marker.AddComponent<SkullEnemy>();
         marker.SetActive(false);
 
         health._animator = animator;

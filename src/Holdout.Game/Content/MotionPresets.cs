@@ -98,8 +98,9 @@ public static class MotionPresets
 
         data.lowerData = new LowerData
         {
-            locationOffset = new Vector3(0.02f, -0.04f, -0.03f),
-            rotationOffset = new Vector3(18f, -14f, 8f),
+            // the arms turn about the eye: the lift keeps the weapon in view while its muzzle drops and turns in
+            locationOffset = new Vector3(-0.03f, 0.1f, -0.01f),
+            rotationOffset = new Vector3(25f, -18f, 12f),
             interpolation = SpringSettings.Critical(9f),
         };
 

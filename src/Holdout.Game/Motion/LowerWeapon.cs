@@ -15,7 +15,7 @@ namespace Holdout.Game.Motion;
 public sealed class WallAvoidance : Behaviour
 {
     public Transform? origin;
-    public float distance = 0.9f;
+    public float distance = 1.1f;
     public float radius = 0.08f;
     public LayerMask layerMask = Layers.DefaultRaycastLayers;
 

@@ -92,8 +92,8 @@ public sealed class ViewMotionTests
         Assert.True(f.character.IsLowered());
         Assert.True(f.character.characterAnimator!.GetBool("Lowered"));
         f.Seconds(0.8f);
-        // the arms went down and away
-        Assert.True(f.item.location.Y < -0.03f && f.item.eulerAngles.X > 10f, $"arms at {f.item.location} {f.item.eulerAngles}");
+        // the muzzle went down and in
+        Assert.True(f.item.eulerAngles.X > 15f, $"arms at {f.item.location} {f.item.eulerAngles}");
 
         f.input.PressMouse(MouseButton.Right);
         f.Frames(2);

@@ -22,12 +22,16 @@ public sealed class SpecialProjectiles
     private GameObject? m_rock, m_syringe, m_bullet, m_grenade;
 
     public GameObject Rock => m_rock ??= Projectile("Rock", RockDamage, root =>
-        Shapes.Ball(root.transform, "Stone", Vector3.Zero, 0.34f, Shapes.Mat("Rock", new Color(0.45f, 0.42f, 0.38f))), 0.2f);
+    {
+        Shapes.Ball(root.transform, "Stone", Vector3.Zero, 0.45f, Shapes.Mat("Rock", new Color(0.62f, 0.5f, 0.36f), new Color(0.25f, 0.18f, 0.1f)));
+        Trail(root, new Color(0.8f, 0.7f, 0.55f, 0.5f), 0.3f);
+    }, 0.25f);
 
     public GameObject Syringe => m_syringe ??= Projectile("Syringe", SyringeDamage, root =>
     {
-        Shapes.CapsuleZ(root.transform, "Barrel", Vector3.Zero, 0.32f, 0.07f, Shapes.Mat("Syringe Glass", new Color(0.7f, 1f, 0.85f), new Color(0.4f, 1f, 0.6f), unlit: true));
-        Shapes.TubeZ(root.transform, "Needle", new Vector3(0, 0, 0.22f), 0.14f, 0.015f, Shapes.Mat("Needle", new Color(0.85f, 0.85f, 0.9f)));
+        Shapes.CapsuleZ(root.transform, "Barrel", Vector3.Zero, 0.45f, 0.1f, Shapes.Mat("Syringe Glass", new Color(0.45f, 1f, 0.55f), new Color(0.3f, 1f, 0.4f), unlit: true));
+        Shapes.TubeZ(root.transform, "Needle", new Vector3(0, 0, 0.3f), 0.2f, 0.02f, Shapes.Mat("Needle", new Color(0.85f, 0.85f, 0.9f)));
+        Trail(root, new Color(0.4f, 1f, 0.5f, 0.45f), 0.12f);
     }, 0.12f);
 
     public GameObject Bullet => m_bullet ??= Projectile("BruteBullet", BulletDamage, root =>
@@ -52,6 +56,10 @@ public sealed class SpecialProjectiles
             return m_grenade = root;
         }
     }
+
+    /// <summary>A pale streak behind a projectile, so its flight reads against the ground.</summary>
+    private static void Trail(GameObject root, Color color, float width)
+        => Shapes.CapsuleZ(root.transform, "Trail", new Vector3(0, 0, -0.6f), 1f, width, Shapes.Mat("Trail", color, color, unlit: true));
 
     private static GameObject Projectile(string name, int damage, Action<GameObject> look, float radius)
     {

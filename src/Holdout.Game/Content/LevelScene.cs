@@ -140,7 +140,10 @@ public static class LevelScene
         manager.aiSpawnPoint = map.aiSpawnPoint;
         manager.AIWatchAdsModel = map.aiOffer;
         // the soldier the offer calls in, with its bullets; the offer ring takes the player in
-        manager.aiPrefab = SoldierTemplate.Build(new GameObjectPool(SoldierTemplate.Bullet()));
+        var allyBullets = new GameObjectPool(SoldierTemplate.Bullet());
+        // ten shots a second that live up to two seconds: made up front, not in the middle of a fight
+        allyBullets.Prewarm(SoldierTemplate.BulletsUpFront);
+        manager.aiPrefab = SoldierTemplate.Build(allyBullets);
         SoldierTemplate.MakeOffer(map.aiOffer);
 
         BuildCanvases(manager, spawner);

@@ -24,6 +24,8 @@ public static class SoldierTemplate
     public const string FireEvent = "OnFiring";
     /// <summary>Seconds per shot of the firing loop.</summary>
     public const float ShotInterval = 0.1f;
+    /// <summary>Bullets the level makes before play: as many as can be in the air at once.</summary>
+    public const int BulletsUpFront = 24;
 
     private static readonly Material Olive = Mat("Fatigues", new Color(0.33f, 0.38f, 0.22f));
     private static readonly Material OliveDark = Mat("Vest", new Color(0.22f, 0.26f, 0.15f));

@@ -60,24 +60,26 @@ public sealed class ViewMotionTests
         var f = new MotionFixture(weapon: 2); // the assault rifle, 600 a minute
         f.Box("Zombie", new Vector3(0, PlayerBuilder.EyeHeight, 12), new Vector3(1, 1, 1), "Enemy");
         f.input.PressMouse(MouseButton.Left);
-        float afterFirst = 0f, peak = 0f, viewPeak = 0f;
+        float afterFirst = 0f, peak = 0f, viewPeak = 0f, viewTurn = 0f;
         for (int i = 0; i < 90 && f.character.shotsFired < 10; i++)
         {
             f.Frames(1);
             float kick = MathF.Abs(f.item.eulerAngles.X);
             if (f.character.shotsFired == 1) afterFirst = MathF.Max(afterFirst, kick);
             peak = MathF.Max(peak, kick);
-            viewPeak = MathF.Max(viewPeak, f.camera.eulerAngles.Length());
+            viewPeak = MathF.Max(viewPeak, f.camera.location.Length());
+            viewTurn = MathF.Max(viewTurn, MathF.Abs(f.camera.eulerAngles.X) + MathF.Abs(f.camera.eulerAngles.Y));
         }
         Assert.Equal(10, f.character.shotsFired);
         Assert.True(peak > 2f * afterFirst && afterFirst > 0f, $"first shot {afterFirst}°, tenth {peak}°");
-        // the view kicks a fraction of a degree only: the shots stay on what the crosshair is on
-        Assert.InRange(viewPeak, 0.05f, 1f);
+        // the view is pushed back a little but never turned: the shots stay on what the crosshair is on
+        Assert.InRange(viewPeak, 0.005f, 0.05f);
+        Assert.True(viewTurn < 0.01f, $"the view turned {viewTurn}°");
 
         f.input.ReleaseMouse(MouseButton.Left);
         f.Seconds(60f / 600f);
         Assert.True(MathF.Abs(f.item.eulerAngles.X) < 0.1f * peak, $"{f.item.eulerAngles.X}° left of {peak}°");
-        Assert.True(f.camera.eulerAngles.Length() < 0.1f * viewPeak);
+        Assert.True(f.camera.location.Length() < 0.1f * viewPeak);
     }
 
     [Fact]

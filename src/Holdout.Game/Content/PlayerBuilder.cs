@@ -125,9 +125,10 @@ public static class PlayerBuilder
         character.characterAnimator = animator;
         character.knife = knife;
         // every layer of the world, whatever layer the zombies are on: walls and floors stop the gate's ray,
-        // and only what carries a target tag opens it. What flies (bullets, grenades, thrown rocks) sits on the
-        // ignore-ray-cast layer and is left out: the burst's own bullets crossing the ray must not shut the gate
-        character.targetLayerMask = Layers.AllLayers & ~(1 << Layers.UI) & ~(1 << Layers.IgnoreRaycast);
+        // and only what carries a target tag opens it. What flies (bullets, grenades, thrown rocks on the
+        // ignore-ray-cast layer, casings on the effects layer) is left out: the burst's own bullets and casings
+        // crossing the ray must not shut the gate
+        character.targetLayerMask = Layers.AllLayers & ~(1 << Layers.UI) & ~(1 << Layers.IgnoreRaycast) & ~(1 << Layers.Effects);
         character.targetTags = ShootableTags;
         selector.layerMask = character.targetLayerMask;
         character.playerShield = shield;

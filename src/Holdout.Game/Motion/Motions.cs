@@ -278,7 +278,8 @@ public sealed class LoweredMotion : MotionBehaviour
     protected override void UpdateMotion()
     {
         lowerData = ItemData?.lowerData;
-        if (lowerData == null) { ToZero(); return; }
+        // the weapon's lower data moves the weapon: the view stays where it looks
+        if (lowerData == null || motionType == MotionType.Camera) { ToZero(); return; }
         bool lowered = lowerWeapon != null && lowerWeapon.IsLowered();
         SetEnds(lowered ? lowerData.locationOffset : Vector3.Zero, lowered ? lowerData.rotationOffset : Vector3.Zero,
             lowerData.interpolation, lowerData.interpolation);

@@ -96,6 +96,8 @@ public sealed class ViewMotionTests
         f.Seconds(0.8f);
         // the muzzle went down and in
         Assert.True(f.item.eulerAngles.X > 15f, $"arms at {f.item.location} {f.item.eulerAngles}");
+        // the view itself is not lowered with the weapon
+        Assert.True(f.camera.eulerAngles.Length() < 0.5f, $"view turned {f.camera.eulerAngles}");
 
         f.input.PressMouse(MouseButton.Right);
         f.Frames(2);

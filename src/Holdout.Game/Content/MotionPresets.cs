@@ -126,13 +126,9 @@ public static class MotionPresets
         weapon.rotationMultiplier = kick;
         data.weaponRecoil = new RecoilData { standing = weapon, aiming = weapon, standingMultiplier = 1f, aimingMultiplier = 0.45f };
 
-        // the view's recoil: a push back and a faint roll, never a turn, so the middle of the screen stays on what
-        // the crosshair was on and every bullet goes where it points
-        var view = Set(lz: C((0f, 0f), (1f, -0.012f), (10f, -0.02f), (30f, -0.025f)), rz: C((0f, 0f), (6f, 0.25f), (14f, -0.3f), (30f, 0.15f)),
-            loc: spring, rot: spring);
-        view.locationMultiplier = MathF.Min(kick, 1.6f);
-        view.rotationMultiplier = MathF.Min(kick, 1.6f);
-        data.cameraRecoil = new RecoilData { standing = view, aiming = view, standingMultiplier = 1f, aimingMultiplier = 0.6f };
+        // the view does not recoil: the arms carry the kick, and the middle of the screen stays on what the
+        // crosshair was on, so every bullet goes where it points
+        data.cameraRecoil = null;
     }
 
     /// <summary>

@@ -72,14 +72,12 @@ public sealed class ViewMotionTests
         }
         Assert.Equal(10, f.character.shotsFired);
         Assert.True(peak > 2f * afterFirst && afterFirst > 0f, $"first shot {afterFirst}°, tenth {peak}°");
-        // the view is pushed back a little but never turned: the shots stay on what the crosshair is on
-        Assert.InRange(viewPeak, 0.005f, 0.05f);
-        Assert.True(viewTurn < 0.01f, $"the view turned {viewTurn}°");
+        // the view is neither pushed nor turned by the shots: they stay on what the crosshair is on
+        Assert.True(viewPeak < 0.005f && viewTurn < 0.01f, $"the view moved {viewPeak} m and turned {viewTurn}°");
 
         f.input.ReleaseMouse(MouseButton.Left);
         f.Seconds(60f / 600f);
         Assert.True(MathF.Abs(f.item.eulerAngles.X) < 0.1f * peak, $"{f.item.eulerAngles.X}° left of {peak}°");
-        Assert.True(f.camera.location.Length() < 0.1f * viewPeak);
     }
 
     [Fact]

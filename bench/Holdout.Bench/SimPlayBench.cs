@@ -13,8 +13,9 @@ namespace Holdout.Bench;
 /// <summary>
 /// One full frame of level play on the town map: a 40-zombie wave closing in on the player, who holds fire
 /// with the minigun at whatever is nearest through the input layer. Bullets from the pool, hits, casings,
-/// floating numbers, the aim lock on the look finger, the zombies' chase and attacks. Nobody dies, so the frame
-/// stays steady play.
+/// floating numbers, the aim lock on the look finger, the zombies' chase and attacks, the view motions of the
+/// camera and the arms, and the allied soldier fighting beside the player. Nobody dies, so the frame stays
+/// steady play.
 /// </summary>
 public sealed class SimPlayBench : Benchmark
 {
@@ -31,6 +32,7 @@ public sealed class SimPlayBench : Benchmark
     private int m_selectedFrames, m_frames;
     private int m_ammoDrops;
     private int m_lastAmmo = -1;
+    private Holdout.Game.Allies.AIStateMachine? m_soldier;
 
     public override void Setup()
     {
@@ -63,6 +65,9 @@ public sealed class SimPlayBench : Benchmark
         for (int i = 0; i < 60 * 60 && m_manager.zombieSpawner!.state != ZombieSpawner.SpawnState.WAITING; i++) Step();
         if (m_manager.zombieSpawner!.enemyList.Count != Zombies)
             throw new InvalidOperationException($"only {m_manager.zombieSpawner!.enemyList.Count} of {Zombies} zombies spawned");
+        // the soldier fights beside the player (half the wave turns to it)
+        m_manager.SpawnAI();
+        m_soldier = m_manager.AIAgent?.GetComponent<Holdout.Game.Allies.AIStateMachine>();
         // let them close in and the shooting start
         for (int i = 0; i < 600; i++) Step();
     }
@@ -87,6 +92,7 @@ public sealed class SimPlayBench : Benchmark
         var health = m_manager.playerHealth!;
         health._maxHealth = health._currentHealth = 1_000_000;
         m_manager.CanBite = false;
+        if (m_soldier != null && m_soldier.GetComponent<Holdout.Game.Allies.AIHealth>() is { } ally) ally._currentHealth = 1_000_000;
         var list = m_manager.zombieSpawner!.enemyList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -107,5 +113,7 @@ public sealed class SimPlayBench : Benchmark
         yield return ("frames_with_target", m_selectedFrames);
         yield return ("frames", m_frames);
         yield return ("kills", m_manager.enemyDeath);
+        yield return ("soldier_shots", m_soldier?.shots ?? 0);
+        yield return ("view_motion", m_character.cameraWorldTransform!.GetComponent<Holdout.Game.Motion.MotionApplier>()?.MotionCount ?? 0);
     }
 }

@@ -56,6 +56,14 @@ public static class SceneManager
 
     public static bool IsRegistered(int buildIndex) => s_registry.ContainsKey(buildIndex);
 
+    /// <summary>The build index of the scene registered under <paramref name="name"/>, or −1.</summary>
+    public static int BuildIndexOf(string name)
+    {
+        foreach (var (index, entry) in s_registry)
+            if (string.Equals(entry.name, name, StringComparison.Ordinal)) return index;
+        return -1;
+    }
+
     public static int sceneCountInBuildSettings => s_registry.Count == 0 ? 0 : s_registry.Keys.Max() + 1;
 
     /// <summary>Unscaled seconds a load takes at least (the loading screen's progress runs over them).</summary>

@@ -10,6 +10,7 @@ using Holdout.Game.Levels;
 using Holdout.Game.Player;
 
 using Holdout.Game.Frame;
+using Holdout.Engine.UI;
 
 namespace Holdout.Game.Bot;
 
@@ -39,6 +40,15 @@ public sealed class AutoplayInput : IInputBackend
     private Character? m_homeOf;
     private float m_strafeClock;
     private int m_strafeSide = 1;
+
+    /// <summary>Seconds between seeing the arrow and the earliest press: a person's reaction.</summary>
+    public float biteReaction = 0.1f;
+    /// <summary>Spread of the bot's press time round the moment it aims for, seconds either way.</summary>
+    public float biteTimingError = 0.04f;
+
+    private double m_bitePressAt = double.NaN;
+    private bool m_biteClickDown;
+    private readonly Random m_biteRandom = new(1301);
 
     public AutoplayInput(IInputBackend? inner = null) { m_inner = inner; }
 
@@ -83,6 +93,7 @@ public sealed class AutoplayInput : IInputBackend
             return;
         }
         var lm = LevelManager.instance;
+        if (StopTheArrow(frame)) return;
         bool playing = !(lm != null && (lm.isPause || lm.win)) && !(character.playerHealth != null && character.playerHealth.isDead);
         var eye = character.cameraWorld.transform;
         var me = character.transform.position;
@@ -165,6 +176,19 @@ public sealed class AutoplayInput : IInputBackend
             m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
             if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 0.8f; }
         }
+        // the soldier's offer: walk into it while an advertisement is ready and nothing is at arm's length
+        var offer = Allies.SpawnAI.current;
+        if (playing && offer != null && offer.gameObject.activeInHierarchy && closeCount == 0 && Services.RewardedAdsBridge.instance.IsRewardedReady)
+        {
+            var to = Flat(offer.transform.position - me);
+            if (to.LengthSquared() > 0.04f)
+            {
+                to = Vector3.Normalize(to);
+                var body = character.transform;
+                move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+                m_sidestep = 0f;
+            }
+        }
         if (m_sidestep > 0f)
         {
             m_sidestep -= Time.deltaTime;
@@ -190,6 +214,74 @@ public sealed class AutoplayInput : IInputBackend
         // the heal kit waits for a real need; the shield also clears a crowd at close range
         bool shield = Prefs.GetInt(ProfileKeys.DefenseBoostType) == 2;
         if (hp != null && hp._maxHealth > 0 && (hp.GetCurrentHealth() < 0.5f || (shield && closeCount >= 2))) Tap(frame, Key.Alpha2);
+    }
+
+    /// <summary>
+    /// The bite interlude: the bot lets go of the trigger, watches the arrow and clicks the stop button when the
+    /// arrow should be in the middle of a blue band, never sooner than a person's reaction after it first saw the
+    /// arrow turn, and with a person's spread in its timing. True while the interlude holds the bot.
+    /// </summary>
+    private bool StopTheArrow(InputFrame frame)
+    {
+        var arrow = ZombieBiteStopArrow.current;
+        if (m_biteClickDown)
+        {
+            frame.buttons.Add(new ButtonEvent(InputDevice.Mouse, (int)MouseButton.Left, false));
+            m_biteClickDown = false;
+            m_fireHeld = false;
+        }
+        if (arrow == null || !arrow.isActiveAndEnabled || !arrow.IsSweeping)
+        {
+            m_bitePressAt = double.NaN;
+            return false;
+        }
+        SetFire(frame, false);
+        double now = Time.unscaledTimeAsDouble;
+        if (Time.timeScale == 0f) return true;
+        if (double.IsNaN(m_bitePressAt))
+        {
+            // the arrow runs clockwise from the top, angles falling 180 a second
+            float speed = 360f / MathF.Max(arrow.sweepSeconds, 0.1f);
+            float angle = arrow.Angle;
+            if (angle <= 0f) angle = 360f;
+            double wait = double.NaN;
+            foreach (var (upTo, blue) in BlueBands)
+            {
+                if (!blue) continue;
+                float middle = upTo - BandWidth(upTo) * 0.5f;
+                double t = (angle - middle) / speed;
+                if (t >= biteReaction + biteTimingError) { wait = t; break; }
+            }
+            if (double.IsNaN(wait)) wait = 10.0; // no band left: the sweep ends first
+            m_bitePressAt = now + wait + (m_biteRandom.NextDouble() * 2.0 - 1.0) * biteTimingError;
+        }
+        if (now >= m_bitePressAt)
+        {
+            // a click on the stop button, where a player's pointer would be
+            if (arrow.stopButton != null && arrow.stopButton.GetComponent<RectTransform>() is { } rt)
+            {
+                Span<Vector2> corners = stackalloc Vector2[4];
+                rt.GetWorldCorners(corners);
+                frame.mousePosition = (corners[0] + corners[2]) * 0.5f;
+            }
+            frame.buttons.Add(new ButtonEvent(InputDevice.Mouse, (int)MouseButton.Left, true));
+            m_biteClickDown = true;
+            m_bitePressAt = double.PositiveInfinity;
+        }
+        return true;
+    }
+
+    /// <summary>The arrow's bands, by upper bound, largest first.</summary>
+    private static readonly (float upTo, bool blue)[] BlueBands =
+    {
+        (360f, true), (327f, false), (257f, true), (210f, false), (150f, true), (105f, false), (39f, true),
+    };
+
+    private static float BandWidth(float upTo)
+    {
+        for (int i = 0; i < BlueBands.Length; i++)
+            if (BlueBands[i].upTo == upTo) return upTo - (i + 1 < BlueBands.Length ? BlueBands[i + 1].upTo : 0f);
+        return 0f;
     }
 
     private static float LookSensitivity(Character c)

@@ -119,7 +119,12 @@ public static class LevelScene
         reward.SetLevelReward(setup.level.minWinCash, setup.level.maxWinCash, setup.level.bonusLevel);
 
         var canvasSpawner = new GameObject("CanvasSpawner").AddComponent<CanvasSpawner>();
-        canvasSpawner.ButtonWeapon = canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
+        var playerCanvases = player.GetComponent<PlayerCanvases>();
+        canvasSpawner.ButtonWeapon = playerCanvases?.buttonWeapon ?? canvasSpawner.gameObject.AddComponent<GetButtonWeapon>();
+        RunStats.Declare(ZombieBiteStopArrow.BitesStat);
+        RunStats.Declare(ZombieBiteStopArrow.FendedStat);
+        RunStats.Declare(Holdout.Game.Player.Weapons.ProjectileAI.AllyKillsStat);
+        RunStats.Declare(ZombieHealth.SpecialsKilledStat);
 
         var zombies = setup.zombies ?? ZombieTemplateSet.ForWorld();
         var spawner = new GameObject("ZombieSpawner").AddComponent<ZombieSpawner>();
@@ -136,8 +141,17 @@ public static class LevelScene
         manager.enemyData = data;
         manager.aiSpawnPoint = map.aiSpawnPoint;
         manager.AIWatchAdsModel = map.aiOffer;
+        // the soldier the offer calls in, with its bullets; the offer ring takes the player in
+        var allyBullets = new GameObjectPool(SoldierTemplate.Bullet());
+        // ten shots a second that live up to two seconds: made up front, not in the middle of a fight
+        allyBullets.Prewarm(SoldierTemplate.BulletsUpFront);
+        manager.aiPrefab = SoldierTemplate.Build(allyBullets);
+        SoldierTemplate.MakeOffer(map.aiOffer);
 
         BuildCanvases(manager, spawner);
+        // the combat buttons the spawner hides at the level's end and under the pause screen
+        canvasSpawner.canvasGroup = manager.gameplayCanvas;
+        canvasSpawner.canvaspf = player;
         // the player's own canvases come and go with the level's (end of a wave, the end screens)
         player.GetComponent<PlayerCanvases>()?.FollowLevel(manager.fpsCanvas, manager.gameplayCanvas, manager.joyStickCanvas);
         return manager;
@@ -171,6 +185,11 @@ public static class LevelScene
         spawner._wavebarText = Label(wavePanel, "WaveText", "", 40, Color.white, new Vector2(0, -12), new Vector2(220, 44), bold: true);
         spawner.waveTextAnimator = spawner._wavebarText.gameObject.AddComponent<Animator>();
         spawner.waveTextAnimator.controller = WaveTextController();
+
+        // the keys of the view and the boosters, under the wave counter (the touch scheme has its buttons)
+        var keys = Panel(hud, "KeyHints", new Vector2(0f, 1f), new Vector2(190, -222), new Vector2(300, 58), Shade);
+        Label(keys, "KeyHintsText", IA_Player.LeanKeys + " lean   " + IA_Player.LowerKey + " lower\nG / 1 and " + IA_Player.DefenseKeys + " boosters",
+            20, new Color(0.9f, 0.9f, 0.9f), Vector2.Zero, new Vector2(300, 58));
 
         var loading = LoadingScreen.Create();
 
@@ -229,9 +248,7 @@ public static class LevelScene
 
         // the bite interlude
         var bite = NewCanvas("ZombieBiteCanvas", 12);
-        Full(bite, "Dim", new Color(0.4f, 0, 0, 0.35f));
-        Label(bite, "BiteText", "STOP!", 110, Color.white, Vector2.Zero, new Vector2(800, 140), bold: true);
-        m.bitePanel = bite.AddComponent<ZombieBiteStopArrow>();
+        m.bitePanel = BitePanel.Build(bite);
         bite.SetActive(false);
         m.zombieBiteCanvas = bite;
 

@@ -26,8 +26,8 @@ public static class PlayerBuilder
     /// </summary>
     public const int ArmsLayer = 12;
     public const float EyeHeight = 1.6f;
-    /// <summary>Tags of the colliders the player may shoot at: zombie bodies and heads, barrels, C4.</summary>
-    public static readonly string[] ShootableTags = { "Enemy", "Head", "ExplosiveBarrel", "C4" };
+    /// <summary>Tags of the colliders the player may shoot at: zombie bodies and heads, barrels, C4, the blobber's shield.</summary>
+    public static readonly string[] ShootableTags = { "Enemy", "Head", "ExplosiveBarrel", "C4", "Shield" };
 
     /// <summary>Builds the player at a place in the level, with its combat canvas.</summary>
     public static GameObject Build(Vector3 position, Quaternion rotation) => Build(position, rotation, null);
@@ -125,8 +125,10 @@ public static class PlayerBuilder
         character.characterAnimator = animator;
         character.knife = knife;
         // every layer of the world, whatever layer the zombies are on: walls and floors stop the gate's ray,
-        // and only what carries a target tag opens it
-        character.targetLayerMask = Layers.AllLayers & ~(1 << Layers.UI);
+        // and only what carries a target tag opens it. What flies (bullets, grenades, thrown rocks on the
+        // ignore-ray-cast layer, casings on the effects layer) is left out: the burst's own bullets and casings
+        // crossing the ray must not shut the gate
+        character.targetLayerMask = Layers.AllLayers & ~(1 << Layers.UI) & ~(1 << Layers.IgnoreRaycast) & ~(1 << Layers.Effects);
         character.targetTags = ShootableTags;
         selector.layerMask = character.targetLayerMask;
         character.playerShield = shield;
@@ -139,7 +141,20 @@ public static class PlayerBuilder
         character.healFx = Effect("HealFx", new Color(0.3f, 1f, 0.4f), 1.2f).transform;
         character.ShieldFx = Effect("ShieldFx", new Color(0.35f, 0.6f, 1f), 2.5f).transform;
         character.grenadePrefab = grenade;
+        // the procedural view motion rides on top of the camera and the arms, after the look has turned them
+        MotionPresets.Attach(root, eye, arms, character, animator);
+        character.audioClipsGrenadeThrow = Clips(Audio.Sounds.GrenadeThrow);
+        character.audioClipsMelee = Clips(Audio.Sounds.MeleeSwing);
+        character.audioClipsPlayerGrunt = Clips(Audio.Sounds.PlayerGrunt);
         return root;
+    }
+
+    private static Holdout.Engine.Audio.AudioClip[] Clips(string name)
+    {
+        var lib = Audio.SoundLibrary.Shared;
+        var group = lib.Group(name);
+        if (group.Length > 0) return group;
+        return lib.TryGet(name, out var one) ? new[] { one } : Array.Empty<Holdout.Engine.Audio.AudioClip>();
     }
 
     private static void SetLayer(Transform t, int layer)

@@ -101,6 +101,9 @@ public class ZombieHealth : BatchedMonobehaviour
 
     public void GrenadeKill() => GrenadeKilled.Raise(this);
 
+    /// <summary>Special zombies killed, for the run's statistics.</summary>
+    public const string SpecialsKilledStat = "specials_killed";
+
     public void TakeDamage(float damageAmount)
     {
         if (isDead) return;
@@ -129,6 +132,7 @@ public class ZombieHealth : BatchedMonobehaviour
                 if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(true);
             }
             isDead = true;
+            if (zombie != null && zombie.isBoss) RunStats.Add(SpecialsKilledStat);
             Killed.Raise(this);
             var anim = Anim;
             anim?.SetInteger(DeathIndexId, Rng.Range(0, 2));

@@ -154,7 +154,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
     [NonSerialized] private Action<Vector3[]>? m_onCalled;
     [NonSerialized] private Action<PlayerHealth>? m_onHit, m_onDied;
     [NonSerialized] private Action<int>? m_onHealed;
-    [NonSerialized] private Action? m_onBiteEnd;
+    [NonSerialized] private Action? m_onBiteEnd, m_onAllyRewarded;
     [NonSerialized] private bool m_listening;
 
     protected override void Awake()
@@ -189,6 +189,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
         m_onDied ??= _ => PlayerCheck();
         m_onHealed ??= Heal;
         m_onBiteEnd ??= OnZombieBiteEnd;
+        m_onAllyRewarded ??= SpawnAI;
         if (on)
         {
             ZombieHealth.Killed.AddListener(m_onKilled);
@@ -200,6 +201,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
             PlayerHealth.Died.AddListener(m_onDied);
             PlayerHealth.Healed.AddListener(m_onHealed);
             ZombieBiteStopArrow.Ended.AddListener(m_onBiteEnd);
+            Allies.SpawnAI.Rewarded.AddListener(m_onAllyRewarded);
         }
         else
         {
@@ -212,6 +214,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
             PlayerHealth.Died.RemoveListener(m_onDied);
             PlayerHealth.Healed.RemoveListener(m_onHealed);
             ZombieBiteStopArrow.Ended.RemoveListener(m_onBiteEnd);
+            Allies.SpawnAI.Rewarded.RemoveListener(m_onAllyRewarded);
         }
     }
 
@@ -481,6 +484,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
         AIAgent = EngineObject.Instantiate(aiPrefab, at, Quaternion.Identity);
         hasAI = true;
         AddToKey(ProfileKeys.AICount, 1);
+        ScreenWatch.Opened("ally");
     }
 
     // ---- supply crates (their falling and opening come with the crates themselves) ----
@@ -521,7 +525,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
     {
         Time.timeScale = 1f;
         if (!CanBite) return;
-        if (bitePanel is null || bitePanel.stopArrowColor == ZombieBiteStopArrow.ArrowColor.Blue)
+        if (bitePanel is null || bitePanel.stopArrowColor == ZombieBiteStopArrow.StopArrowColor.Blue)
         {
             if (zombieBiteCanvas != null) zombieBiteCanvas.SetActive(false);
         }

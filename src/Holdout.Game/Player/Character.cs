@@ -104,6 +104,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
     // animator parameter ids, hashed once
     private static readonly int HashAiming = Animator.StringToHash("Aiming");
     private static readonly int HashLeaningForward = Animator.StringToHash("Leaning Forward");
+    private static readonly int HashLeaningInput = Animator.StringToHash("Leaning Input");
     private static readonly int HashMovement = Animator.StringToHash("Movement");
     private static readonly int HashAimingSpeedMultiplier = Animator.StringToHash("Aiming Speed Multiplier");
     private static readonly int HashTurning = Animator.StringToHash("Turning");
@@ -216,6 +217,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
         if (anim == null) return;
         float dt = Time.deltaTime;
         anim.SetFloat(HashLeaningForward, MathX.Clamp01(axisMovement.Y), 0.5f, dt);
+        anim.SetFloat(HashLeaningInput, ReadLeaning(), dampTimeLeaning, dt);
         anim.SetFloat(HashMovement, MathX.Clamp01(MathF.Abs(axisMovement.X) + MathF.Abs(axisMovement.Y)), dampTimeLocomotion, dt);
         anim.SetFloat(HashTurning, MathF.Abs(axisLook.X), dampTimeTurning, dt);
         anim.SetFloat(HashHorizontal, axisMovement.X, dampTimeLocomotion, dt);
@@ -453,7 +455,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
     // ---- the kit's player-character interface ----
 
     public int GetShotsFired() => shotsFired;
-    public bool IsLowered() => false;
+    public bool IsLowered() => lowerWeapon != null && lowerWeapon.IsLowered();
     public Camera? GetCameraWorld() => cameraWorld;
     public Transform? GetCameraWorldTransform() => cameraWorldTransform;
     public Camera? GetCameraDepth() => cameraDepth;

@@ -179,6 +179,7 @@ public partial class Character
         input.LockCursor.performed += OnLockCursor;
         input.Tutorial.started += OnUpdateTutorial; input.Tutorial.canceled += OnUpdateTutorial;
         input.Crouch.performed += OnTryCrouch;
+        BindMotionInput(input);
     }
 
     public void OnTryFire(InputAction.CallbackContext context)

@@ -13,6 +13,10 @@ public sealed class IA_Player : IEnumerable<InputAction>, IDisposable
     public readonly InputActionMap asset;
     public readonly InputActionMap m_Player;
     public readonly InputAction Look, Movement, Fire, Aim, Reload, Holster, Jump, Grenade, Defense, Melee, Run, Inspect, LockCursor, Tutorial, Crouch;
+    public readonly InputAction Leaning, LowerWeapon, StopArrow;
+
+    /// <summary>The desktop keys of the view-motion and bite actions, as the heads-up display names them.</summary>
+    public const string LeanKeys = "Q / E", LowerKey = "H", StopArrowKeys = "CLICK / SPACE", DefenseKeys = "Z / 2";
     public int m_MobileSchemeIndex = -1;
     /// <summary>The one control scheme of the set, whose only device is the touch screen.</summary>
     public static readonly string[] controlSchemes = { "Mobile" };
@@ -53,6 +57,14 @@ public sealed class IA_Player : IEnumerable<InputAction>, IDisposable
         Tutorial.AddBinding(InputBinding.Keyboard(Key.Tab)).AddBinding(InputBinding.Gamepad(GamepadButton.Select));
         Crouch = m_Player.AddAction("Crouch", InputActionType.Button, Interaction.Press);
         Crouch.AddBinding(Primary("Crouch")).AddBinding(InputBinding.Keyboard(Key.LeftControl)).AddBinding(InputBinding.Gamepad(GamepadButton.East));
+        // leaning (the second booster has its own key and 2), lowering the weapon on a tap of the holster key, and
+        // the bite interlude's stop on the fire button, a click or the jump key
+        Leaning = m_Player.AddAction("Leaning", InputActionType.Value);
+        Leaning.AddBinding(InputBinding.Axis1D(Bound("LeanLeft"), Bound("LeanRight")));
+        LowerWeapon = m_Player.AddAction("Lower Weapon", InputActionType.Button, Interaction.Tap());
+        LowerWeapon.AddBinding(Primary("Holster"));
+        StopArrow = m_Player.AddAction("Stop Arrow", InputActionType.Button, Interaction.Press);
+        StopArrow.AddBinding(Primary("Fire")).AddBinding(Primary("Jump")).AddBinding(InputBinding.Gamepad(GamepadButton.RightTrigger));
     }
 
     /// <summary>The key bound to a move direction (a mouse button there falls back to the default key).</summary>

@@ -16,7 +16,7 @@ namespace Holdout.Game.Player;
 /// blasts take them away, the heal kit and the wave reward give them back, a red alert shows at low
 /// health, and the death is handed to the level manager.
 /// </summary>
-public class PlayerHealth : Behaviour, IZombieTarget
+public class PlayerHealth : Behaviour, IZombieTarget, IBlastTarget
 {
     /// <summary>Raised after each hit that took health away.</summary>
     public static WorldEvent<PlayerHealth> GotHit;

@@ -225,7 +225,8 @@ public sealed class ZombieTargetAndModeTests
         var outward = Vector3.Normalize(new Vector3(at.X - z.transform.position.X, 0, at.Z - z.transform.position.Z)) * 0.35f;
         ai.transform.position = new Vector3(at.X + outward.X, at.Y - 0.9f, at.Z + outward.Z);
         EngineLoop.RunFrames(3);
-        Assert.Equal(1, ai.hits);
+        // one point a hit in this fixture
+        Assert.Equal(AIHealth.MaxHealth - 1, ai._currentHealth);
         Assert.Equal(0, m_f.PlayerHits);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine.Animation;
+using Holdout.Game.Motion;
 
 namespace Holdout.Game.Content.Weapons;
 
@@ -56,7 +57,7 @@ internal static class ArmsAnimations
         var overlay = b.Layer("Layer Overlay");
         overlay.State("Default").Default();
         overlay.State("Fire", fire);
-        overlay.State("Fire Empty", fireEmpty);
+        overlay.State("Fire Empty", fireEmpty).Behaviour(new PlaySoundCharacterBehaviour(SoundType.FireEmpty));
         overlay.Transition("Fire", "Default").ExitTime(1f);
         overlay.Transition("Fire Empty", "Default").ExitTime(1f);
 
@@ -81,9 +82,9 @@ internal static class ArmsAnimations
         // a weapon swap hands the arms a fresh controller while they are still down: each controller starts by
         // drawing its weapon, and the resting state holds the arms up, so the new weapon never stays out of view
         hl.State("Default", rested);
-        hl.State("Holster", holster);
+        hl.State("Holster", holster).Behaviour(new PlaySoundCharacterBehaviour(SoundType.Holster));
         hl.State("Holstered", holstered);
-        hl.State("Unholster", unholster).Default();
+        hl.State("Unholster", unholster).Behaviour(new PlaySoundCharacterBehaviour(SoundType.Unholster)).Default();
         hl.Transition("Default", "Holster").If("Holstered");
         hl.Transition("Holster", "Holstered").ExitTime(1f);
         hl.Transition("Holstered", "Unholster").IfNot("Holstered");
@@ -130,9 +131,9 @@ internal static class ArmsAnimations
         actions.State("Reload", reload);
         actions.State("Reload Empty", reloadEmpty);
         actions.State("Reload Open", reloadOpen);
-        actions.State("Reload Insert", reloadInsert);
-        actions.State("Reload Close", reloadClose);
-        actions.State("Bolt", bolt);
+        actions.State("Reload Insert", reloadInsert).Behaviour(new PlaySoundCharacterBehaviour(SoundType.ReloadInsert));
+        actions.State("Reload Close", reloadClose).Behaviour(new PlaySoundCharacterBehaviour(SoundType.ReloadClose));
+        actions.State("Bolt", bolt).Behaviour(new PlaySoundCharacterBehaviour(SoundType.BoltAction));
         actions.State("Inspect", inspect);
         actions.Transition("Reload", "Default").ExitTime(1f);
         actions.Transition("Reload Empty", "Default").ExitTime(1f);
@@ -157,9 +158,9 @@ internal static class ArmsAnimations
             .Event(0.02f, "SetActiveKnife", 1).Event(0.6f, "SetActiveKnife", 0).Event(0.65f, "AnimationEndedMelee");
         var left = b.Layer("Layer Actions Arm Left");
         left.State("Default").Default();
-        left.State("Grenade Throw", grenadeL);
-        left.State("Double Damage", powerL);
-        left.State("Knife Attack", knifeL);
+        left.State("Grenade Throw", grenadeL).Behaviour(new PlaySoundCharacterBehaviour(SoundType.GrenadeThrow));
+        left.State("Double Damage", powerL).Behaviour(new PlaySoundCharacterBehaviour(SoundType.DoubleDamage));
+        left.State("Knife Attack", knifeL).Behaviour(new PlaySoundCharacterBehaviour(SoundType.Melee));
         foreach (var s in new[] { "Grenade Throw", "Double Damage", "Knife Attack" }) left.Transition(s, "Default").ExitTime(1f);
 
         // the right arm dips the weapon out of the way meanwhile

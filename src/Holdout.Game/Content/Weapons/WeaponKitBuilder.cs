@@ -208,6 +208,8 @@ public static class WeaponKitBuilder
         weapon.audioClipReloadClose = Clip(sounds, Sounds.Slide);
         weapon.audioClipFireEmpty = Clip(sounds, Sounds.EmptyClick);
         weapon.audioClipBoltAction = Clip(sounds, Sounds.Bolt);
+        // how the weapon moves in the view: stance offsets, lowering, leaning and recoil
+        MotionPresets.Configure(go.AddComponent<Holdout.Game.Motion.ItemAnimationData>(), rec);
         return weapon;
     }
 

@@ -239,6 +239,20 @@ internal static class ZombieBuilder
             thrower.spawnPoint = gunMuzzle ?? rightHand;
             thrower.grenadePoint = leftHand;
             relay.bossProjectile = thrower;
+            var throws = SpecialProjectiles.Current;
+            thrower.projectilePrefab = kind switch
+            {
+                ZombieKind.Brute => throws.Bullet,
+                ZombieKind.Wretch => throws.Syringe,
+                _ => throws.Rock,
+            };
+            thrower.audioSource = audio;
+            thrower.throwSound = SpecialProjectiles.Clip(kind == ZombieKind.Brute ? Sounds.GunRifle : kind == ZombieKind.Wretch ? Sounds.MeleeSwing : Sounds.GrenadeThrow);
+            if (kind == ZombieKind.Brute)
+            {
+                thrower.bruteGrenade = throws.Grenade;
+                thrower.grenadeSound = SpecialProjectiles.Clip(Sounds.GrenadeThrow);
+            }
         }
 
         // bar, damage numbers and the head-shot marker above the head
@@ -255,6 +269,8 @@ internal static class ZombieBuilder
         var marker = root.CreateChild("HeadshotMarker");
         marker.transform.localPosition = new Vector3(0, tall + 0.95f, 0);
         BuildSkull(marker, owner);
+        // the skull fades and shrinks away when it shows, then switches itself off
+        marker.AddComponent<SkullEnemy>();
         marker.SetActive(false);
 
         health._animator = animator;
@@ -376,6 +392,15 @@ internal static class ZombieBuilder
                 shield.transform.localPosition = new Vector3(0, look.torsoLen * 0.45f, look.torsoD * 0.5f + 0.3f);
                 Part(shield, "Slab", Vector3.Zero, new Vector3(1.05f, 1.3f, 0.1f), o.Mat("#7A7F87", texture: SurfaceTexture.Stripes));
                 Part(shield, "Rim", new Vector3(0, 0.62f, -0.02f), new Vector3(1.1f, 0.08f, 0.13f), o.Mat("#4A4E55"));
+                // the slab stops bullets until the tenth breaks it
+                shield.tag = "Shield";
+                shield.layer = ZombieLayers.Enemy;
+                var slab = shield.AddComponent<BoxCollider>();
+                slab.size = new Vector3(1.05f, 1.3f, 0.12f);
+                var guard = shield.AddComponent<BlobberShieldBehaviour>();
+                guard.audioSource = audio;
+                guard.hitSound = SpecialProjectiles.Clip(Sounds.Casing);
+                guard.breakSound = SpecialProjectiles.Clip(Sounds.MagOut);
                 Part(spine, "Belly", new Vector3(0, look.torsoLen * 0.3f, look.torsoD * 0.4f), new Vector3(look.torsoW * 0.8f, look.torsoLen * 0.6f, 0.3f), o.Mat(look.shirt));
                 break;
             }

@@ -82,18 +82,26 @@ public sealed class ProjectileAI : Behaviour, ICollisionEnterHandler, ITriggerEn
         {
             ImpactEffects.Spawn(bloodImpactPrefabs, bloodParticles, at, normal);
             float a = RollDamage();
-            var health = hit.GetComponentInParent<ZombieHealth>();
-            if (health != null) health.TakeDamage(a);
+            Hurt(hit.GetComponentInParent<ZombieHealth>(), a);
             PooledRoot.SetActive(false);
         }
         if (hit.CompareTag("Head"))
         {
             ImpactEffects.Spawn(bloodImpactPrefabs, bloodParticles, at, normal);
             float a = RollDamage();
-            var health = hit.GetComponentInParent<ZombieHealth>();
-            if (health != null) health.TakeDamage(2f * a);
+            Hurt(hit.GetComponentInParent<ZombieHealth>(), 2f * a);
             PooledRoot.SetActive(false);
         }
+    }
+
+    /// <summary>Kills made by the soldier's bullets, for the run's statistics.</summary>
+    public const string AllyKillsStat = "ally_kills";
+
+    private static void Hurt(ZombieHealth? health, float damage)
+    {
+        if (health == null || health.isDead) return;
+        health.TakeDamage(damage);
+        if (health.isDead) RunStats.Add(AllyKillsStat);
     }
 
     public void OnTriggerEnter(Collider other)

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary><c>--autoplay human</c>: the bot plays at a person's pace, without the aim lock.</summary>
+    public bool AutoplayHuman { get; init; }
     public float? MaxSeconds { get; init; }
     public bool Help { get; init; }
     /// <summary>Presses the menu's play button after this many frames (to capture the loading screen).</summary>
@@ -43,7 +45,8 @@ public sealed record LaunchOptions
         "  --size WxH          window size in pixels\n" +
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
-        "  --autoplay          let the game play itself (from a fresh profile unless --profile is given)\n" +
+        "  --autoplay [human]  let the game play itself (from a fresh profile unless --profile is given);\n" +
+        "                      human: at a person's pace (300 deg/s turns, 0.25 s reactions, no aim lock)\n" +
         "  --max-seconds S     stop after S seconds (simulated at 60 frames a second when headless)\n" +
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
@@ -79,7 +82,10 @@ public sealed record LaunchOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--print-profile": o = o with { PrintProfile = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    if (i + 1 < args.Count && args[i + 1] == "human") { i++; o = o with { AutoplayHuman = true }; }
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--bench-serve": o = o with { BenchServe = true }; break;
                 case "--bench-render":

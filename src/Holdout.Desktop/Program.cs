@@ -83,7 +83,7 @@ public static class Program
             return 2;
         }
         GameHost.PrepareAutoplay(o, level);
-        var result = Holdout.Game.Bot.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
+        var result = Holdout.Game.Bot.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds, o.AutoplayHuman);
         Console.WriteLine(result.ToJson());
         return 0;
     }

@@ -51,7 +51,7 @@ public static class WindowHost
                 AudioService.HostBackend = audio;
                 IInputBackend devices = new RaylibInputBackend();
                 // the bot plays through the same input layer, over the real devices
-                Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
+                Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) { human = o.AutoplayHuman } : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0) return 2;

@@ -189,6 +189,8 @@ public static class LevelScene
         pauseScreen.SetActive(false);
         pause.pauseScreen = pauseScreen;
         pauseButton.onClick.AddListener(pause.Pause);
+        // the cursor is the game's during play and the screens' otherwise; Esc and a lost focus pause
+        pauseCanvas.AddComponent<DesktopCursor>().pause = pause;
 
         var joystick = NewCanvas("JoystickCanvas", 1);
         m.joyStickCanvas = joystick.AddComponent<CanvasGroup>();

@@ -133,7 +133,12 @@ public partial class Character : Behaviour, ICharacterBehaviour
 
     protected override void OnEnable() => playerInput?.Enable();
     protected override void OnDisable() => playerInput?.Disable();
-    protected override void OnDestroy() => playerInput?.Dispose();
+    protected override void OnDestroy()
+    {
+        playerInput?.Dispose();
+        // the menu after a level gets its pointer back
+        if (cursorLocked) SetCursorCaptured(false);
+    }
 
     protected override void Start()
     {
@@ -158,7 +163,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
     {
         aiming = holdingButtonAim && CanAim();
         running = holdingButtonRun && CanRun();
-        firing = holdingButtonFire && CanFire();
+        firing = holdingButtonFire && TriggerMayFire();
 
         if (aiming && !wasAiming) equippedWeaponScope?.OnAim();
         else if (!aiming && wasAiming) equippedWeaponScope?.OnAimStop();
@@ -247,7 +252,13 @@ public partial class Character : Behaviour, ICharacterBehaviour
         return false;
     }
 
-    public bool CanPlayAnimationFire() => !holstered && !holstering && !Busy && CanFire();
+    /// <summary>
+    /// Whether a held trigger shoots now: the mouse button and the gamepad trigger always do (a player aims
+    /// them), the touch scheme's look finger only through the fire gate.
+    /// </summary>
+    public bool TriggerMayFire() => desktopTrigger || CanFire();
+
+    public bool CanPlayAnimationFire() => !holstered && !holstering && !Busy && TriggerMayFire();
 
     public bool CanAim()
     {

@@ -51,6 +51,7 @@ public static class CombatCanvas
         };
         hud.crosshair = bars.ToArray();
         HitMarker.Build(fps, character);
+        HitDirectionMarker.Build(fps, character);
         // the word under the crosshair, shadowed so it reads over a zombie's shirt as well as the sky
         var labelShadow = Label(cross, "OnTargetShadow", Center(), new Vector2(2, -50), new Vector2(200, 30), "TARGET", 22, new Color(0f, 0f, 0f, 0.8f));
         hud.crosshairLabel = Label(cross, "OnTarget", Center(), new Vector2(0, -48), new Vector2(200, 30), "TARGET", 22, hud.targetColor);

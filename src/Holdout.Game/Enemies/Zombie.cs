@@ -351,7 +351,15 @@ public class Zombie : BatchedMonobehaviour
         if (navMeshAgent != null) navMeshAgent.stoppingDistance = 2.5f;
     }
 
-    public void DealDamage(IZombieTarget target) => target.TakeDamage(damage);
+    public void DealDamage(IZombieTarget target)
+    {
+        // the hit's direction for the player's screen, before the hit itself (it may end the level)
+        HitPlayerFrom.Raise(ZombieTransform.position);
+        target.TakeDamage(damage);
+    }
+
+    /// <summary>Raised with the attacker's position each time a zombie's hitbox hurts the player.</summary>
+    public static WorldEvent<Vector3> HitPlayerFrom;
 
     public void DealDamageToAI(IZombieTarget target) => target.TakeDamage(damage);
 

@@ -193,6 +193,17 @@ public sealed class AutoplayInput : IInputBackend
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
+        else if (playing && best == null)
+        {
+            // a quiet moment: back toward the open middle where the level started, away from walls and corners
+            var home = Flat(m_home - me);
+            if (home.LengthSquared() > 9f)
+            {
+                home = Vector3.Normalize(home);
+                var body = character.transform;
+                move = new Vector2(Vector3.Dot(home, Flat(body.right)), Vector3.Dot(home, Flat(body.forward)));
+            }
+        }
         SetKey(frame, Key.W, move.Y > 0.35f, ref m_forward);
         SetKey(frame, Key.S, move.Y < -0.35f, ref m_back);
         SetKey(frame, Key.D, move.X > 0.35f, ref m_strafeRight);

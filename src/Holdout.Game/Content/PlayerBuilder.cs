@@ -54,6 +54,9 @@ public static class PlayerBuilder
         controller.radius = 0.4f;
         controller.height = 1.8f;
         controller.center = new Vector3(0, 0.9f, 0);
+        // zombies are not ground: a player pressed by a crowd stepped up onto their shoulders and from there onto
+        // a car roof no zombie could reach, and the wave never ended. The crowd keeps its distance by itself.
+        controller.collisionMask &= ~(1 << Zombies.ZombieLayers.Enemy);
         root.AddComponent<CharacterMotor>();
         var health = root.AddComponent<PlayerHealth>();
         var shield = root.AddComponent<PlayerShield>();

@@ -174,6 +174,24 @@ public sealed class DesktopTriggerTests
     }
 
     [Fact]
+    public void AZombieUnderfoot_IsNoStep_ThePlayerStaysOnTheGround()
+    {
+        // a zombie's shoulder at step height in the way (a crowd once lifted a player onto a car roof)
+        var body = new GameObject("Zombie") { tag = "Enemy", layer = Holdout.Game.Content.Zombies.ZombieLayers.Enemy };
+        body.transform.position = new Vector3(0, 0.12f, 1.2f);
+        body.AddComponent<Holdout.Engine.Physics.BoxCollider>().size = new Vector3(2f, 0.25f, 0.6f);
+        f.input.PressKey(Key.W);
+        float highest = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Frames(1);
+            highest = MathF.Max(highest, f.player.transform.position.Y);
+        }
+        Assert.True(f.player.transform.position.Z > 2f, "the player did not walk on");
+        Assert.InRange(highest, -0.05f, 0.1f);
+    }
+
+    [Fact]
     public void OnTheDesktop_TheButtonsShowTheirKeys_AndATouchBringsTheTouchButtonsBack()
     {
         var p = Panel;
@@ -196,5 +214,59 @@ public sealed class DesktopTriggerTests
         f.input.TouchUp(1).TapKey(Key.W);
         f.Frames(2);
         Assert.False(p.touchLook);
+    }
+}
+
+/// <summary>The bot at a person's pace (<c>--autoplay human</c>), the measure of whether a newcomer can win.</summary>
+public sealed class HumanBotTests
+{
+    private readonly PlayerFixture f = new();
+
+    private static void ZombieAt(Vector3 feet)
+    {
+        var z = new GameObject("Zombie");
+        z.transform.position = feet;
+        z.AddComponent<Holdout.Game.Enemies.ZombieHealth>();
+        var head = z.CreateChild("Head");
+        head.tag = "Head";
+        head.transform.localPosition = new Vector3(0, 1.8f, 0);
+        head.AddComponent<Holdout.Engine.Physics.SphereCollider>().radius = 0.25f;
+    }
+
+    [Fact]
+    public void ItWaitsAQuarterSecond_TurnsAtMost300DegreesASecond_ClosesItsAim_AndLeavesTheAimLockOff()
+    {
+        Input.backend = new Holdout.Game.Bot.AutoplayInput { human = true, strafe = false };
+        ZombieAt(new Vector3(-9f, 0, -2f)); // about 100 degrees to the left
+        var yaws = new List<float>();
+        bool lockSeen = false;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Frames(1);
+            yaws.Add(f.player.transform.eulerAngles.Y);
+            lockSeen |= f.character.aimLock!.aimAssistEnabled;
+        }
+        // nothing during the reaction (the first frame only finds the target)
+        for (int i = 1; i < 15; i++) Assert.Equal(yaws[0], yaws[i], 3);
+        float fastest = 0f;
+        for (int i = 1; i < yaws.Count; i++) fastest = MathF.Max(fastest, MathF.Abs(MathX.DeltaAngle(yaws[i - 1], yaws[i])));
+        Assert.InRange(fastest, 1f, 300f / 60f + 0.05f);
+        // on the zombie within two and a half seconds, and shooting
+        float wanted = MathF.Atan2(-9f, -2f) * 180f / MathF.PI;
+        Assert.InRange(MathF.Abs(MathX.DeltaAngle(yaws[^1], wanted)), 0f, 3f);
+        Assert.NotEmpty(f.weapon.shots);
+        Assert.False(lockSeen);
+    }
+
+    [Fact]
+    public void TheFullBot_TurnsFasterAndPlaysWithTheAimLock()
+    {
+        Input.backend = new Holdout.Game.Bot.AutoplayInput { strafe = false };
+        ZombieAt(new Vector3(-9f, 0, -2f));
+        float before = f.player.transform.eulerAngles.Y;
+        f.Frames(10);
+        Assert.True(MathF.Abs(MathX.DeltaAngle(before, f.player.transform.eulerAngles.Y)) > 50f);
+        f.Frames(30);
+        Assert.True(f.character.aimLock!.aimAssistEnabled);
     }
 }

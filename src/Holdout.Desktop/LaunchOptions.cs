@@ -22,6 +22,8 @@ public sealed record LaunchOptions
     public bool AutoplayHuman { get; init; }
     public float? MaxSeconds { get; init; }
     public bool Help { get; init; }
+    /// <summary>Write every synthesised clip as a WAV file into this folder, then exit.</summary>
+    public string? ExportSounds { get; init; }
     /// <summary>Presses the menu's play button after this many frames (to capture the loading screen).</summary>
     public int? ClickPlayAfter { get; init; }
     /// <summary>Check that a screenshot is not blank, then exit.</summary>
@@ -51,6 +53,7 @@ public sealed record LaunchOptions
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
         "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
+        "  --export-sounds DIR write every synthesised clip as a WAV file into DIR and exit\n" +
         "  --help              show this text";
 
     /// <summary>The screens a picture can be asked of; each opens and says so through the game's screen watch.</summary>
@@ -142,6 +145,13 @@ public sealed record LaunchOptions
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
                         o = o with { ScreenshotFile = v };
+                        break;
+                    }
+                case "--export-sounds":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--export-sounds needs a folder"; return null; }
+                        o = o with { ExportSounds = v };
                         break;
                     }
                 case "--screenshot-on":

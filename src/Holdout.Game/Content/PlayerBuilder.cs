@@ -131,6 +131,13 @@ public static class PlayerBuilder
         // and only what carries a target tag opens it
         character.targetLayerMask = Layers.AllLayers & ~(1 << Layers.UI);
         character.targetTags = ShootableTags;
+        // every action of the player's is heard
+        var sounds = Holdout.Game.Content.Audio.SoundLibrary.Shared;
+        character.audioClipsGrenadeThrow = new[] { sounds.Get(Holdout.Game.Content.Audio.Sounds.GrenadeThrow) };
+        character.audioClipsMelee = sounds.Group(Holdout.Game.Content.Audio.Sounds.MeleeSwing);
+        character.audioClipsPlayerGrunt = sounds.Group(Holdout.Game.Content.Audio.Sounds.PlayerGrunt);
+        character.audioClipHeal = sounds.Get(Holdout.Game.Content.Audio.Sounds.Heal);
+        character.audioClipShield = sounds.Get(Holdout.Game.Content.Audio.Sounds.ShieldUp);
         selector.layerMask = character.targetLayerMask;
         character.playerShield = shield;
         character.aimLock = aimLock;

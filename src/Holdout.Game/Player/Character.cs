@@ -44,6 +44,8 @@ public partial class Character : Behaviour, ICharacterBehaviour
     public float fieldOfViewRunningMultiplier = 1.05f;
     public float fieldOfViewWeapon = 65f;
     public AudioClip[]? audioClipsMelee, audioClipsGrenadeThrow, audioClipsPlayerGrunt;
+    /// <summary>The heal kit's and the shield's sounds.</summary>
+    public AudioClip? audioClipHeal, audioClipShield;
     public bool holdToRun = true;
     public bool holdToAim = true;
     public LayerMask targetLayerMask;
@@ -373,7 +375,21 @@ public partial class Character : Behaviour, ICharacterBehaviour
     public void PlayMelee()
     {
         meleeing = true;
+        PlayAny(audioClipsMelee);
         CrossFadeArms("Knife Attack", 0.05f, 0.05f);
+    }
+
+    /// <summary>A grunt when a blow lands (the player's health calls it).</summary>
+    public void PlayGrunt() => PlayAny(audioClipsPlayerGrunt);
+
+    private static void PlayAny(AudioClip[]? clips)
+    {
+        if (clips is { Length: > 0 }) PlaySound(clips[Rng.Range(0, clips.Length)]);
+    }
+
+    private static void PlaySound(AudioClip? clip)
+    {
+        if (clip != null && AudioManager.IsSFXOn()) KitAudio.PlayOneShot(clip, new AudioSettings(1f, 0f));
     }
 
     private void CrossFadeArms(string state, float left, float right)

@@ -53,6 +53,7 @@ public class PlayerHealth : Behaviour, IZombieTarget
     {
         if (_currentHealth <= 0) return;
         if (Prefs.GetInt(ProfileKeys.Vibration) == 1) Input.Vibrate(100);
+        GetComponent<Character>()?.PlayGrunt();
         Lose(damage);
     }
 

@@ -191,6 +191,29 @@ public sealed class DesktopTriggerTests
         Assert.InRange(highest, -0.05f, 0.1f);
     }
 
+    [Theory]
+    [InlineData("grenade")]
+    [InlineData("heal")]
+    [InlineData("shield")]
+    [InlineData("melee")]
+    [InlineData("hit")]
+    public void EveryActionOfThePlayer_IsHeard(string action)
+    {
+        Holdout.Engine.Storage.Prefs.SetInt(ProfileKeys.IsSFXOn, 1);
+        var audio = Holdout.Engine.Audio.AudioService.Current;
+        int before = audio.activeVoiceCount;
+        var c = f.character;
+        switch (action)
+        {
+            case "grenade": c.PlayGrenadeThrow(); break;
+            case "heal": c.Heal(); break;
+            case "shield": c.Shield(); break;
+            case "melee": c.PlayMelee(); break;
+            case "hit": c.playerHealth!.TakeDamage(1); break;
+        }
+        Assert.True(audio.activeVoiceCount > before, $"{action} made no sound");
+    }
+
     [Fact]
     public void OnTheDesktop_TheButtonsShowTheirKeys_AndATouchBringsTheTouchButtonsBack()
     {

@@ -165,6 +165,8 @@ public static class CombatCanvas
         canvas.sortingOrder = order;
         canvas.scaleMode = mode;
         canvas.referenceResolution = new Vector2(1920, 1080);
+        // a tall window shrinks the combat screen rather than pushing its corners into each other
+        canvas.keepReferenceWidth = true;
         return go;
     }
 

@@ -210,14 +210,21 @@ public static class PlayerBuilder
     }
 
     // A short-lived glowing ball for the booster effects.
+    /// <summary>A booster's effect round the feet: a ring of glowing motes <paramref name="size"/> across that spreads, rises and fades.</summary>
     private static GameObject Effect(string name, Color color, float size)
     {
         var t = GameObject.CreateTemplate(name);
-        var ball = t.CreateChild("Glow");
-        ball.transform.localScale = new Vector3(size);
-        MeshRenderer.AddPrimitive(ball, PrimitiveType.Sphere, new Material(name) { color = new Color(color.r, color.g, color.b, 0.35f), emission = color, unlit = true });
-        t.AddComponent<TimedEffect>().lifetime = 0.6f;
+        var mat = new Material(name) { color = new Color(color.r, color.g, color.b, 0.85f), emission = color, unlit = true };
+        const int motes = 14;
+        for (int i = 0; i < motes; i++)
+        {
+            float a = i * MathF.Tau / motes;
+            var mote = t.CreateChild("Mote");
+            mote.transform.localPosition = new Vector3(MathF.Sin(a) * size * 0.5f, 0.1f + 0.15f * (i % 3), MathF.Cos(a) * size * 0.5f);
+            mote.transform.localScale = new Vector3(0.12f);
+            MeshRenderer.AddPrimitive(mote, PrimitiveType.Sphere, mat);
+        }
+        t.AddComponent<RisingRing>().lifetime = 0.8f;
         return t;
     }
 }
-

@@ -153,8 +153,8 @@ public sealed class AutoplayInput : IInputBackend
             {
                 turnX = MathX.Clamp(yawError * aimGain, -maxTurnPerFrame, maxTurnPerFrame);
                 turnY = MathX.Clamp(pitchError * aimGain, -maxTurnPerFrame, maxTurnPerFrame);
-                // the desktop trigger always fires: pull it while the crosshair is on a zombie, or nearly
-                fire = character.CanFire() || off < fireCone;
+                // the desktop trigger always fires: pull it while the crosshair is on a zombie
+                fire = character.CanFire();
             }
             // pixels; kept under the flick threshold so the turn stays linear
             if (perPixel > 0f) look = new Vector2(MathX.Clamp(turnX / perPixel, -149f, 149f), MathX.Clamp(turnY / perPixel, -149f, 149f));

@@ -80,6 +80,8 @@ public class Zombie : BatchedMonobehaviour
     [NonSerialized] private Queue<(double at, int index)>? m_modeSwitches;
     private static readonly Dictionary<string, int> s_ids = new();
 
+    [NonSerialized] private ZombieSFX? m_sfx;
+
     public NavAgent? Agent => navMeshAgent;
 
     public Transform ZombieTransform => m_transform ??= transform;
@@ -286,6 +288,8 @@ public class Zombie : BatchedMonobehaviour
         if (Time.time >= timeOfLastAttack + attackSpeed)
         {
             timeOfLastAttack = Time.time;
+            // the whoosh as the arms go up: a blow is heard coming as well as seen
+            (m_sfx ??= GetComponent<ZombieSFX>())?.ZombieSwingSound();
             animator?.SetBool(IsAttackId, true);
             if (isSlobber)
             {

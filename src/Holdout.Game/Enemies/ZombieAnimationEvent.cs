@@ -9,8 +9,6 @@ public class ZombieAnimationEvent : Behaviour
     public Zombie? zombie;
 
     public void OnZombieBite() => zombie?.ZombieBite();
-    /// <summary>A swing comes down: its whoosh.</summary>
-    public void OnZombieSwing() => zombie?.GetComponent<ZombieSFX>()?.ZombieSwingSound();
     public void OnZombieBiteEnd() => zombie?.ZombieBiteEnd();
     public void OnClownHit() => zombie?.ClownSpear();
     public void OnClownSpearEnd() => zombie?.ClownSpearEnd();

@@ -11,7 +11,7 @@ public class ZombieSFX : Behaviour
     public AudioClip[] zombieGrunts = Array.Empty<AudioClip>();
     public AudioClip[] zombieGroans = Array.Empty<AudioClip>();
     public AudioClip[] zombieDeaths = Array.Empty<AudioClip>();
-    /// <summary>The whoosh of a swing, as the arms come down.</summary>
+    /// <summary>The whoosh of a swing, as the arms go up for it: the blow is heard coming.</summary>
     public AudioClip[] zombieSwings = Array.Empty<AudioClip>();
     public AudioSource? audioSource;
     [NonSerialized] public Routine? zombieGrunt;

@@ -209,9 +209,7 @@ internal static class ZombieAnimations
             .Add(Bones.Spine, 28f).Hip(0, -0.1f, lunge).Legs(-35f, 25f, 15f, 40f);
         var follow = c.Stand.Arms(-55f, -10f).Add(Bones.ShoulderL, 0, 30f, 0).Add(Bones.ShoulderR, 0, -30f, 0)
             .Add(Bones.Spine, 30f).Hip(0, -0.12f, lunge * 0.8f).Legs(-30f, 25f, 15f, 40f);
-        var clip = c.Clip(name, length, false, (0f, start), (t(0.42f), windUp), (t(0.58f), strike), (t(0.7f), follow), (t(1f), c.Stand));
-        clip.Event(t(0.44f), "OnZombieSwing");
-        return clip;
+        return c.Clip(name, length, false, (0f, start), (t(0.42f), windUp), (t(0.58f), strike), (t(0.7f), follow), (t(1f), c.Stand));
     }
 
     /// <summary>The yellow zombie's opener: it grabs and lunges its head in for a bite.</summary>

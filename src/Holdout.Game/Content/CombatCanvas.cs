@@ -38,6 +38,9 @@ public static class CombatCanvas
         // ---- the crosshair and the heads-up texts ----
         var fps = CanvasRoot(player, "FpsCanvas", 10, CanvasScaleMode.ScaleWithScreenSize);
         wiring.fpsCanvas = fps.AddComponent<CanvasGroup>();
+        var weaponFollows = fps.AddComponent<WeaponFollowsHud>();
+        weaponFollows.hud = wiring.fpsCanvas;
+        weaponFollows.weaponCamera = character.cameraDepth;
         var hud = fps.AddComponent<CombatHud>();
         hud.character = character;
         var cross = Node(fps, "Crosshair", Center(), Vector2.Zero, new Vector2(60, 60));

@@ -17,7 +17,7 @@ internal static class ArmsAnimations
     public const string ArmLeft = "Sway/Holster/Kick/Tilt/ArmLeft";
 
     /// <summary>Where the rig holds the grip, in the camera's space.</summary>
-    public static readonly Vector3 TiltRest = new(0.17f, -0.2f, 0.46f);
+    public static readonly Vector3 TiltRest = new(0.16f, -0.18f, 0.4f);
 
     public static readonly string[] Floats =
     {

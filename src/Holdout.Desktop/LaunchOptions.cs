@@ -20,8 +20,12 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary><c>--autoplay human</c>: the bot plays at a person's pace, without the aim lock.</summary>
+    public bool AutoplayHuman { get; init; }
     public float? MaxSeconds { get; init; }
     public bool Help { get; init; }
+    /// <summary>Write every synthesised clip as a WAV file into this folder, then exit.</summary>
+    public string? ExportSounds { get; init; }
     /// <summary>Presses the menu's play button after this many frames (to capture the loading screen).</summary>
     public int? ClickPlayAfter { get; init; }
     /// <summary>Check that a screenshot is not blank, then exit.</summary>
@@ -58,12 +62,14 @@ public sealed record LaunchOptions
         "  --now ISO-8601      the wall clock starts at this UTC time and runs on (also $HOLDOUT_NOW)\n" +
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
-        "  --autoplay          let the game play itself (from a fresh profile unless --profile is given)\n" +
+        "  --autoplay [human]  let the game play itself (from a fresh profile unless --profile is given);\n" +
+        "                      human: at a person's pace (300 deg/s turns, 0.25 s reactions, no aim lock)\n" +
         "  --max-seconds S     stop after S seconds (simulated at 60 frames a second when headless)\n" +
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
         "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
         "  --verbose           stack traces and debug lines on standard error\n" +
+        "  --export-sounds DIR write every synthesised clip as a WAV file into DIR and exit\n" +
         "  --help              show this text";
 
     /// <summary>The screens a picture can be asked of; each opens and says so through the game's screen watch.</summary>
@@ -99,7 +105,10 @@ public sealed record LaunchOptions
                     if (!Holdout.Game.Services.AdSettings.TryParse(Value(), out var provider)) { error = "--ads needs house, instant or none"; return null; }
                     o = o with { Ads = provider }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    if (i + 1 < args.Count && args[i + 1] == "human") { i++; o = o with { AutoplayHuman = true }; }
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--bench-serve": o = o with { BenchServe = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
@@ -177,6 +186,13 @@ public sealed record LaunchOptions
                         var v = Value();
                         if (!Holdout.Game.Services.GameClock.TryParseUtc(v, out var now)) { error = "--now needs a UTC time in ISO-8601, for example 2026-12-25T10:00:00Z"; return null; }
                         o = o with { Now = now };
+                        break;
+                    }
+                case "--export-sounds":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--export-sounds needs a folder"; return null; }
+                        o = o with { ExportSounds = v };
                         break;
                     }
                 case "--screenshot-on":

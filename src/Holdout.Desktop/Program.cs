@@ -65,6 +65,7 @@ public static class Program
             return 0;
         }
         if (options.CheckPng is not null) return Render.PngCheck.Run(options.CheckPng);
+        if (options.ExportSounds is { } soundFolder) return ExportSounds(soundFolder);
         if (options.BenchServe) return Render.RenderBenchmark.Serve(options);
         if (options.BenchRender is int benchFrames) return Render.RenderBenchmark.Run(options, benchFrames);
         if (!options.Headless && !options.PrintProfile && !options.PrintEvents) return WindowHost.Run(options);
@@ -143,7 +144,7 @@ public static class Program
             return 2;
         }
         GameHost.PrepareAutoplay(o, level);
-        var result = Holdout.Game.Bot.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
+        var result = Holdout.Game.Bot.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds, o.AutoplayHuman);
         Console.WriteLine(result.ToJson());
         return 0;
     }
@@ -157,6 +158,22 @@ public static class Program
         var output = new System.Text.StringBuilder();
         foreach (var row in rows) output.Append(row.ToJsonLine()).Append('\n');
         Console.Out.Write(output.ToString());
+    }
+
+    /// <summary>Writes every synthesised clip as a WAV file into <paramref name="folder"/>; says where and how many on stdout.</summary>
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            var files = Holdout.Game.Content.Audio.SoundExport.WriteAll(folder);
+            Console.WriteLine($"{files.Count} clips written to {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Holdout: --export-sounds cannot write into '{folder}': {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Every key of the store as one JSON object, keys in ordinal order.</summary>

@@ -65,7 +65,7 @@ public static class WindowHost
                 bool inMenu = o.Autoplay && o.Level is null && (o.Scene ?? 0) == 0;
                 Holdout.Engine.Input.Input.backend = drill ? new Holdout.Game.Bot.DemoDrillBot(devices) { seed = o.Seed ?? 1 }
                     : inMenu ? new Holdout.Game.Bot.MenuAutoplay(devices)
-                    : o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
+                    : o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) { human = o.AutoplayHuman } : devices;
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0) return 2;

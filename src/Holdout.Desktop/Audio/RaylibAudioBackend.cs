@@ -53,17 +53,51 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// </summary>
     public static IAudioBackend Open()
     {
+        // without a card the audio library fills stderr with its own complaints: say it once instead
+        if (!SoundCardLikely())
+        {
+            Log.Warning(NoSoundCardMessage);
+            return new SilentAudioBackend();
+        }
         try
         {
-            Raylib.InitAudioDevice();
+            var level = TraceLogLevel.Warning;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(level); }
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-            Log.Warning("No audio device: playing silently");
+            Log.Warning(NoSoundCardMessage);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Warning($"Audio library unavailable ({e.GetType().Name}): playing silently");
+            Log.Warning($"Audio library unavailable ({e.GetType().Name}): the game plays silently");
         }
         return new SilentAudioBackend();
+    }
+
+    public const string NoSoundCardMessage = "No sound card: the game plays silently";
+
+    /// <summary>
+    /// False when this machine plainly has no way to play sound: on Linux, no card in /proc/asound and no sound
+    /// server (PulseAudio or PipeWire) to talk to. Anything else is worth a try.
+    /// </summary>
+    public static bool SoundCardLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return Directory.Exists("/dev/snd");
+            return !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public bool isAudible => true;

@@ -36,6 +36,12 @@ public sealed class InputSystem
     /// <summary>The mouse acts as finger 0 while its left button is down.</summary>
     public bool simulateTouchWithMouse = true;
 
+    /// <summary>
+    /// The device the player last used: a key, a mouse button or movement, a gamepad button or stick, or a
+    /// finger on the screen (a finger made from the mouse counts as the mouse). Starts as the keyboard.
+    /// </summary>
+    public InputDevice lastDevice { get; private set; } = InputDevice.Keyboard;
+
     public InputSystem()
     {
         for (int d = 0; d < 3; d++)
@@ -91,6 +97,7 @@ public sealed class InputSystem
         bool mouseWasHeld = m_held[(int)InputDevice.Mouse][(int)MouseButton.Left];
         m_pendingTouches.Clear();
         m_pendingTouches.AddRange(f.touches);
+        NoteDevice(f);
         for (int i = 0; i < f.buttons.Count; i++)
         {
             var e = f.buttons[i];
@@ -123,6 +130,19 @@ public sealed class InputSystem
 
         for (int i = 0; i < m_actions.Count; i++) m_actions[i].Evaluate(this, now, -1, 0);
         for (int i = 0; i < m_actions.Count; i++) m_actions[i].CheckTimeouts(now);
+    }
+
+    private void NoteDevice(InputFrame f)
+    {
+        if (f.buttons.Count > 0) lastDevice = f.buttons[^1].device;
+        else if (f.mouseDelta != Vector2.Zero || f.mouseScroll != Vector2.Zero) lastDevice = InputDevice.Mouse;
+        else
+        {
+            for (int a = 0; a < f.axes.Length; a++)
+                if (MathF.Abs(f.axes[a]) > 0.25f) { lastDevice = InputDevice.Gamepad; break; }
+        }
+        for (int i = 0; i < f.touches.Count; i++)
+            if (f.touches[i].kind == TouchEventKind.Down) { lastDevice = InputDevice.Touch; break; }
     }
 
     private void TriggerButton(GamepadAxis axis, GamepadButton button, double now)
@@ -311,6 +331,9 @@ public static class Input
     }
 
     public static bool simulateTouchWithMouse { get => system.simulateTouchWithMouse; set => system.simulateTouchWithMouse = value; }
+
+    /// <summary>The device the player last used (see <see cref="InputSystem.lastDevice"/>).</summary>
+    public static InputDevice lastDevice => system.lastDevice;
 
     /// <summary>Vibrates the device (a no-op where there is nothing to vibrate).</summary>
     public static void Vibrate(int milliseconds = 100) => system.Vibrate(milliseconds);

@@ -35,6 +35,11 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>0 = scale by width, 1 = by height, between = a logarithmic blend of the two.</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>
+    /// With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>: never scale so far that the canvas is narrower
+    /// than the reference width (a tall window shrinks the layout rather than crowding its corners together).
+    /// </summary>
+    public bool keepReferenceWidth;
     /// <summary>Pixels per unit for <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float scaleFactor = 1f;
     /// <summary>The camera a camera-space canvas belongs to (informational; drawn as an overlay).</summary>
@@ -63,7 +68,8 @@ public sealed class Canvas : Behaviour
             float rx = referenceResolution.X > 0 ? w / referenceResolution.X : 1f;
             float ry = referenceResolution.Y > 0 ? h / referenceResolution.Y : 1f;
             float m = MathX.Clamp01(matchWidthOrHeight);
-            return MathF.Pow(2f, MathX.LerpUnclamped(MathF.Log2(rx), MathF.Log2(ry), m));
+            float scale = MathF.Pow(2f, MathX.LerpUnclamped(MathF.Log2(rx), MathF.Log2(ry), m));
+            return keepReferenceWidth ? MathF.Min(scale, rx) : scale;
         }
     }
 

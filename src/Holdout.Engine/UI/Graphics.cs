@@ -252,6 +252,13 @@ public sealed class Text : Graphic
     public FontStyle fontStyle = FontStyle.Normal;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool richText = true;
+    /// <summary>
+    /// Shrink the font (never grow it) so the widest line fits the rectangle's width and the lines its height,
+    /// at whatever scale the text is drawn. Off: a long text runs past its box.
+    /// </summary>
+    public bool bestFit;
+    /// <summary>Share of the font size a line takes up, for <see cref="bestFit"/>'s height test.</summary>
+    public const float LineHeight = 1.15f;
 
     [NonSerialized] private List<TextRun>? m_runs;
     [NonSerialized] private float[]? m_offsets, m_lineWidths;
@@ -302,6 +309,43 @@ public sealed class Text : Graphic
         m_measuredBold = bold;
     }
 
+    /// <summary>The font size, in pixels, at which the text fits its box as drawn (at most <paramref name="pixelSize"/>).</summary>
+    private float FitSize(in DrawContext ctx, float pixelSize)
+    {
+        var m = ctx.toPixels;
+        float boxW = ctx.rect.width * new Vector2(m.M11, m.M12).Length();
+        float boxH = ctx.rect.height * new Vector2(m.M21, m.M22).Length();
+        float widest = 0f;
+        for (int i = 0; i < m_lineCount; i++) widest = MathF.Max(widest, m_lineWidths![i]);
+        float fit = pixelSize;
+        if (widest > boxW && widest > 0f) fit = pixelSize * boxW / widest;
+        if (boxH > 0f) fit = MathF.Min(fit, boxH / (m_lineCount * LineHeight));
+        if (fit >= pixelSize) return pixelSize;
+        fit = MathF.Max(1f, MathF.Floor(fit * 4f) / 4f);
+        EnsureMeasured(fit);
+        // a measure that does not scale exactly with the size (hinting) gets one more step down
+        widest = 0f;
+        for (int i = 0; i < m_lineCount; i++) widest = MathF.Max(widest, m_lineWidths![i]);
+        if (widest > boxW && widest > 0f)
+        {
+            fit = MathF.Max(1f, fit * boxW / widest);
+            EnsureMeasured(fit);
+        }
+        return fit;
+    }
+
+    /// <summary>The widest line as last drawn, in pixels (0 before the text is drawn).</summary>
+    public float drawnWidth
+    {
+        get
+        {
+            if (m_lineWidths is null) return 0f;
+            float w = 0f;
+            for (int i = 0; i < m_lineCount && i < m_lineWidths.Length; i++) w = MathF.Max(w, m_lineWidths[i]);
+            return w;
+        }
+    }
+
     internal override void Emit(UiDrawList list, in DrawContext ctx)
     {
         EnsureParsed();
@@ -312,6 +356,7 @@ public sealed class Text : Graphic
         float yScale = new Vector2(m.M21, m.M22).Length();
         float pixelSize = fontSize * yScale;
         EnsureMeasured(pixelSize);
+        if (bestFit) pixelSize = FitSize(ctx, pixelSize);
         int a = (int)alignment;
         var align = (a % 3) switch { 0 => UiTextAlign.Left, 1 => UiTextAlign.Center, _ => UiTextAlign.Right };
         float vAlign = (a / 3) * 0.5f;

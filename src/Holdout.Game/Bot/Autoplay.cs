@@ -31,6 +31,23 @@ public sealed class AutoplayInput : IInputBackend
     /// <summary>Drift sideways every few seconds while zombies are near.</summary>
     public bool strafe = true;
 
+    /// <summary>
+    /// Plays at a person's pace (<c>--autoplay human</c>): turns at most <see cref="humanTurnSpeed"/>, waits
+    /// <see cref="humanReaction"/> before it aims at a new zombie, aims with an error that shrinks while it
+    /// tracks, and plays with the aim lock off.
+    /// </summary>
+    public bool human;
+    /// <summary>Degrees per second.</summary>
+    public float humanTurnSpeed = 300f;
+    /// <summary>Seconds from a new zombie becoming the target to starting to aim at it.</summary>
+    public float humanReaction = 0.25f;
+    /// <summary>Degrees off the zombie when the aim starts, and the least it comes down to.</summary>
+    public float humanErrorStart = 6f, humanErrorFloor = 0.5f;
+    /// <summary>Seconds of tracking that halve the aim error.</summary>
+    public float humanErrorHalfLife = 0.4f;
+    /// <summary>Degrees: closer than this to the zombie the trigger is pulled, even off its outline.</summary>
+    public float fireCone = 2f;
+
     private readonly IInputBackend? m_inner;
     private readonly Collider[] m_hits = new Collider[2048];
     private bool m_fireHeld, m_forward, m_back, m_strafeLeft, m_strafeRight;
@@ -40,6 +57,9 @@ public sealed class AutoplayInput : IInputBackend
     private Character? m_homeOf;
     private float m_strafeClock;
     private int m_strafeSide = 1;
+    private ZombieHealth? m_tracked;
+    private float m_reactionLeft, m_error;
+    private Vector2 m_errorDir;
 
     /// <summary>Seconds between seeing the arrow and the earliest press: a person's reaction.</summary>
     public float biteReaction = 0.1f;
@@ -134,6 +154,9 @@ public sealed class AutoplayInput : IInputBackend
         target = best;
 
         Vector2 look = Vector2.Zero;
+        bool fire = false;
+        if (human) character.aimLockWithFire = false;
+        if (human) NoticeTarget(best);
         if (best != null)
         {
             var aimPoint = best.transform.position;
@@ -143,19 +166,38 @@ public sealed class AutoplayInput : IInputBackend
             float pitchNow = MathF.Asin(MathX.Clamp(fwd.Y, -1f, 1f)) * (180f / MathF.PI);
             float pitchWanted = MathF.Asin(MathX.Clamp(MathX.Normalized(to).Y, -1f, 1f)) * (180f / MathF.PI);
             float pitchError = pitchWanted - pitchNow;
+            float off = MathF.Sqrt(yawError * yawError + pitchError * pitchError);
             float sensitivity = Prefs.GetFloat(ProfileKeys.Sensitivity);
             float perPixel = (sensitivity != 0f ? sensitivity : 1f) * LookSensitivity(character);
-            if (perPixel > 0f)
+            float turnX, turnY;
+            if (human && m_reactionLeft > 0f)
             {
-                float turnX = MathX.Clamp(yawError * aimGain, -maxTurnPerFrame, maxTurnPerFrame);
-                float turnY = MathX.Clamp(pitchError * aimGain, -maxTurnPerFrame, maxTurnPerFrame);
-                // pixels; kept under the flick threshold so the turn stays linear
-                look = new Vector2(MathX.Clamp(turnX / perPixel, -149f, 149f), MathX.Clamp(turnY / perPixel, -149f, 149f));
+                // it has not noticed this one yet
+                m_reactionLeft -= Time.unscaledDeltaTime;
+                turnX = turnY = 0f;
             }
+            else if (human)
+            {
+                m_error = MathF.Max(humanErrorFloor, m_error * MathF.Pow(0.5f, Time.unscaledDeltaTime / humanErrorHalfLife));
+                turnX = (yawError + m_errorDir.X * m_error) * aimGain;
+                turnY = (pitchError + m_errorDir.Y * m_error) * aimGain;
+                float limit = humanTurnSpeed * Time.unscaledDeltaTime, len = MathF.Sqrt(turnX * turnX + turnY * turnY);
+                if (len > limit) { turnX *= limit / len; turnY *= limit / len; }
+                fire = character.CanFire() || off < fireCone;
+            }
+            else
+            {
+                turnX = MathX.Clamp(yawError * aimGain, -maxTurnPerFrame, maxTurnPerFrame);
+                turnY = MathX.Clamp(pitchError * aimGain, -maxTurnPerFrame, maxTurnPerFrame);
+                // the desktop trigger always fires: pull it while the crosshair is on a zombie
+                fire = character.CanFire();
+            }
+            // pixels; kept under the flick threshold so the turn stays linear
+            if (perPixel > 0f) look = new Vector2(MathX.Clamp(turnX / perPixel, -149f, 149f), MathX.Clamp(turnY / perPixel, -149f, 149f));
         }
         frame.mouseDelta += look;
 
-        SetFire(frame, best != null);
+        SetFire(frame, fire);
 
         // keep some room: walk away from the zombies that come close (sideways along a wall that stops the
         // retreat), and drift sideways now and then
@@ -199,6 +241,17 @@ public sealed class AutoplayInput : IInputBackend
             m_strafeClock += Time.deltaTime;
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
+        }
+        else if (playing && best == null)
+        {
+            // a quiet moment: back toward the open middle where the level started, away from walls and corners
+            var home = Flat(m_home - me);
+            if (home.LengthSquared() > 9f)
+            {
+                home = Vector3.Normalize(home);
+                var body = character.transform;
+                move = new Vector2(Vector3.Dot(home, Flat(body.right)), Vector3.Dot(home, Flat(body.forward)));
+            }
         }
         SetKey(frame, Key.W, move.Y > 0.35f, ref m_forward);
         SetKey(frame, Key.S, move.Y < -0.35f, ref m_back);
@@ -284,6 +337,20 @@ public sealed class AutoplayInput : IInputBackend
         return 0f;
     }
 
+    // A person notices a new zombie a moment late and first aims a few degrees off it, in some direction. The
+    // head and the body of the same zombie are one target.
+    private void NoticeTarget(Collider? best)
+    {
+        var zombie = best != null ? best.GetComponentInParent<ZombieHealth>() : null;
+        if (ReferenceEquals(zombie, m_tracked)) return;
+        m_tracked = zombie;
+        if (zombie == null) return;
+        m_reactionLeft = humanReaction;
+        float a = Rng.Range(0f, MathF.Tau);
+        m_errorDir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        m_error = humanErrorStart;
+    }
+
     private static float LookSensitivity(Character c)
     {
         var look = c.cameraWorld != null ? c.cameraWorld.GetComponent<CameraLook>() : null;
@@ -357,9 +424,9 @@ public static class Autoplay
         }
     }
 
-    public static AutoplayResult PlayLoadedLevel(int level, double maxSeconds, float dt)
+    public static AutoplayResult PlayLoadedLevel(int level, double maxSeconds, float dt, bool human = false)
     {
-        Input.backend = new AutoplayInput();
+        Input.backend = new AutoplayInput { human = human };
         var times = new List<double>(1 << 16);
         var clock = new Stopwatch();
         double simulated = 0;

@@ -38,6 +38,9 @@ public static class CombatCanvas
         // ---- the crosshair and the heads-up texts ----
         var fps = CanvasRoot(player, "FpsCanvas", 10, CanvasScaleMode.ScaleWithScreenSize);
         wiring.fpsCanvas = fps.AddComponent<CanvasGroup>();
+        var weaponFollows = fps.AddComponent<WeaponFollowsHud>();
+        weaponFollows.hud = wiring.fpsCanvas;
+        weaponFollows.weaponCamera = character.cameraDepth;
         var hud = fps.AddComponent<CombatHud>();
         hud.character = character;
         var cross = Node(fps, "Crosshair", Center(), Vector2.Zero, new Vector2(60, 60));
@@ -51,6 +54,7 @@ public static class CombatCanvas
         };
         hud.crosshair = bars.ToArray();
         HitMarker.Build(fps, character);
+        HitDirectionMarker.Build(fps, character);
         // the word under the crosshair, shadowed so it reads over a zombie's shirt as well as the sky
         var labelShadow = Label(cross, "OnTargetShadow", Center(), new Vector2(2, -50), new Vector2(200, 30), "TARGET", 22, new Color(0f, 0f, 0f, 0.8f));
         hud.crosshairLabel = Label(cross, "OnTarget", Center(), new Vector2(0, -48), new Vector2(200, 30), "TARGET", 22, hud.targetColor);
@@ -120,6 +124,11 @@ public static class CombatCanvas
         panel.ShieldImg = Icon(defense, "ShieldIcon", new Color(0.3f, 0.5f, 0.95f), "SHIELD", Glyph.Shield);
         cooldowns.defenseCooldownImg = CooldownFill(defense);
         panel.defenseCountText = Label(defense, "Count", Center(), new Vector2(42, 42), new Vector2(60, 36), "0", 28, Color.white);
+        // the desktop scheme's key caps, left of each button (their keys are filled in from the bindings)
+        panel.reloadKeyText = KeyCap(panel.reloadButton.gameObject, 130);
+        panel.aimKeyText = KeyCap(panel.aimButton.gameObject, 130);
+        panel.attackKeyText = KeyCap(attack, 120);
+        panel.defenseKeyText = KeyCap(defense, 120);
 
         // ---- the floating joystick, in screen pixels ----
         var joyCanvas = CanvasRoot(player, "JoystickCanvas", 12, CanvasScaleMode.ConstantPixelSize);
@@ -160,6 +169,8 @@ public static class CombatCanvas
         canvas.scaleMode = mode;
         // the player's HUD scale: a smaller reference size draws everything larger, still anchored to its corner
         canvas.referenceResolution = new Vector2(1920, 1080) / GameSettings.Get(GameSettings.HudScale);
+        // a tall window shrinks the combat screen rather than pushing its corners into each other
+        canvas.keepReferenceWidth = true;
         return go;
     }
 
@@ -201,6 +212,27 @@ public static class CombatCanvas
         button.targetGraphic = face;
         if (caption.Length > 0) Label(node, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, 40), caption, 26, Color.white);
         return button;
+    }
+
+    public static readonly Color KeyCapFace = new(0.93f, 0.93f, 0.9f, 0.95f);
+    public static readonly Color KeyCapText = new(0.08f, 0.09f, 0.1f);
+
+    /// <summary>
+    /// The desktop look of a button of <paramref name="size"/>: a dark pill behind its icon or word with a light
+    /// key cap at its left end; returns the key's text. Built hidden, under everything else on the button.
+    /// </summary>
+    private static Text KeyCap(GameObject button, float size)
+    {
+        float left = -size * 0.5f - 92f, right = size * 0.5f - 6f;
+        var hint = Rect(button, "KeyHint", Center(), new Vector2((left + right) * 0.5f, 0f), new Vector2(right - left, 56), new Color(0.05f, 0.06f, 0.07f, 0.6f));
+        hint.cornerRadius = 14;
+        hint.transform.SetAsFirstSibling();
+        var cap = Rect(hint.gameObject, "KeyCap", Center(), new Vector2(left + 46f - (left + right) * 0.5f, 0f), new Vector2(80, 42), KeyCapFace);
+        cap.cornerRadius = 8;
+        var text = Label(cap.gameObject, "Key", Center(), Vector2.Zero, new Vector2(74, 38), "", 26, KeyCapText);
+        text.bestFit = true;
+        hint.gameObject.SetActive(false);
+        return text;
     }
 
     private enum Glyph { Grenade, Double, Cross, Shield }

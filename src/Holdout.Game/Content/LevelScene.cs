@@ -164,6 +164,9 @@ public static class LevelScene
     private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
     private static readonly Color Warm = new(1f, 0.85f, 0.3f);
 
+    /// <summary>Half the notice's width as a share of the screen's: at twice its size it still leaves a margin.</summary>
+    public const float NoticeHalfWidth = 0.22f;
+
     private static void BuildCanvases(LevelManager m, ZombieSpawner spawner)
     {
         // head-up display: remaining zombies, messages, wave counter (the crosshair is on the player's own canvas)
@@ -171,12 +174,21 @@ public static class LevelScene
         m.fpsCanvas = hud.AddComponent<CanvasGroup>();
 
         var leftPanel = Panel(hud, "EnemyLeftPanel", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(560, 84), Shade);
-        m.enemyLeft = Label(leftPanel, "EnemyLeft", "", 56, Color.white, Vector2.Zero, new Vector2(560, 84), bold: true);
-        m.enemyTextAnimator = m.enemyLeft.gameObject.AddComponent<Animator>();
+        // the count fits its pill, and the pill pops with it, so no digit ever leaves it
+        m.enemyLeft = Label(leftPanel, "EnemyLeft", "", 56, Color.white, Vector2.Zero, new Vector2(524, 80), bold: true);
+        m.enemyLeft.bestFit = true;
+        m.enemyTextAnimator = leftPanel.AddComponent<Animator>();
         m.enemyTextAnimator.controller = PopController();
 
-        var popupShadow = Label(hud, "PopupShadow", "", 52, new Color(0f, 0f, 0f, 0.75f), new Vector2(3, -264), new Vector2(1500, 90), bold: true, anchor: new Vector2(0.5f, 1f));
-        m.popupText = Label(hud, "PopupText", "", 52, Warm, new Vector2(0, -260), new Vector2(1500, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        // the notices swell to twice their size: their box is under half the screen's width, and the text shrinks to it
+        var popupShadow = Label(hud, "PopupShadow", "", 52, new Color(0f, 0f, 0f, 0.75f), new Vector2(3, -264), new Vector2(0, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        m.popupText = Label(hud, "PopupText", "", 52, Warm, new Vector2(0, -260), new Vector2(0, 90), bold: true, anchor: new Vector2(0.5f, 1f));
+        foreach (var t in new[] { popupShadow, m.popupText })
+        {
+            var rt = t.GetComponent<RectTransform>()!;
+            rt.Set(new Vector2(0.5f - NoticeHalfWidth, 1f), new Vector2(0.5f + NoticeHalfWidth, 1f), new Vector2(0.5f, 0.5f), rt.anchoredPosition, new Vector2(0, 90));
+            t.bestFit = true;
+        }
         popupShadow.gameObject.AddComponent<TextShadow>().source = m.popupText;
         m.popupText.gameObject.SetActive(false);
 
@@ -210,6 +222,8 @@ public static class LevelScene
         pauseScreen.SetActive(false);
         pause.pauseScreen = pauseScreen;
         pauseButton.onClick.AddListener(pause.Pause);
+        // the cursor is the game's during play and the screens' otherwise; Esc and a lost focus pause
+        pauseCanvas.AddComponent<DesktopCursor>().pause = pause;
 
         var joystick = NewCanvas("JoystickCanvas", 1);
         m.joyStickCanvas = joystick.AddComponent<CanvasGroup>();
@@ -303,6 +317,7 @@ public static class LevelScene
         go.AddComponent<RectTransform>();
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = order;
+        c.keepReferenceWidth = true;
         return go;
     }
 

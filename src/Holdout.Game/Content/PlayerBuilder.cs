@@ -54,6 +54,9 @@ public static class PlayerBuilder
         controller.radius = 0.4f;
         controller.height = 1.8f;
         controller.center = new Vector3(0, 0.9f, 0);
+        // zombies are not ground: a player pressed by a crowd stepped up onto their shoulders and from there onto
+        // a car roof no zombie could reach, and the wave never ended. The crowd keeps its distance by itself.
+        controller.collisionMask &= ~(1 << Zombies.ZombieLayers.Enemy);
         root.AddComponent<CharacterMotor>();
         var health = root.AddComponent<PlayerHealth>();
         var shield = root.AddComponent<PlayerShield>();
@@ -130,6 +133,13 @@ public static class PlayerBuilder
         // crossing the ray must not shut the gate
         character.targetLayerMask = Layers.AllLayers & ~(1 << Layers.UI) & ~(1 << Layers.IgnoreRaycast) & ~(1 << Layers.Effects);
         character.targetTags = ShootableTags;
+        // every action of the player's is heard
+        var sounds = Holdout.Game.Content.Audio.SoundLibrary.Shared;
+        character.audioClipsGrenadeThrow = new[] { sounds.Get(Holdout.Game.Content.Audio.Sounds.GrenadeThrow) };
+        character.audioClipsMelee = sounds.Group(Holdout.Game.Content.Audio.Sounds.MeleeSwing);
+        character.audioClipsPlayerGrunt = sounds.Group(Holdout.Game.Content.Audio.Sounds.PlayerGrunt);
+        character.audioClipHeal = sounds.Get(Holdout.Game.Content.Audio.Sounds.Heal);
+        character.audioClipShield = sounds.Get(Holdout.Game.Content.Audio.Sounds.ShieldUp);
         selector.layerMask = character.targetLayerMask;
         character.playerShield = shield;
         character.aimLock = aimLock;
@@ -215,14 +225,21 @@ public static class PlayerBuilder
     }
 
     // A short-lived glowing ball for the booster effects.
+    /// <summary>A booster's effect round the feet: a ring of glowing motes <paramref name="size"/> across that spreads, rises and fades.</summary>
     private static GameObject Effect(string name, Color color, float size)
     {
         var t = GameObject.CreateTemplate(name);
-        var ball = t.CreateChild("Glow");
-        ball.transform.localScale = new Vector3(size);
-        MeshRenderer.AddPrimitive(ball, PrimitiveType.Sphere, new Material(name) { color = new Color(color.r, color.g, color.b, 0.35f), emission = color, unlit = true });
-        t.AddComponent<TimedEffect>().lifetime = 0.6f;
+        var mat = new Material(name) { color = new Color(color.r, color.g, color.b, 0.85f), emission = color, unlit = true };
+        const int motes = 14;
+        for (int i = 0; i < motes; i++)
+        {
+            float a = i * MathF.Tau / motes;
+            var mote = t.CreateChild("Mote");
+            mote.transform.localPosition = new Vector3(MathF.Sin(a) * size * 0.5f, 0.1f + 0.15f * (i % 3), MathF.Cos(a) * size * 0.5f);
+            mote.transform.localScale = new Vector3(0.12f);
+            MeshRenderer.AddPrimitive(mote, PrimitiveType.Sphere, mat);
+        }
+        t.AddComponent<RisingRing>().lifetime = 0.8f;
         return t;
     }
 }
-

@@ -80,6 +80,8 @@ public class Zombie : BatchedMonobehaviour
     [NonSerialized] private Queue<(double at, int index)>? m_modeSwitches;
     private static readonly Dictionary<string, int> s_ids = new();
 
+    [NonSerialized] private ZombieSFX? m_sfx;
+
     public NavAgent? Agent => navMeshAgent;
 
     public Transform ZombieTransform => m_transform ??= transform;
@@ -286,6 +288,8 @@ public class Zombie : BatchedMonobehaviour
         if (Time.time >= timeOfLastAttack + attackSpeed)
         {
             timeOfLastAttack = Time.time;
+            // the whoosh as the arms go up: a blow is heard coming as well as seen
+            (m_sfx ??= GetComponent<ZombieSFX>())?.ZombieSwingSound();
             animator?.SetBool(IsAttackId, true);
             if (isSlobber)
             {
@@ -351,7 +355,15 @@ public class Zombie : BatchedMonobehaviour
         if (navMeshAgent != null) navMeshAgent.stoppingDistance = 2.5f;
     }
 
-    public void DealDamage(IZombieTarget target) => target.TakeDamage(damage);
+    public void DealDamage(IZombieTarget target)
+    {
+        // the hit's direction for the player's screen, before the hit itself (it may end the level)
+        HitPlayerFrom.Raise(ZombieTransform.position);
+        target.TakeDamage(damage);
+    }
+
+    /// <summary>Raised with the attacker's position each time a zombie's hitbox hurts the player.</summary>
+    public static WorldEvent<Vector3> HitPlayerFrom;
 
     public void DealDamageToAI(IZombieTarget target) => target.TakeDamage(damage);
 

@@ -11,6 +11,8 @@ public class ZombieSFX : Behaviour
     public AudioClip[] zombieGrunts = Array.Empty<AudioClip>();
     public AudioClip[] zombieGroans = Array.Empty<AudioClip>();
     public AudioClip[] zombieDeaths = Array.Empty<AudioClip>();
+    /// <summary>The whoosh of a swing, as the arms go up for it: the blow is heard coming.</summary>
+    public AudioClip[] zombieSwings = Array.Empty<AudioClip>();
     public AudioSource? audioSource;
     [NonSerialized] public Routine? zombieGrunt;
 
@@ -40,6 +42,11 @@ public class ZombieSFX : Behaviour
     public void ZombieGroanSound()
     {
         if (AudioManager.IsSFXOn()) PlayRandom(zombieGroans);
+    }
+
+    public void ZombieSwingSound()
+    {
+        if (AudioManager.IsSFXOn()) PlayRandom(zombieSwings);
     }
 
     public void ZombieDeathSound()

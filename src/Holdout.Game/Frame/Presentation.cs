@@ -74,3 +74,45 @@ public sealed class IdleSway : Behaviour
         if (m_armR is not null) m_armR.localRotation = m_armRRest * MathX.Euler(6f * MathF.Sin(t * 1.1f + 1.3f), 0, 0);
     }
 }
+
+/// <summary>
+/// A ring of glowing motes round the player's feet that spreads out, rises and fades over its lifetime (the
+/// heal and shield boosters): seen at the edges of the view, never as a patch over it.
+/// </summary>
+public sealed class RisingRing : Behaviour
+{
+    public float lifetime = 0.8f;
+    /// <summary>How far the ring spreads (a share of its radius) and how high it rises, over its life.</summary>
+    public float spread = 0.5f, rise = 1.4f;
+    [NonSerialized] private Vector3[]? m_start;
+    [NonSerialized] private MeshRenderer[]? m_motes;
+    [NonSerialized] private float m_age;
+
+    protected override void Start()
+    {
+        var t = transform;
+        m_start = new Vector3[t.childCount];
+        m_motes = new MeshRenderer[t.childCount];
+        for (int i = 0; i < t.childCount; i++)
+        {
+            m_start[i] = t.GetChild(i).localPosition;
+            m_motes[i] = t.GetChild(i).GetComponent<MeshRenderer>()!;
+        }
+        EngineObject.Destroy(gameObject, lifetime);
+    }
+
+    protected override void Update()
+    {
+        if (m_start is null || m_motes is null) return;
+        m_age += Time.deltaTime;
+        float p = MathX.Clamp01(m_age / MathF.Max(lifetime, 1e-3f));
+        var t = transform;
+        for (int i = 0; i < m_start.Length; i++)
+        {
+            var s = m_start[i];
+            t.GetChild(i).localPosition = new Vector3(s.X * (1f + spread * p), s.Y + rise * p, s.Z * (1f + spread * p));
+            var r = m_motes[i];
+            if (r != null) r.material.color = r.material.color.WithAlpha(0.85f * (1f - p));
+        }
+    }
+}

@@ -102,5 +102,7 @@ public sealed class ShadowFollow : Behaviour
             shadow.text = RichText.Strip(m_shown);
         }
         shadow.alpha = m_text.alpha * UiBuild.Shadow.a;
+        // a text that shrinks to its box takes its shadow with it
+        shadow.bestFit = m_text.bestFit;
     }
 }

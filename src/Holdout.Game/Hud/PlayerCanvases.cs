@@ -56,3 +56,20 @@ public sealed class CanvasGroupMirror : Behaviour
         target.blocksRaycasts = source.blocksRaycasts;
     }
 }
+
+/// <summary>
+/// The weapon in hand goes with the heads-up display: when the level hides it (a panel at the end of a wave,
+/// the win and lose screens) the weapon camera stops drawing, so no gun shows through a screen over the level.
+/// </summary>
+public sealed class WeaponFollowsHud : Behaviour
+{
+    public CanvasGroup? hud;
+    public Holdout.Engine.Rendering.Camera? weaponCamera;
+
+    protected override void LateUpdate()
+    {
+        if (hud == null || weaponCamera == null) return;
+        bool show = hud.alpha > 0.01f;
+        if (weaponCamera.enabled != show) weaponCamera.enabled = show;
+    }
+}

@@ -74,6 +74,21 @@ public sealed class ZombieSpawner : Behaviour
 
     [NonSerialized] private WaitSeconds? m_stepWait;
 
+    /// <summary>Seconds a zombie may go without coming closer to its target before it is moved near the player.</summary>
+    public float stuckSeconds = 20f;
+    /// <summary>Metres a zombie must gain on its closest approach to count as coming closer.</summary>
+    public float stuckProgress = 0.5f;
+    /// <summary>
+    /// Metres a zombie that comes no closer may still wander about one spot and count as stuck: one that keeps
+    /// on running after a target that keeps its distance is on its way, not stuck.
+    /// </summary>
+    public float stuckRoam = 4f;
+    /// <summary>How many stuck zombies were moved near the player.</summary>
+    [NonSerialized] public int zombiesUnstuck;
+    private struct Approach { public float closest; public double since; public Vector3 from; }
+    [NonSerialized] private readonly Dictionary<ZombieHealth, Approach> m_approach = new();
+    [NonSerialized] private double m_nextStuckCheck;
+
     [NonSerialized] private Action? m_onCountdownEnded;
 
     protected override void Awake()
@@ -118,6 +133,7 @@ public sealed class ZombieSpawner : Behaviour
 
     protected override void Update()
     {
+        CheckStuckZombies();
         if (state == SpawnState.WAITING)
         {
             if (!EnemiesAreDead()) return;
@@ -248,7 +264,11 @@ public sealed class ZombieSpawner : Behaviour
     private void AddToList(GameObject zombie)
     {
         var health = HealthOf(zombie);
-        if (health is not null) enemyList.Add(health);
+        if (health is not null)
+        {
+            enemyList.Add(health);
+            m_approach.Remove(health);
+        }
         else Log.Error($"ZombieSpawner: '{zombie.name}' has no ZombieHealth");
     }
 
@@ -299,6 +319,39 @@ public sealed class ZombieSpawner : Behaviour
         var z = SpawnPooled(blueZombiePrefab, pos);
         if (z is null) return;
         AddToList(z);
+    }
+
+    // ---- zombies that never arrive ----
+
+    /// <summary>
+    /// A zombie that has not come closer to its target for <see cref="stuckSeconds"/> (caught on a corner, or on
+    /// ground its path cannot leave) is moved to a spawn point near the player, so every wave still ends.
+    /// Looked at twice a second; one standing at its target and fighting has arrived.
+    /// </summary>
+    public void CheckStuckZombies()
+    {
+        double now = Time.timeAsDouble;
+        if (now < m_nextStuckCheck) return;
+        m_nextStuckCheck = now + 0.5;
+        for (int i = 0; i < enemyList.Count; i++)
+        {
+            var health = enemyList[i];
+            var z = health.zombie;
+            if (health.isDead || z == null || z.Agent == null || !health.gameObject.activeInHierarchy) continue;
+            var target = z.targetAI && z.aiPosition != null ? z.aiPosition.transform : z.playerPosition;
+            if (target == null) continue;
+            var at = z.ZombieTransform.position;
+            float d = Vector3.Distance(at, target.position);
+            if (!m_approach.TryGetValue(health, out var a)) a = new Approach { closest = float.MaxValue, since = now, from = at };
+            if (z.hasStopped || d < a.closest - stuckProgress || Vector3.DistanceSquared(at, a.from) > stuckRoam * stuckRoam)
+                a = new Approach { closest = d, since = now, from = at };
+            else if (now - a.since >= stuckSeconds)
+            {
+                if (z.Agent.Warp(SpawnPosition())) zombiesUnstuck++;
+                a = new Approach { closest = float.MaxValue, since = now, from = z.ZombieTransform.position };
+            }
+            m_approach[health] = a;
+        }
     }
 
     // ---- after each kill ----

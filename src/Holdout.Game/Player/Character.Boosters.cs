@@ -27,6 +27,7 @@ public partial class Character
     public void PlayGrenadeThrow()
     {
         throwingGrenade = grenadeOnCooldown = true;
+        PlayAny(audioClipsGrenadeThrow);
         CrossFadeArms("Grenade Throw", 0.15f, 0.05f);
         CooldownGrenade(6);
         Counting(true, 6);
@@ -66,6 +67,7 @@ public partial class Character
 
     public void Heal()
     {
+        PlaySound(audioClipHeal);
         playerHealth?.Heal();
         if (healFx != null && healFxSpawn != null)
             EngineObject.Instantiate(healFx.gameObject, healFxSpawn.position, MathX.Euler(-90, 0, 0));
@@ -82,6 +84,7 @@ public partial class Character
 
     public void Shield()
     {
+        PlaySound(audioClipShield);
         StartRoutine(SpawnShield());
         playerShield?.KnockBackEnemy();
         ItemBoosterData.instance?.UseShield();

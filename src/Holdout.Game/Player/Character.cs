@@ -44,6 +44,8 @@ public partial class Character : Behaviour, ICharacterBehaviour
     public float fieldOfViewRunningMultiplier = 1.05f;
     public float fieldOfViewWeapon = 65f;
     public AudioClip[]? audioClipsMelee, audioClipsGrenadeThrow, audioClipsPlayerGrunt;
+    /// <summary>The heal kit's and the shield's sounds.</summary>
+    public AudioClip? audioClipHeal, audioClipShield;
     public bool holdToRun = true;
     public bool holdToAim = true;
     public LayerMask targetLayerMask;
@@ -134,7 +136,12 @@ public partial class Character : Behaviour, ICharacterBehaviour
 
     protected override void OnEnable() => playerInput?.Enable();
     protected override void OnDisable() => playerInput?.Disable();
-    protected override void OnDestroy() => playerInput?.Dispose();
+    protected override void OnDestroy()
+    {
+        playerInput?.Dispose();
+        // the menu after a level gets its pointer back
+        if (cursorLocked) SetCursorCaptured(false);
+    }
 
     protected override void Start()
     {
@@ -160,7 +167,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
     {
         aiming = holdingButtonAim && CanAim();
         running = holdingButtonRun && CanRun();
-        firing = holdingButtonFire && CanFire();
+        firing = holdingButtonFire && TriggerMayFire();
 
         if (aiming && !wasAiming) equippedWeaponScope?.OnAim();
         else if (!aiming && wasAiming) equippedWeaponScope?.OnAimStop();
@@ -250,7 +257,13 @@ public partial class Character : Behaviour, ICharacterBehaviour
         return false;
     }
 
-    public bool CanPlayAnimationFire() => !holstered && !holstering && !Busy && CanFire();
+    /// <summary>
+    /// Whether a held trigger shoots now: the mouse button and the gamepad trigger always do (a player aims
+    /// them), the touch scheme's look finger only through the fire gate.
+    /// </summary>
+    public bool TriggerMayFire() => desktopTrigger || CanFire();
+
+    public bool CanPlayAnimationFire() => !holstered && !holstering && !Busy && TriggerMayFire();
 
     public bool CanAim()
     {
@@ -365,7 +378,21 @@ public partial class Character : Behaviour, ICharacterBehaviour
     public void PlayMelee()
     {
         meleeing = true;
+        PlayAny(audioClipsMelee);
         CrossFadeArms("Knife Attack", 0.05f, 0.05f);
+    }
+
+    /// <summary>A grunt when a blow lands (the player's health calls it).</summary>
+    public void PlayGrunt() => PlayAny(audioClipsPlayerGrunt);
+
+    private static void PlayAny(AudioClip[]? clips)
+    {
+        if (clips is { Length: > 0 }) PlaySound(clips[Rng.Range(0, clips.Length)]);
+    }
+
+    private static void PlaySound(AudioClip? clip)
+    {
+        if (clip != null && AudioManager.IsSFXOn()) KitAudio.PlayOneShot(clip, new AudioSettings(1f, 0f));
     }
 
     private void CrossFadeArms(string state, float left, float right)

@@ -15,9 +15,25 @@ public partial class Character
     /// <summary>Look input per second of a fully pushed right stick, in the units of a finger's pixels.</summary>
     public float gamepadLookSpeed = 1200f;
 
+    /// <summary>The aim lock comes on with a held trigger; off, the player aims alone.</summary>
+    public bool aimLockWithFire = true;
+
+    /// <summary>
+    /// Raised by the pause key (Esc, P, the gamepad's start). A level's screens listen; with no listener the
+    /// key frees the cursor and pauses play by itself.
+    /// </summary>
+    public static WorldEvent PauseKey;
+
     [NonSerialized] private bool m_desktopFireHeld;
+    [NonSerialized] private bool m_desktopTrigger;
     [NonSerialized] private bool m_pausedByCursor;
     [NonSerialized] private float m_timeScaleBeforePause = 1f;
+
+    /// <summary>The trigger is held on the mouse or the gamepad, and no look finger holds it.</summary>
+    public bool desktopTrigger => m_desktopTrigger && holdingButtonFire && rightFingerId == -1;
+
+    /// <summary>The player is on the touch scheme: the last device used was a finger on the screen.</summary>
+    public static bool touchScheme => Input.lastDevice == InputDevice.Touch;
 
     /// <summary>The look step, every frame from the animator update: reads the fingers and devices, then applies the sensitivity.</summary>
     public void Look()
@@ -147,11 +163,12 @@ public partial class Character
         if (held != m_desktopFireHeld)
         {
             m_desktopFireHeld = held;
+            m_desktopTrigger = held;
             // the look finger, if one is down, keeps its own hold
             if (rightFingerId == -1)
             {
                 holdingButtonFire = held;
-                if (aimLock != null) aimLock.aimAssistEnabled = held && (GameSettings.MouseAimAssist || Input.GetButton(GamepadButton.RightTrigger));
+                if (aimLock != null) aimLock.aimAssistEnabled = held && aimLockWithFire && (GameSettings.MouseAimAssist || Input.GetButton(GamepadButton.RightTrigger));
             }
         }
 
@@ -189,6 +206,7 @@ public partial class Character
         {
             case InputActionPhase.Started:
                 holdingButtonFire = true;
+                m_desktopTrigger = true;
                 shotsFired = 0;
                 break;
             case InputActionPhase.Performed:
@@ -295,12 +313,19 @@ public partial class Character
         if (context.performed) movementBehaviour?.ToggleCrouch();
     }
 
-    /// <summary>Frees or captures the cursor; a freed cursor pauses the level until it is captured again.</summary>
+    /// <summary>
+    /// The pause key: the level's screens decide what it does (<see cref="PauseKey"/>). Without them it frees or
+    /// captures the cursor, and a freed cursor pauses play until it is captured again.
+    /// </summary>
     public void OnLockCursor(InputAction.CallbackContext context)
     {
         if (!context.performed) return;
-        cursorLocked = !cursorLocked;
-        UpdateCursorState();
+        if (PauseKey.listenerCount > 0)
+        {
+            PauseKey.Raise();
+            return;
+        }
+        SetCursorCaptured(!cursorLocked);
         if (!cursorLocked)
         {
             if (PlayState.inLevel && !PlayState.isPause)
@@ -317,9 +342,20 @@ public partial class Character
             if (PlayState.inLevel) PlayState.isPause = false;
             Time.timeScale = m_timeScaleBeforePause;
         }
-        // a held button is not left pressed behind a pause
+    }
+
+    /// <summary>
+    /// Captures the cursor for play (the mouse looks, its buttons fire and aim) or frees it for the screens
+    /// (it points and clicks as a finger). A held trigger or aim is let go either way.
+    /// </summary>
+    public void SetCursorCaptured(bool captured)
+    {
+        cursorLocked = captured;
+        UpdateCursorState();
         holdingButtonFire = false;
+        holdingButtonAim = false;
         m_desktopFireHeld = false;
+        m_desktopTrigger = false;
         if (aimLock != null && rightFingerId == -1) aimLock.aimAssistEnabled = false;
     }
 

@@ -26,7 +26,12 @@ public class ButtonWeapon : Behaviour
     public Image? grenadeImg, doubleDamageImg, HealImg, ShieldImg;
     /// <summary>The booster counts shown on the two buttons.</summary>
     public Text? attackCountText, defenseCountText;
+    /// <summary>The key caps beside each button, shown on the desktop scheme (their texts come from the key bindings).</summary>
+    public Text? reloadKeyText, aimKeyText, attackKeyText, defenseKeyText;
     [NonSerialized] public Character? character;
+    /// <summary>Whether the buttons show as touch buttons (true) or as icons with their keys (false).</summary>
+    [NonSerialized] public bool touchLook = true;
+    [NonSerialized] private bool m_lookSet;
 
     [NonSerialized] private int m_shownAttack = int.MinValue, m_shownDefense = int.MinValue;
     [NonSerialized] private string? m_attackKey, m_defenseKey;
@@ -38,7 +43,40 @@ public class ButtonWeapon : Behaviour
         aimButton?.onClick.AddListener(Aim);
         attackButton?.onClick.AddListener(AttackSkill);
         defenseButton?.onClick.AddListener(DefenseSkill);
+        var input = character?.playerInput;
+        if (input != null)
+        {
+            SetKey(reloadKeyText, KeyNames.Of(input.Reload));
+            SetKey(aimKeyText, KeyNames.Of(input.Aim));
+            SetKey(attackKeyText, KeyNames.Of(input.Grenade));
+            SetKey(defenseKeyText, KeyNames.Of(input.Defense));
+        }
         LoadPanel();
+        ShowTouchLook(Character.touchScheme);
+    }
+
+    private static void SetKey(Text? t, string key) { if (t != null) t.text = key; }
+
+    /// <summary>The object that shows a key (its cap and the plate it sits on): the text's cap's parent.</summary>
+    public static GameObject? KeyHintOf(Text? keyText) => keyText?.transform.parent?.parent?.gameObject;
+
+    /// <summary>
+    /// The touch scheme shows round buttons to press; keyboard, mouse and gamepad show each action's icon or
+    /// word with its key beside it, and nothing there takes a press.
+    /// </summary>
+    public void ShowTouchLook(bool touch)
+    {
+        if (m_lookSet && touch == touchLook) return;
+        m_lookSet = true;
+        touchLook = touch;
+        foreach (var b in new[] { reloadButton, aimButton, attackButton, defenseButton })
+        {
+            if (b == null) continue;
+            b.interactable = touch;
+            if (b.targetGraphic != null) b.targetGraphic.enabled = touch;
+        }
+        foreach (var t in new[] { reloadKeyText, aimKeyText, attackKeyText, defenseKeyText })
+            if (KeyHintOf(t) is { } hint) hint.SetActive(!touch);
     }
 
     /// <summary>Shows the booster buttons for the stored booster types; a type outside 0..2 leaves its button as it is.</summary>
@@ -79,6 +117,7 @@ public class ButtonWeapon : Behaviour
     // the counts on the two buttons follow the stored counts
     protected override void LateUpdate()
     {
+        ShowTouchLook(Character.touchScheme);
         Refresh(attackCountText, m_attackKey, ref m_shownAttack);
         Refresh(defenseCountText, m_defenseKey, ref m_shownDefense);
     }

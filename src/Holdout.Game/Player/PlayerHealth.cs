@@ -53,6 +53,7 @@ public class PlayerHealth : Behaviour, IZombieTarget, IBlastTarget
     {
         if (_currentHealth <= 0) return;
         if (GameSettings.VibrationOn) Input.Vibrate(100);
+        GetComponent<Character>()?.PlayGrunt();
         Lose(damage);
     }
 

@@ -1,4 +1,5 @@
 using Holdout.Engine.Core;
+using Holdout.Game.Frame;
 using Holdout.Game.Levels;
 
 namespace Holdout.Game.Screens;
@@ -18,6 +19,7 @@ public sealed class IngamePause : Behaviour
         var m = LevelManager.instance;
         if (m != null) m.isPause = true;
         pauseScreen.SetActive(true);
+        ScreenWatch.Opened("pause");
     }
 
     public void Continue()

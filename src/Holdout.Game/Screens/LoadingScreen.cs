@@ -19,9 +19,25 @@ public sealed class LoadingScreen : Behaviour
     public Text? progressText;
     /// <summary>Faded out while loading (the screen's other interface), if set.</summary>
     public CanvasGroup? extraCanvas;
-    /// <summary>Format of the percentage (the value is 0..100), then <see cref="percentSuffix"/>.</summary>
-    public string percentFormat = "{0:0.00}";
-    public string percentSuffix = " %";
+    /// <summary>Format of the percentage (the value is 0..100, shown whole), then <see cref="percentSuffix"/>.</summary>
+    public string percentFormat = "{0:0}";
+    public string percentSuffix = "%";
+    /// <summary>What is being loaded ("LEVEL 3"), on which map ("Town square"), and a tip for the wait.</summary>
+    public Text? titleText, mapText, tipText;
+
+    /// <summary>Tips shown while a scene loads, one after the other.</summary>
+    public static readonly string[] Tips =
+    {
+        "Aim for the head: a headshot does double damage.",
+        "A red arrow at the edge of the screen shows where a blow from behind came from.",
+        "A zombie raises its arms before it strikes: step back and the blow misses.",
+        "A grenade clears a crowd. Keep one for the special zombie of the last wave.",
+        "Shoot a red barrel when zombies gather round it.",
+        "Heal before your health runs low, not in the middle of a crowd.",
+        "Esc pauses the game; it also pauses by itself when its window loses focus.",
+        "Keep to the open middle of the map: corners fill up fast.",
+    };
+    [NonSerialized] private static int s_nextTip;
 
     [NonSerialized] private AsyncOperation? m_operation;
 
@@ -46,6 +62,7 @@ public sealed class LoadingScreen : Behaviour
             return;
         }
         m_operation = SceneManager.LoadSceneAsync(buildIndex);
+        Describe(buildIndex);
         if (loadingScreen != null) loadingScreen.SetActive(true);
         Show(m_operation.progress);
         ScreenWatch.Opened("loading");
@@ -61,6 +78,23 @@ public sealed class LoadingScreen : Behaviour
             yield return null;
         }
         Show(1f);
+    }
+
+    /// <summary>Names what is being loaded (a level and its map, or the menu) and picks the next tip.</summary>
+    public void Describe(int buildIndex)
+    {
+        string title = "LOADING", map = "";
+        if (buildIndex > 0 && Levels.LevelCatalog.Shipped.TryGetLevel(buildIndex, out var level))
+        {
+            title = "LEVEL " + buildIndex.ToString(CultureInfo.InvariantCulture);
+            var m = Levels.LevelCatalog.Shipped.MapOf(level);
+            map = string.IsNullOrEmpty(m.title) ? m.name : m.title;
+            if (level.bonusLevel) map += " · bonus level";
+        }
+        else if (buildIndex == 0) map = "Back to the menu";
+        if (titleText != null) titleText.text = title;
+        if (mapText != null) mapText.text = map;
+        if (tipText != null) tipText.text = "TIP: " + Tips[s_nextTip++ % Tips.Length];
     }
 
     /// <summary>Shows a load progress on the bar and the text.</summary>
@@ -83,12 +117,19 @@ public sealed class LoadingScreen : Behaviour
         var back = UiBuild.Panel(overlay, new Color(0.03f, 0.04f, 0.06f, 0.45f));
         back.raycastTarget = true;
         UiBuild.Panel(UiBuild.At(overlay, "Band", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1920, 420)), new Color(0.03f, 0.04f, 0.06f, 0.82f)).raycastTarget = false;
-        UiBuild.Label(UiBuild.At(overlay, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1200, 140)),
+        screen.titleText = UiBuild.Label(UiBuild.At(overlay, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(1200, 130)),
             title, 96, new Color(1f, 0.86f, 0.55f));
+        screen.titleText.bestFit = true;
+        screen.mapText = UiBuild.Label(UiBuild.At(overlay, "Map", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1200, 60)),
+            "", 44, new Color(0.85f, 0.88f, 0.92f));
+        screen.mapText.bestFit = true;
         screen.slider = UiBuild.Bar(UiBuild.At(overlay, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(1100, 56)),
             new Color(1f, 1f, 1f, 0.16f), new Color(0.95f, 0.62f, 0.15f));
-        screen.progressText = UiBuild.Label(UiBuild.At(overlay, "Percent", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(600, 80)),
-            "0.00 %", 56, Color.white);
+        screen.progressText = UiBuild.Label(UiBuild.At(overlay, "Percent", new Vector2(0.5f, 0.5f), new Vector2(0, -95), new Vector2(600, 70)),
+            "0%", 52, Color.white);
+        screen.tipText = UiBuild.Label(UiBuild.At(overlay, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, -175), new Vector2(1500, 60)),
+            "", 36, new Color(0.75f, 0.8f, 0.85f));
+        screen.tipText.bestFit = true;
         screen.loadingScreen = overlay.gameObject;
         overlay.gameObject.SetActive(false);
         return screen;

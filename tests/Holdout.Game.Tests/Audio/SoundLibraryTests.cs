@@ -52,6 +52,44 @@ public sealed class SoundLibraryTests
         }
     }
 
+    [Fact]
+    public void EveryOneShotEffect_IsAsLoudAsTheOthers_WithinAFewDecibels_AndStaysUnderTheCeiling()
+    {
+        float ceiling = MathF.Pow(10f, SoundLibrary.CeilingDb / 20f);
+        var effects = Lib.all.Where(c => !IsLoop(c.name) && !c.name.StartsWith("music_") && !c.name.StartsWith("sting_")).ToList();
+        Assert.True(effects.Count > 40);
+        foreach (var c in effects)
+        {
+            Assert.True(Mixer.Peak(c.data) < ceiling, $"{c.name} peaks at {Mixer.Peak(c.data)}");
+            Assert.InRange(SoundLibrary.LoudnessDb(c.data), SoundLibrary.EffectLoudnessDb - 3f, SoundLibrary.EffectLoudnessDb + 1f);
+        }
+    }
+
+    [Fact]
+    public void TheExport_WritesEveryClipAsA16BitWaveFile_NoneAtFullScale()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "holdout-sounds-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var files = SoundExport.WriteAll(dir);
+            Assert.Equal(Lib.all.Count, files.Count);
+            Assert.Equal(Lib.all.Select(c => c.name + ".wav").Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            foreach (var (clip, file) in Lib.all.Zip(files))
+            {
+                var bytes = File.ReadAllBytes(file);
+                Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+                Assert.Equal(WavWriter.HeaderSize + clip.samples * 2, bytes.Length);
+                int peak = 0;
+                for (int i = WavWriter.HeaderSize; i < bytes.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+                Assert.True(peak < 32767, $"{clip.name} reaches full scale");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     private static bool IsLoop(string name) => name is Sounds.MusicLevel or Sounds.MusicMenu or Sounds.Heartbeat or Sounds.ShieldHum;
 
     [Theory]

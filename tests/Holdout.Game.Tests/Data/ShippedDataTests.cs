@@ -25,10 +25,11 @@ public class ShippedDataTests
     }
 
     // Waves as (yellow, blue, special zombie id or 0); then totalZombie, AIwave, WeaponDropWave, win cash, bonus.
+    // The first two levels are tuned for a newcomer (fewer zombies, spaced further apart); the rest follow the table.
     public static TheoryData<int, (int y, int b, int boss)[], int, int, int[], int, int, bool> FirstSix => new()
     {
-        { 1, new[] { (2, 6, 0), (3, 9, 0), (4, 10, 0), (4, 10, 3) }, 49, 1, new[] { 0 }, 300, 500, false },
-        { 2, new[] { (4, 8, 0), (5, 10, 0), (6, 12, 0), (6, 14, 0), (6, 14, 5) }, 86, 2, new[] { 0, 3 }, 500, 800, false },
+        { 1, new[] { (1, 4, 0), (2, 6, 0), (2, 7, 0), (3, 7, 3) }, 33, 1, new[] { 0 }, 300, 500, false },
+        { 2, new[] { (2, 5, 0), (3, 6, 0), (3, 8, 0), (4, 8, 0), (4, 8, 5) }, 52, 2, new[] { 0, 3 }, 500, 800, false },
         { 3, new[] { (5, 10, 0), (6, 12, 0), (8, 14, 4), (8, 16, 0), (10, 18, 2) }, 109, 1, new[] { 1, 3 }, 800, 1200, false },
         { 4, new[] { (6, 14, 0), (8, 16, 0), (10, 18, 1), (10, 20, 0), (12, 22, 6) }, 138, 2, new[] { 0, 2 }, 1200, 1800, false },
         { 5, new[] { (8, 16, 0), (10, 18, 0), (10, 20, 7), (12, 22, 0), (12, 24, 2), (14, 26, 1) }, 195, 3, new[] { 0, 4 }, 1800, 2600, false },
@@ -43,7 +44,9 @@ public class ShippedDataTests
         var l = catalog.GetLevel(number);
         Assert.Equal(number, l.level);
         Assert.Equal(waves, l.wave.Select(w => (w.yellowZombie, w.blueZombie, w.HasBoss ? w.bossId : 0)).ToArray());
-        Assert.All(l.wave, w => Assert.Equal(0.5f, w.delay));
+        if (number > 2) Assert.All(l.wave, w => Assert.Equal(0.5f, w.delay));
+        // a newcomer's first wave comes slowest, and no later one faster than every 1.6 s
+        else Assert.All(l.wave, w => Assert.InRange(w.delay, 1.6f, l.wave[0].delay));
         Assert.All(l.wave, w => Assert.True(w.bossAmount is 0 or 1));
         Assert.Equal((waves.Length, total, aiWave), (l.totalWave, l.totalZombie, l.AIwave));
         Assert.Equal(drops, l.WeaponDropWave);
@@ -92,8 +95,8 @@ public class ShippedDataTests
 
     // Level, damage multiplier, yellow, blue and special zombie health.
     [Theory]
-    [InlineData(1, 1, 500, 150, 3000)]
-    [InlineData(2, 1, 500, 300, 10000)]
+    [InlineData(1, 1, 300, 150, 2000)]
+    [InlineData(2, 1, 500, 200, 3000)]
     [InlineData(3, 2, 1300, 740, 22000)]
     [InlineData(4, 4, 2300, 1340, 70000)]
     [InlineData(5, 5, 6000, 3400, 120000)]

@@ -42,6 +42,24 @@ public sealed class ZombieBehaviourTests
     }
 
     [Fact]
+    public void ASwing_IsHeardAsItComesDown_AndItsBlowShowsWhereItCameFrom()
+    {
+        var z = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 4));
+        var sfx = z.GetComponent<ZombieSFX>()!;
+        Assert.NotEmpty(sfx.zombieSwings);
+        var from = new List<Vector3>();
+        Zombie.HitPlayerFrom.AddListener(from.Add);
+        bool swung = false;
+        Assert.True(EngineLoop.RunUntil(() =>
+        {
+            var clip = sfx.audioSource!.clip;
+            swung |= clip != null && sfx.audioSource.isPlaying && Array.IndexOf(sfx.zombieSwings, clip) >= 0;
+            return swung && from.Count > 0;
+        }, 10f), $"swing heard {swung}, blows {from.Count}");
+        Assert.True(Vector3.Distance(from[0], z.transform.position) < 0.5f);
+    }
+
+    [Fact]
     public void HitZombie_StandsStill_WhileItsHealthSaysHit()
     {
         var z = m_f.Spawn(ZombieKind.Blue, new Vector3(0, 0, 12));

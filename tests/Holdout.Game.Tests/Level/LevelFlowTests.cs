@@ -389,7 +389,7 @@ public sealed class SpawnRingTests
 public sealed class EnemyDataTests
 {
     [Theory]
-    [InlineData(1, 500, 8, 150, 5, 3000, 15)]
+    [InlineData(1, 300, 8, 150, 5, 2000, 15)]
     [InlineData(4, 2300, 32, 1340, 20, 70000, 60)]
     [InlineData(6, 13000, 48, 6600, 30, 250000, 90)]
     public void TableLevels_TakeTheirHealthAndMultipliedDamage(int level, int yh, int yd, int bh, int bd, int boh, int bod)

@@ -307,5 +307,8 @@ public sealed class LevelCanvasTests : IDisposable
         Assert.Equal(0f, canvases.gameplayCanvas.alpha);
         Assert.False(canvases.gameplayCanvas.blocksRaycasts);
         Assert.False(canvases.joyStickCanvas!.interactable);
+        // and the weapon in hand is not drawn behind the end screens
+        EngineLoop.Frame(1f / 60f);
+        Assert.False(lm.playerHealth.GetComponent<Holdout.Game.Player.Character>()!.cameraDepth!.enabled);
     }
 }

@@ -58,7 +58,8 @@ public sealed class LoadingScreenTests : IDisposable
         EngineLoop.RunSeconds(0.5f, Dt);
         Assert.InRange(op.progress, 0.4f, 0.5f);
         Assert.Equal(LoadingScreen.BarValue(op.progress), screen.slider!.value, 4);
-        string expected = (LoadingScreen.BarValue(op.progress) * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " %";
+        // whole percentages
+        string expected = (LoadingScreen.BarValue(op.progress) * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%";
         Assert.Equal(expected, screen.progressText!.text);
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
 
@@ -74,7 +75,22 @@ public sealed class LoadingScreenTests : IDisposable
         var screen = LoadingScreen.Create();
         screen.Show(0.9f);
         Assert.Equal(1f, screen.slider!.value);
-        Assert.Equal("100.00 %", screen.progressText!.text);
+        Assert.Equal("100%", screen.progressText!.text);
+    }
+
+    [Fact]
+    public void ALevelLoad_NamesTheLevelAndItsMap_AndGivesATip()
+    {
+        var screen = LoadingScreen.Create();
+        var catalog = Holdout.Game.Levels.LevelCatalog.Shipped;
+        screen.Describe(2);
+        Assert.Equal("LEVEL 2", screen.titleText!.text);
+        Assert.StartsWith(catalog.MapOf(catalog.GetLevel(2)).title, screen.mapText!.text);
+        Assert.StartsWith("TIP: ", screen.tipText!.text);
+        string first = screen.tipText.text;
+        screen.Describe(0);
+        Assert.Equal("LOADING", screen.titleText.text);
+        Assert.NotEqual(first, screen.tipText.text);
     }
 }
 

@@ -72,9 +72,46 @@ public sealed class SoundLibrary
         {
             var (name, make, loop) = recipes[i];
             float[] data = make();
+            if (!loop && !IsMusic(name)) MatchLoudness(data);
             clips[i] = AudioClip.Create(name, data, Rate, 0, loop ? data.Length : -1);
         });
         return new SoundLibrary(clips, sw.Elapsed.TotalMilliseconds);
+    }
+
+    // ---- loudness ----
+
+    /// <summary>The loudness every one-shot effect is brought toward: the loudest 50 ms, in dB of full scale.</summary>
+    public const float EffectLoudnessDb = -16f;
+    /// <summary>Most an effect is raised or lowered to get there, in dB: a click stays a click.</summary>
+    public const float MaxLoudnessGainDb = 12f;
+    /// <summary>The ceiling no sample passes, in dB of full scale.</summary>
+    public const float CeilingDb = -1f;
+
+    private static bool IsMusic(string name) => name.StartsWith("music_", StringComparison.Ordinal) || name.StartsWith("sting_", StringComparison.Ordinal);
+
+    /// <summary>The loudest 50 ms of a clip as an RMS level in dB of full scale (what a sound meter calls its RMS peak).</summary>
+    public static float LoudnessDb(ReadOnlySpan<float> b)
+    {
+        int w = Math.Max(1, Rate / 20);
+        double sum = 0, best = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            sum += (double)b[i] * b[i];
+            if (i >= w) sum -= (double)b[i - w] * b[i - w];
+            if (i >= w - 1 || i == b.Length - 1) best = Math.Max(best, sum / Math.Min(w, i + 1));
+        }
+        return 10f * MathF.Log10((float)best + 1e-20f);
+    }
+
+    /// <summary>
+    /// Brings an effect toward <see cref="EffectLoudnessDb"/> (by at most <see cref="MaxLoudnessGainDb"/>), then
+    /// rounds its peaks off softly under <see cref="CeilingDb"/>, so effects sit together and none clips.
+    /// </summary>
+    public static void MatchLoudness(float[] b)
+    {
+        float gainDb = Math.Clamp(EffectLoudnessDb - LoudnessDb(b), -MaxLoudnessGainDb, MaxLoudnessGainDb);
+        float g = MathF.Pow(10f, gainDb / 20f), c = MathF.Pow(10f, CeilingDb / 20f);
+        for (int i = 0; i < b.Length; i++) b[i] = c * MathF.Tanh(b[i] * g / c);
     }
 
     // ---- the recipes ----

@@ -38,8 +38,9 @@ public static class WeaponKitBuilder
 {
     public const int ViewModelLayer = Shapes.ViewModelLayer;
 
-    private static readonly Material Skin = Mat("Skin", new Color(0.86f, 0.66f, 0.52f));
-    private static readonly Material Sleeve = Mat("Sleeve", new Color(0.23f, 0.27f, 0.2f));
+    private static readonly Material Skin = Mat("Skin", new Color(0.78f, 0.58f, 0.44f));
+    private static readonly Material Sleeve = Mat("Sleeve", new Color(0.3f, 0.36f, 0.24f));
+    private static readonly Material Cuff = Mat("Cuff", new Color(0.22f, 0.26f, 0.17f));
     private static readonly Material Glove = Mat("Glove", new Color(0.12f, 0.12f, 0.12f));
     private static readonly Material Blade = Mat("Blade", new Color(0.75f, 0.77f, 0.8f));
     private static readonly Material Flash = Mat("Muzzle Flash", new Color(1f, 0.66f, 0.2f), new Color(1f, 0.6f, 0.2f), unlit: true);
@@ -64,16 +65,17 @@ public static class WeaponKitBuilder
 
         // right arm: the hand wraps the grip, the sleeve runs back and down out of view
         var armRight = Node(tilt.transform, "ArmRight", Vector3.Zero);
-        renderers.Add(Box(armRight.transform, "Hand", new(0.005f, -0.035f, -0.005f), new(0.05f, 0.09f, 0.085f), Glove, new(-15f, 0f, 0f)));
+        renderers.Add(Box(armRight.transform, "Hand", new(0.005f, -0.035f, -0.005f), new(0.05f, 0.09f, 0.085f), Skin, new(-15f, 0f, 0f)));
+        renderers.Add(Box(armRight.transform, "Thumb", new(-0.024f, -0.005f, 0.012f), new(0.018f, 0.018f, 0.05f), Skin, new(-15f, 0f, 0f)));
         renderers.Add(Limb(armRight.transform, "Forearm", new(0.01f, -0.06f, -0.04f), new(0.09f, -0.12f, -0.38f), 0.062f, Sleeve));
-        renderers.Add(Box(armRight.transform, "Wrist", new(0.008f, -0.055f, -0.06f), new(0.052f, 0.05f, 0.04f), Skin, new(-25f, 0f, 0f)));
+        renderers.Add(Box(armRight.transform, "Cuff", new(0.008f, -0.055f, -0.06f), new(0.07f, 0.066f, 0.045f), Cuff, new(-25f, 0f, 0f)));
         var inventoryGo = Node(armRight.transform, "Inventory", Vector3.Zero);
         var inventory = inventoryGo.AddComponent<WeaponInventory>();
         kit.inventory = inventory;
 
         // left arm: the support hand, placed per weapon by the clips
         var armLeft = Node(tilt.transform, "ArmLeft", new(-0.02f, -0.01f, 0.33f));
-        renderers.Add(Box(armLeft.transform, "Hand", new(0f, -0.02f, 0f), new(0.05f, 0.05f, 0.09f), Glove));
+        renderers.Add(Box(armLeft.transform, "Hand", new(0f, -0.02f, 0f), new(0.05f, 0.05f, 0.09f), Skin));
         renderers.Add(Limb(armLeft.transform, "Forearm", new(0f, -0.03f, -0.03f), new(-0.16f, -0.16f, -0.38f), 0.062f, Sleeve));
         var knife = Node(armLeft.transform, "Knife", new(0f, 0.0f, 0.05f));
         Box(knife.transform, "Blade", new(0f, 0f, 0.08f), new(0.006f, 0.025f, 0.15f), Blade);

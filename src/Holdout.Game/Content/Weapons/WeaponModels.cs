@@ -26,9 +26,10 @@ internal sealed class WeaponModel
 /// </summary>
 internal static class WeaponModels
 {
-    private static readonly Material Gunmetal = Mat("Gunmetal", new Color(0.16f, 0.17f, 0.19f));
-    private static readonly Material Steel = Mat("Steel", new Color(0.42f, 0.44f, 0.47f));
-    private static readonly Material Polymer = Mat("Polymer", new Color(0.09f, 0.09f, 0.1f));
+    // dark, but light enough that the sun shades their faces apart: a slab of black reads as no gun at all
+    private static readonly Material Gunmetal = Mat("Gunmetal", new Color(0.3f, 0.32f, 0.35f));
+    private static readonly Material Steel = Mat("Steel", new Color(0.58f, 0.6f, 0.64f));
+    private static readonly Material Polymer = Mat("Polymer", new Color(0.17f, 0.17f, 0.19f));
     private static readonly Material Wood = Mat("Wood", new Color(0.45f, 0.27f, 0.13f));
     private static readonly Material Tan = Mat("Tan", new Color(0.62f, 0.52f, 0.36f));
     private static readonly Material Olive = Mat("Olive", new Color(0.28f, 0.32f, 0.2f));

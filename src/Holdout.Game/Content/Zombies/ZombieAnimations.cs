@@ -194,7 +194,10 @@ internal static class ZombieAnimations
 
     // ---- attacks ----
 
-    /// <summary>A two-arm swipe with a lunge: the hands, which carry the hitboxes, sweep through the space in front.</summary>
+    /// <summary>
+    /// A two-arm swipe with a lunge: the hands, which carry the hitboxes, sweep through the space in front. The
+    /// arms go up and back for most of half a second first, so a player sees the blow coming before it lands.
+    /// </summary>
     private static AnimationClip Swipe(Ctx c, string name, float length = 1f, float lunge = 0.75f)
     {
         float t(float x) => x * length;
@@ -206,7 +209,7 @@ internal static class ZombieAnimations
             .Add(Bones.Spine, 28f).Hip(0, -0.1f, lunge).Legs(-35f, 25f, 15f, 40f);
         var follow = c.Stand.Arms(-55f, -10f).Add(Bones.ShoulderL, 0, 30f, 0).Add(Bones.ShoulderR, 0, -30f, 0)
             .Add(Bones.Spine, 30f).Hip(0, -0.12f, lunge * 0.8f).Legs(-30f, 25f, 15f, 40f);
-        return c.Clip(name, length, false, (0f, start), (t(0.3f), windUp), (t(0.48f), strike), (t(0.62f), follow), (t(1f), c.Stand));
+        return c.Clip(name, length, false, (0f, start), (t(0.42f), windUp), (t(0.58f), strike), (t(0.7f), follow), (t(1f), c.Stand));
     }
 
     /// <summary>The yellow zombie's opener: it grabs and lunges its head in for a bite.</summary>

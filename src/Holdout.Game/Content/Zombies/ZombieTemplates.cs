@@ -287,6 +287,7 @@ internal static class ZombieBuilder
         sfx.zombieGrunts = Clips(Sounds.ZombieGrunt);
         sfx.zombieGroans = Clips(Sounds.ZombieGroan);
         sfx.zombieDeaths = Clips(Sounds.ZombieDeath);
+        sfx.zombieSwings = Clips(Sounds.MeleeSwing);
         return root;
     }
 

@@ -15,5 +15,8 @@ public static class GameBoot
         SceneManager.minimumLoadSeconds = MinimumLoadSeconds;
         SceneManager.Register(0, "Menu", MenuScene.Build);
         LevelScene.RegisterAll(LevelCatalog.Shipped);
+        // the loot and power-up tables are checked at start, like the levels: a broken file stops the game here
+        _ = Loot.LootTable.Shipped;
+        _ = Screens.EndWaveReward.Shipped;
     }
 }

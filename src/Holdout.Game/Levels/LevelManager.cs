@@ -23,7 +23,7 @@ namespace Holdout.Game.Levels;
 /// and the loss, hands the end of a wave to the end-of-wave panel and back to the spawner, writes the results
 /// to the profile, and runs the bite interlude and the summoned-zombie routine.
 /// </summary>
-public sealed class LevelManager : Behaviour, IZombieHost
+public sealed partial class LevelManager : Behaviour, IZombieHost
 {
     private static WorldStatic<LevelManager> s_instance;
 
@@ -212,6 +212,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
             PlayerHealth.Healed.RemoveListener(m_onHealed);
             ZombieBiteStopArrow.Ended.RemoveListener(m_onBiteEnd);
         }
+        ListenToCrates(on);
     }
 
     // ---- what the zombies see of the level ----
@@ -476,23 +477,10 @@ public sealed class LevelManager : Behaviour, IZombieHost
         AddToKey(ProfileKeys.AICount, 1);
     }
 
-    // ---- supply crates (their falling and opening come with the crates themselves) ----
+    // ---- supply crates (the rest in LevelManager.Crates.cs) ----
     public void DropLevelWeapon()
     {
         if (zombieSpawner != null) StartLevelCrateDrop(zombieSpawner.GetRandomPosOnNavMap());
-    }
-
-    public void StartLevelCrateDrop(Vector3 point)
-    {
-        ShowText(SupplyDrops.Message(SupplyDrops.Kind.Level));
-        SupplyDrops.Drop(SupplyDrops.Kind.Level, point);
-    }
-
-    public void StartWaveCrateDrop(Vector3 point)
-    {
-        ShowText(SupplyDrops.Message(SupplyDrops.Kind.Wave));
-        var crate = SupplyDrops.Drop(SupplyDrops.Kind.Wave, point);
-        if (crate != null) WaveWeaponDropCrate.Add(crate);
     }
 
     // ---- the bite interlude ----

@@ -40,7 +40,15 @@ public sealed class AutoplayInput : IInputBackend
     private float m_strafeClock;
     private int m_strafeSide = 1;
 
+    private readonly ScreenPresser m_presser = new();
+
     public AutoplayInput(IInputBackend? inner = null) { m_inner = inner; }
+
+    /// <summary>The bot's hand on the level's panels and end screens.</summary>
+    public ScreenPresser presser => m_presser;
+
+    /// <summary>The pickup or pop-up crate the bot walks to (none while it fights or nothing lies about).</summary>
+    public Transform? goal { get; private set; }
 
     /// <summary>The zombie the bot aims at this frame (none when nothing is in reach).</summary>
     public Collider? target { get; private set; }
@@ -51,6 +59,16 @@ public sealed class AutoplayInput : IInputBackend
     public void Poll(InputFrame frame)
     {
         m_inner?.Poll(frame);
+        // a panel or an end screen: the bot presses its buttons and does nothing else
+        if (m_presser.Poll(frame))
+        {
+            SetFire(frame, false);
+            SetKey(frame, Key.W, false, ref m_forward);
+            SetKey(frame, Key.S, false, ref m_back);
+            SetKey(frame, Key.D, false, ref m_strafeRight);
+            SetKey(frame, Key.A, false, ref m_strafeLeft);
+            return;
+        }
         var character = Player.Weapons.Kit.GameModeService.Current.GetPlayerCharacter() as Character;
         if (character == null || character.cameraWorld == null)
         {
@@ -151,6 +169,22 @@ public sealed class AutoplayInput : IInputBackend
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
+        else if (playing && move == Vector2.Zero && (best == null || bestDist > 15f))
+        {
+            // nothing close: go and take what lies about (crate weapons, cash, a pop-up crate)
+            goal = NearestPickup(me);
+            if (goal != null)
+            {
+                var to = Flat(goal.position - me);
+                if (to.LengthSquared() > 0.04f)
+                {
+                    to = Vector3.Normalize(to);
+                    var body = character.transform;
+                    move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+                }
+            }
+        }
+        else goal = null;
         SetKey(frame, Key.W, move.Y > 0.35f, ref m_forward);
         SetKey(frame, Key.S, move.Y < -0.35f, ref m_back);
         SetKey(frame, Key.D, move.X > 0.35f, ref m_strafeRight);
@@ -165,6 +199,31 @@ public sealed class AutoplayInput : IInputBackend
         // the heal kit waits for a real need; the shield also clears a crowd at close range
         bool shield = Prefs.GetInt(ProfileKeys.DefenseBoostType) == 2;
         if (hp != null && hp._maxHealth > 0 && (hp.GetCurrentHealth() < 0.5f || (shield && closeCount >= 2))) Tap(frame, Key.Alpha2);
+    }
+
+    /// <summary>Within this many metres the bot walks to a pickup.</summary>
+    public float pickupRadius = 35f;
+
+    private Transform? NearestPickup(Vector3 me)
+    {
+        Transform? nearest = null;
+        float bestSq = pickupRadius * pickupRadius;
+        foreach (var item in Loot.DropItemBehaviour.Active)
+        {
+            if (item == null || !item.isActiveAndEnabled) continue;
+            // a weapon for an ad only when a video is ready
+            if (item.dropType == Loot.DropType.Weapon && (!Economy.RewardedOffer.IsReady || item.adPending)) continue;
+            Consider(item.DropTransform);
+        }
+        foreach (var crate in Loot.AirDrop.Active)
+            if (crate != null && crate.PopupAirdrop && crate.landed) Consider(crate.BoxTransform);
+        return nearest;
+
+        void Consider(Transform t)
+        {
+            float d = Flat(t.position - me).LengthSquared();
+            if (d < bestSq) { bestSq = d; nearest = t; }
+        }
     }
 
     private static float LookSensitivity(Character c)
@@ -240,14 +299,22 @@ public static class Autoplay
         }
     }
 
+    /// <summary>Unscaled seconds the bot has, after the level is decided, to leave its end screen.</summary>
+    public const double EndScreenSeconds = 30;
+
+    public const string CashStart = "cash_start", CashEnd = "cash_end";
+
     public static AutoplayResult PlayLoadedLevel(int level, double maxSeconds, float dt)
     {
         Input.backend = new AutoplayInput();
+        RunStats.Set(CashStart, CashData.Balance);
+        RunStats.Declare(CashEnd);
         var times = new List<double>(1 << 16);
         var clock = new Stopwatch();
         double simulated = 0;
         long frames = 0;
         string result = "timeout";
+        double? decidedAt = null;
         while (simulated < maxSeconds && !App.quitRequested)
         {
             clock.Restart();
@@ -257,9 +324,16 @@ public static class Autoplay
             simulated += dt;
             var lm = LevelManager.instance;
             if (lm == null) continue;
-            if (lm.win) { result = "won"; break; }
-            if (lm.playerHealth != null && lm.playerHealth.isDead) { result = "lost"; break; }
+            if (lm.win) result = "won";
+            else if (lm.playerHealth != null && lm.playerHealth.isDead) result = "lost";
+            else continue;
+            // decided: the bot takes the end screen's offer and leaves it, which pays the reward
+            decidedAt ??= simulated;
+            var rewards = Economy.RewardManager.instance;
+            bool paid = rewards == null || (result == "won" ? rewards.winPaid : rewards.losePaid);
+            if (paid || simulated - decidedAt.Value > EndScreenSeconds) break;
         }
+        RunStats.Set(CashEnd, CashData.Balance);
         var m = LevelManager.instance;
         times.Sort();
         double Percentile(double p) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Floor(p * (times.Count - 1) + 0.5))];

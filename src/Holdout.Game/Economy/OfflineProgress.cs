@@ -52,7 +52,7 @@ public sealed class OfflineProgress : Behaviour
     {
         string s = Prefs.GetString(ProfileKeys.LastLogin);
         if (s.Length == 0) return null;
-        return DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var t)
+        return DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
             && t.Kind == DateTimeKind.Utc ? t : null;
     }
 

@@ -18,6 +18,12 @@ public static class RewardedOffer
     /// </summary>
     public static Func<Action, Action?, bool>? testAds;
 
+    /// <summary>With <see cref="testAds"/>: whether a video counts as ready.</summary>
+    public static bool testReady = true;
+
+    /// <summary>Whether a rewarded video is ready to show (offers the bot takes only then).</summary>
+    public static bool IsReady => testAds is not null ? testReady : RewardedAdsBridge.instance.IsRewardedReady;
+
     /// <summary>
     /// Shows a rewarded video; <paramref name="onCompleted"/> runs once if it was watched to its end,
     /// <paramref name="onFailed"/> once if it was shown and not completed, or when no video was ready. False

@@ -42,8 +42,22 @@ public sealed class AirDrop : Behaviour, ICollisionEnterHandler, ITriggerEnterHa
     public Transform BoxTransform => m_transform ??= transform;
     public bool landed => m_landed;
 
+    private static readonly List<AirDrop> s_active = new();
+    private static World? s_world;
+
+    /// <summary>The crates in the running world.</summary>
+    public static List<AirDrop> Active
+    {
+        get
+        {
+            if (!ReferenceEquals(s_world, World.Current)) { s_active.Clear(); s_world = World.Current; }
+            return s_active;
+        }
+    }
+
     protected override void OnEnable()
     {
+        if (!Active.Contains(this)) Active.Add(this);
         m_landed = false;
         BoxTransform.rotation = Quaternion.Identity;
         if (parachute != null) parachute.SetActive(true);
@@ -54,6 +68,7 @@ public sealed class AirDrop : Behaviour, ICollisionEnterHandler, ITriggerEnterHa
 
     protected override void OnDisable()
     {
+        Active.Remove(this);
         if (dropItem != null) dropItem.SetActive(false);
         dropItem = null;
         if (boxCover != null) boxCover.localRotation = MathX.Euler(LidClosed);

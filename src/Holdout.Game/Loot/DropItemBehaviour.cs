@@ -38,8 +38,25 @@ public sealed class DropItemBehaviour : Behaviour, ITriggerEnterHandler
         characterBehaviour = GameModeService.Current.GetPlayerCharacter() as Character;
     }
 
+    private static readonly List<DropItemBehaviour> s_active = new();
+    private static World? s_world;
+
+    /// <summary>The pickups lying in the running world.</summary>
+    public static List<DropItemBehaviour> Active
+    {
+        get
+        {
+            if (!ReferenceEquals(s_world, World.Current)) { s_active.Clear(); s_world = World.Current; }
+            return s_active;
+        }
+    }
+
+    /// <summary>A rewarded ad for this weapon is on its way.</summary>
+    public bool adPending => m_adPending;
+
     protected override void OnEnable()
     {
+        if (!Active.Contains(this)) Active.Add(this);
         m_adPending = false;
         m_spin = DropTransform.TweenRotate(new Vector3(0, 360, 0), 5f, RotateMode.LocalAxisAdd)
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetUpdate(true);
@@ -47,6 +64,7 @@ public sealed class DropItemBehaviour : Behaviour, ITriggerEnterHandler
 
     protected override void OnDisable()
     {
+        Active.Remove(this);
         m_spin?.Kill();
         m_spin = null;
         Box = null;

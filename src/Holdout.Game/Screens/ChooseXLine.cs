@@ -28,6 +28,9 @@ public sealed class ChooseXLine : Behaviour
     /// <summary>The screen this picker sits on: the win screen (true) or the lose screen.</summary>
     public bool forWin = true;
 
+    /// <summary>The stop was pressed and its ad has not answered yet.</summary>
+    [NonSerialized] public bool waitingForAd;
+
     public static readonly Color Idle = Color.white;
     public static readonly Color Chosen = Color.red;
 
@@ -90,10 +93,12 @@ public sealed class ChooseXLine : Behaviour
         rewardMultiplier = Multiplier(posX, rewardMultiplier);
         if (zone >= 0 && text[zone] is { } label) label.color = Chosen;
         int m = rewardMultiplier;
+        waitingForAd = true;
         if (win)
             rewards.ClaimWinCashAds(m, () =>
             {
                 var screen = GameWinScreen.instance;
+                waitingForAd = false;
                 if (screen != null) { screen.claimed = true; screen.SetRewardText(TextNum(rewards.winCash * m)); }
                 AnalyticsBridge.LogEvent("reward_x_win");
             }, OnAdFailed);
@@ -101,6 +106,7 @@ public sealed class ChooseXLine : Behaviour
             rewards.ClaimLoseCashAds(m, () =>
             {
                 var screen = GameOverScreen.instance;
+                waitingForAd = false;
                 if (screen != null) { screen.claimed = true; screen.SetRewardText(TextNum(rewards.loseCash * m)); }
                 AnalyticsBridge.LogEvent("reward_x_win");
             }, OnAdFailed);
@@ -108,6 +114,7 @@ public sealed class ChooseXLine : Behaviour
 
     private void OnAdFailed()
     {
+        waitingForAd = false;
         if (this == null || !isActiveAndEnabled) return;
         PlayTweenArrow();
     }

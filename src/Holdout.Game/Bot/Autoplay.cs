@@ -331,7 +331,9 @@ public static class Autoplay
             decidedAt ??= simulated;
             var rewards = Economy.RewardManager.instance;
             bool paid = rewards == null || (result == "won" ? rewards.winPaid : rewards.losePaid);
-            if (paid || simulated - decidedAt.Value > EndScreenSeconds) break;
+            Screens.EndScreenBase? screen = result == "won" ? Screens.GameWinScreen.instance : Screens.GameOverScreen.instance;
+            bool left = screen == null || screen.left;
+            if ((paid && left) || simulated - decidedAt.Value > EndScreenSeconds) break;
         }
         RunStats.Set(CashEnd, CashData.Balance);
         var m = LevelManager.instance;

@@ -21,6 +21,8 @@ public abstract class EndScreenBase : Behaviour
     public Button? homeButton;
     /// <summary>The reward has been paid through the multiplier picker; leaving does not pay it again.</summary>
     public bool claimed;
+    /// <summary>A way out has been pressed (the next scene is loading).</summary>
+    [NonSerialized] public bool left;
 
     public void SetRewardText(string amount)
     {
@@ -34,6 +36,7 @@ public abstract class EndScreenBase : Behaviour
 
     protected void LoadAsynchronously(int sceneIndex)
     {
+        left = true;
         if (loadingScreen != null) loadingScreen.LoadScene(sceneIndex);
         else SceneManager.LoadSceneAsync(sceneIndex);
     }

@@ -17,10 +17,12 @@ public class LootManager : Behaviour, IDeathDrop
     /// <summary>A pickup was dropped on the ground (the spawner gathers them to fly to the player).</summary>
     public static WorldEvent<DropItemBehaviour> Dropped;
 
-    [NonSerialized] public int drops;
+    /// <summary>Loot rolls made (one a death) and pickups dropped by them.</summary>
+    [NonSerialized] public int rolls, drops;
 
     public virtual void DropItems()
     {
+        rolls++;
         var table = LootTable ?? LevelLoot.table;
         if (table is null || table.TotalWeight <= 0) return;
         int r = Rng.Range(0, table.TotalWeight);

@@ -45,10 +45,10 @@ public sealed class EndWaveManager : Behaviour
     [NonSerialized] public int paidThisPanel;
     [NonSerialized] private Tween? m_pulse;
 
-    protected override void Start()
-    {
-        playerCharacter = Holdout.Game.Player.Weapons.Kit.GameModeService.Current.GetPlayerCharacter() as Character;
-    }
+    protected override void Start() => FindPlayer();
+
+    private Character? FindPlayer()
+        => playerCharacter ??= Holdout.Game.Player.Weapons.Kit.GameModeService.Current.GetPlayerCharacter() as Character;
 
     protected override void OnEnable()
     {
@@ -182,7 +182,7 @@ public sealed class EndWaveManager : Behaviour
                 break;
             default:
                 claimWeapon = true;
-                playerCharacter?.EquipWaveWeapon(reward.WeaponID);
+                FindPlayer()?.EquipWaveWeapon(reward.WeaponID);
                 break;
         }
         AnalyticsBridge.LogEvent("reward_buff_play_endwave");
@@ -207,7 +207,7 @@ public sealed class EndWaveManager : Behaviour
         if (firstCanvas != null) firstCanvas.SetActive(false);
         if (secondCanvas != null) secondCanvas.SetActive(false);
         claimFirstAds = false;
-        if (!claimWeapon) playerCharacter?.EquippLastWaveWeapon();
+        if (!claimWeapon) FindPlayer()?.EquippLastWaveWeapon();
         claimWeapon = false;
         var m = LevelManager.instance;
         if (m != null) m.CompleteWave();

@@ -69,7 +69,7 @@ public sealed class WaveStartAndCounterTests
         Assert.True(f.manager.isPause);
         Assert.False(f.manager.popupText!.gameObject.activeSelf);
 
-        // the stand-in panel continues by itself; the next wave counts its own zombies
+        // the scripted player goes on from the panel; the next wave counts its own zombies
         Assert.True(f.Until(() => f.spawner.currentWave == 1, 5f));
         Assert.False(f.manager.isPause);
         Assert.Equal("5 ZOMBIES LEFT", f.manager.enemyLeft!.text);

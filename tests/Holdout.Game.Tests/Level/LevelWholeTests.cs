@@ -368,6 +368,20 @@ public sealed class CrateTests : LevelWholeBase
     }
 
     [Fact]
+    public void AWeaponTakenMidReload_IsReadyToFire()
+    {
+        var f = Load(MakeLevel(1, W(5, 0)));
+        f.Frames(10);
+        var character = f.manager.PlayerTransform!.GetComponent<Character>()!;
+        character.PlayReloadAnimation();
+        Assert.True(character.reloading);
+        character.EquipFreeDropWeapon(2);
+        f.Seconds(1.5f);
+        Assert.Equal(2, character.currentWeaponIndex);
+        Assert.False(character.reloading);
+    }
+
+    [Fact]
     public void ThePopUpTimer_StandsStillWhilePlayIsPaused_ThenDropsEveryFortySeconds()
     {
         var f = Load(MakeLevel(1, W(40, 0)));

@@ -63,6 +63,12 @@ public sealed class SimPlayBench : Benchmark
         for (int i = 0; i < 60 * 60 && m_manager.zombieSpawner!.state != ZombieSpawner.SpawnState.WAITING; i++) Step();
         if (m_manager.zombieSpawner!.enemyList.Count != Zombies)
             throw new InvalidOperationException($"only {m_manager.zombieSpawner!.enemyList.Count} of {Zombies} zombies spawned");
+        // crates falling and opened, and cash on the ground, as in a wave
+        var at = m_manager.PlayerTransform!.position;
+        m_manager.StartLevelCrateDrop(at + new Vector3(9, 0, 0));
+        m_manager.StartWaveCrateDrop(at + new Vector3(-9, 0, 3));
+        for (int i = 0; i < 6; i++)
+            Holdout.Game.Loot.PickupPools.Spawn(Holdout.Game.Loot.LevelLoot.cashPickup!, at + new Vector3(12 + i, 0.8f, -12));
         // let them close in and the shooting start
         for (int i = 0; i < 600; i++) Step();
     }
@@ -107,5 +113,7 @@ public sealed class SimPlayBench : Benchmark
         yield return ("frames_with_target", m_selectedFrames);
         yield return ("frames", m_frames);
         yield return ("kills", m_manager.enemyDeath);
+        yield return ("crates", Holdout.Game.Loot.AirDrop.Active.Count);
+        yield return ("pickups", Holdout.Game.Loot.DropItemBehaviour.Active.Count);
     }
 }

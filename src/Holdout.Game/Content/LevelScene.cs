@@ -155,7 +155,7 @@ public static class LevelScene
         m.LevelWeaponDropCreatePool = new GameObjectPool(loot.levelCrate);
         m.WaveWeaponDropCreatePool = new GameObjectPool(loot.waveCrate);
         m.PopupWeaponDropCreatePool = new GameObjectPool(loot.popupCrate);
-        // made up front, so a crate or a coin in play creates nothing
+        // made up front, so a crate or a coin in play creates no object
         m.LevelWeaponDropCreatePool.Prewarm(1);
         m.WaveWeaponDropCreatePool.Prewarm(2);
         m.PopupWeaponDropCreatePool.Prewarm(2);

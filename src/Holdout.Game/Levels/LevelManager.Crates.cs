@@ -16,7 +16,7 @@ public sealed partial class LevelManager
 
     public GameObjectPool? LevelWeaponDropCreatePool, WaveWeaponDropCreatePool, PopupWeaponDropCreatePool;
     public GameObject? LevelWeaponDropCrate;
-    public List<GameObject> PopupWeaponDropCreate = new();
+    public List<GameObject> PopupWeaponDropCreate = new(8);
     public GameObject? popupWeaponPage;
     /// <summary>Shows the offered weapon's picture on the page (by weapon id).</summary>
     public Action<int>? showPopupWeapon;

@@ -38,11 +38,12 @@ public sealed class AirDrop : Behaviour, ICollisionEnterHandler, ITriggerEnterHa
     public static WorldEvent<AirDrop> PopupTouched;
 
     [NonSerialized] private Transform? m_transform;
+    [NonSerialized] private Rigidbody? m_body;
     [NonSerialized] private bool m_landed;
     public Transform BoxTransform => m_transform ??= transform;
     public bool landed => m_landed;
 
-    private static readonly List<AirDrop> s_active = new();
+    private static readonly List<AirDrop> s_active = new(32);
     private static World? s_world;
 
     /// <summary>The crates in the running world.</summary>
@@ -59,6 +60,12 @@ public sealed class AirDrop : Behaviour, ICollisionEnterHandler, ITriggerEnterHa
     {
         if (!Active.Contains(this)) Active.Add(this);
         m_landed = false;
+        m_body ??= GetComponent<Rigidbody>();
+        if (m_body != null)
+        {
+            m_body.isKinematic = false;
+            m_body.velocity = Vector3.Zero;
+        }
         BoxTransform.rotation = Quaternion.Identity;
         if (parachute != null) parachute.SetActive(true);
         if (fx != null) fx.SetActive(true);
@@ -91,6 +98,8 @@ public sealed class AirDrop : Behaviour, ICollisionEnterHandler, ITriggerEnterHa
     {
         if (m_landed) return;
         m_landed = true;
+        // on the ground it stays put: zombies do not shove it about
+        if (m_body != null) m_body.isKinematic = true;
         if (parachute != null) parachute.SetActive(false);
         BoxTransform.rotation = Quaternion.Identity;
         if (indicatorTarget != null) indicatorTarget.enabled = false;
@@ -133,7 +142,7 @@ public sealed class CrateMarker : Behaviour
 
     public Kind kind;
 
-    private static readonly List<CrateMarker> s_active = new();
+    private static readonly List<CrateMarker> s_active = new(32);
     private static World? s_world;
 
     /// <summary>The markers enabled in the running world.</summary>

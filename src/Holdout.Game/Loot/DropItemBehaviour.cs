@@ -38,7 +38,7 @@ public sealed class DropItemBehaviour : Behaviour, ITriggerEnterHandler
         characterBehaviour = GameModeService.Current.GetPlayerCharacter() as Character;
     }
 
-    private static readonly List<DropItemBehaviour> s_active = new();
+    private static readonly List<DropItemBehaviour> s_active = new(128);
     private static World? s_world;
 
     /// <summary>The pickups lying in the running world.</summary>

@@ -16,8 +16,11 @@ namespace Holdout.Game.Bot;
 public sealed class ScreenPresser
 {
     public const int Finger = 9;
-    /// <summary>Unscaled seconds between two presses, so each screen has drawn and settled.</summary>
-    public float pressInterval = 0.6f;
+    /// <summary>Unscaled seconds a panel is looked at before its first press and between two presses, as a player reads it.</summary>
+    public float pressInterval = 1.5f;
+    private bool m_panelWasOpen;
+    private enum Offer { None, CashAd, PowerAd, Picker }
+    private Offer m_onPress;
 
     private bool m_down;
     private double m_nextPress;
@@ -39,8 +42,18 @@ public sealed class ScreenPresser
         }
         var lm = LevelManager.instance;
         if (lm == null) return false;
+        m_onPress = Offer.None;
         var button = Choose(lm, out bool panelOpen);
-        if (!panelOpen) return false;
+        if (!panelOpen)
+        {
+            m_panelWasOpen = false;
+            return false;
+        }
+        if (!m_panelWasOpen)
+        {
+            m_panelWasOpen = true;
+            m_nextPress = Time.unscaledTimeAsDouble + pressInterval;
+        }
         if (button == null || Time.unscaledTimeAsDouble < m_nextPress) return true;
         var rt = button.GetComponent<RectTransform>();
         if (rt == null) return true;
@@ -50,6 +63,13 @@ public sealed class ScreenPresser
         frame.touches.Add(new TouchEvent { fingerId = Finger, kind = TouchEventKind.Down, position = centre });
         m_down = true;
         presses++;
+        // an offer counts as tried once its button is actually pressed
+        switch (m_onPress)
+        {
+            case Offer.CashAd: m_firstAdTried = true; break;
+            case Offer.PowerAd: m_powerAdTried = true; break;
+            case Offer.Picker: m_pickerTried = true; break;
+        }
         m_nextPress = Time.unscaledTimeAsDouble + pressInterval;
         return true;
     }
@@ -80,7 +100,7 @@ public sealed class ScreenPresser
             {
                 if (!m_firstAdTried && RewardedOffer.IsReady && Usable(m.WatchAdsRewardButton))
                 {
-                    m_firstAdTried = true;
+                    m_onPress = Offer.CashAd;
                     return m.WatchAdsRewardButton;
                 }
                 return Usable(m.NextWaveBtn) ? m.NextWaveBtn : null;
@@ -89,7 +109,7 @@ public sealed class ScreenPresser
             {
                 if (!m_powerAdTried && RewardedOffer.IsReady && Usable(m.WatchAdsPowerButton))
                 {
-                    m_powerAdTried = true;
+                    m_onPress = Offer.PowerAd;
                     return m.WatchAdsPowerButton;
                 }
                 return Usable(m.SkipAdsButton) ? m.SkipAdsButton : null;
@@ -141,7 +161,7 @@ public sealed class ScreenPresser
         wait = true;
         // the arrow moves on until the touch lands: press a little inside the zone
         if (ChooseXLine.Zone(x) != 4 || x < 80f || x > 170f) return null;
-        m_pickerTried = true;
+        m_onPress = Offer.Picker;
         return line.stopButton;
     }
 }

@@ -92,7 +92,7 @@ public static class LevelScene
     {
         if (MonoBatchService.instance == null) new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
         new GameObject("SmartPool").AddComponent<SmartPool>();
-        new GameObject("CashData").AddComponent<CashData>();
+        var cashData = new GameObject("CashData").AddComponent<CashData>();
         // the weapon-damage upgrade and the booster counts the player's shots and boosters read and spend
         new GameObject("UpgradeData").AddComponent<Holdout.Game.Economy.UpgradeData>();
         new GameObject("ItemBoosterData").AddComponent<Holdout.Game.Economy.ItemBoosterData>();
@@ -140,7 +140,7 @@ public static class LevelScene
         manager.aiSpawnPoint = map.aiSpawnPoint;
         manager.AIWatchAdsModel = map.aiOffer;
 
-        BuildCanvases(manager, spawner, setup);
+        BuildCanvases(manager, spawner, setup, cashData);
         BuildLoot(manager, setup);
         // the player's own canvases come and go with the level's (end of a wave, the end screens)
         player.GetComponent<PlayerCanvases>()?.FollowLevel(manager.fpsCanvas, manager.gameplayCanvas, manager.joyStickCanvas);
@@ -179,7 +179,7 @@ public static class LevelScene
     private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
     private static readonly Color Warm = new(1f, 0.85f, 0.3f);
 
-    private static void BuildCanvases(LevelManager m, ZombieSpawner spawner, LevelSceneSetup setup)
+    private static void BuildCanvases(LevelManager m, ZombieSpawner spawner, LevelSceneSetup setup, CashData cashData)
     {
         // head-up display: remaining zombies, messages, wave counter (the crosshair is on the player's own canvas)
         var hud = NewCanvas("FpsCanvas", 0);
@@ -225,8 +225,8 @@ public static class LevelScene
         Panel(cashBox, "CashPlate", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64), Shade);
         var cash = Label(cashBox, "CashText", "$" + CashData.Balance.ToString(CultureInfo.InvariantCulture), 40, Warm,
             Vector2.Zero, new Vector2(300, 60), bold: true);
-        var cashData = CashData.instance;
-        if (cashData != null) cashData.cashText = s => cash.text = "$" + s;
+        // bound to the component made with the scene: its registration comes only once the scene is built
+        cashData.BindLabel(cash, "$");
         var rentPage = Panel(extra, "RentShopPage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 600), Shade);
         Label(rentPage, "RentTitle", "RENT A WEAPON", 48, Color.white, new Vector2(0, 240), new Vector2(900, 70), bold: true);
         rentPage.SetActive(false);

@@ -50,7 +50,7 @@ public static class LevelScreens
 
     public static GameObject EndWave(EndWaveReward rewards, WeaponCatalog catalog)
     {
-        var canvas = UiBuild.Canvas("EndWaveCanvas", 10);
+        var canvas = UiBuild.Canvas("EndWaveCanvas", 14);
         canvas.gameObject.layer = Layers.UI;
         var m = canvas.gameObject.AddComponent<EndWaveManager>();
         m.popupReward = rewards;
@@ -140,7 +140,7 @@ public static class LevelScreens
 
     public static GameObject PopupWeaponPage(LevelManager m, WeaponCatalog catalog, int pictures)
     {
-        var canvas = UiBuild.Canvas("PopupWeaponPage", 15);
+        var canvas = UiBuild.Canvas("PopupWeaponPage", 16);
         canvas.gameObject.layer = Layers.UI;
         var group = canvas.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;

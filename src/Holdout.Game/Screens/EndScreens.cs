@@ -24,6 +24,14 @@ public abstract class EndScreenBase : Behaviour
     /// <summary>A way out has been pressed (the next scene is loading).</summary>
     [NonSerialized] public bool left;
 
+    /// <summary>The end screen stands alone: the weapon in the player's hands is no longer drawn.</summary>
+    protected static void HideViewModel()
+    {
+        var character = Holdout.Game.Player.Weapons.Kit.GameModeService.Current.GetPlayerCharacter() as Holdout.Game.Player.Character;
+        var cam = character != null ? character.GetCameraDepth() : null;
+        if (cam != null) cam.enabled = false;
+    }
+
     public void SetRewardText(string amount)
     {
         if (rewardText != null) rewardText.text = RewardLabel + amount;
@@ -74,6 +82,7 @@ public sealed class GameWinScreen : EndScreenBase
     {
         var m = LevelManager.instance;
         if (m != null) m.CountWinStat();
+        HideViewModel();
         ScreenWatch.Opened("win");
     }
 
@@ -132,6 +141,7 @@ public sealed class GameOverScreen : EndScreenBase
     {
         var m = LevelManager.instance;
         if (m != null) m.CountLoseStat();
+        HideViewModel();
         ScreenWatch.Opened("lose");
     }
 

@@ -19,7 +19,7 @@ public sealed class ScreenPresser
     /// <summary>Unscaled seconds a panel is looked at before its first press and between two presses, as a player reads it.</summary>
     public float pressInterval = 1.5f;
     private bool m_panelWasOpen;
-    private enum Offer { None, CashAd, PowerAd, Picker }
+    private enum Offer { None, CashAd, PowerAd, Picker, Pause }
     private Offer m_onPress;
 
     private bool m_down;
@@ -49,12 +49,12 @@ public sealed class ScreenPresser
             m_panelWasOpen = false;
             return false;
         }
-        if (!m_panelWasOpen)
+        if (!m_panelWasOpen && m_onPress != Offer.Pause)
         {
             m_panelWasOpen = true;
             m_nextPress = Time.unscaledTimeAsDouble + pressInterval;
         }
-        if (button == null || Time.unscaledTimeAsDouble < m_nextPress) return true;
+        if (button == null || (Time.unscaledTimeAsDouble < m_nextPress && m_onPress != Offer.Pause)) return true;
         var rt = button.GetComponent<RectTransform>();
         if (rt == null) return true;
         Span<Vector2> k = stackalloc Vector2[4];
@@ -69,6 +69,7 @@ public sealed class ScreenPresser
             case Offer.CashAd: m_firstAdTried = true; break;
             case Offer.PowerAd: m_powerAdTried = true; break;
             case Offer.Picker: m_pickerTried = true; break;
+            case Offer.Pause: m_pausedIn = LevelManager.instance; break;
         }
         m_nextPress = Time.unscaledTimeAsDouble + pressInterval;
         return true;
@@ -76,9 +77,24 @@ public sealed class ScreenPresser
 
     private static bool Usable(Button? b) => b != null && b.gameObject.activeInHierarchy && b.IsInteractable();
 
+    /// <summary>Once a level, in the quiet before the first wave, the bot pauses and goes on again, as a player checks the menu.</summary>
+    public bool pauseOnce = true;
+    private LevelManager? m_pausedIn, m_levelSeen;
+    private int m_levelFrames;
+
     private Button? Choose(LevelManager lm, out bool panelOpen)
     {
         panelOpen = true;
+        var pause = IngamePause.instance;
+        if (pause != null && pause.isOpen) return Usable(pause.continueButton) ? pause.continueButton : null;
+        if (!ReferenceEquals(m_levelSeen, lm)) { m_levelSeen = lm; m_levelFrames = 0; }
+        m_levelFrames++;
+        if (pauseOnce && pause != null && !ReferenceEquals(m_pausedIn, lm) && m_levelFrames > 30 && !lm.isPause
+            && lm.zombieSpawner != null && lm.zombieSpawner.enemyList.Count == 0 && Usable(pause.pauseButton))
+        {
+            m_onPress = Offer.Pause;
+            return pause.pauseButton;
+        }
         // the pop-up weapon page
         if (lm.popupWeaponPage != null && lm.popupWeaponPage.activeInHierarchy)
         {

@@ -165,7 +165,7 @@ public static class LevelScene
         var blast = new GameObject("CrateBlast");
         m.explodeTransform = blast;
         m.explodeAudioSource = blast.AddComponent<Holdout.Engine.Audio.AudioSource>();
-        if (SoundLibrary.Shared.TryGet(Sounds.Explosion, out var boom)) m.explodeAudioSource.clip = boom;
+        if (SoundLibrary.Shared.TryGet(Sounds.Explosion + "_1", out var boom)) m.explodeAudioSource.clip = boom;
         new GameObject("ItemDropTimeCounter").AddComponent<ItemDropTimeCounter>();
         RunStats.Declare(LevelManager.CratesCounter);
         RunStats.Declare(DropItemBehaviour.PickupsCounter);

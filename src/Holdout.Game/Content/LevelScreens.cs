@@ -43,6 +43,7 @@ public static class LevelScreens
         pause.homeButton = AddButton(panel, "HomeButton", "Home", new Vector2(0, -160), new Vector2(420, 120), ButtonColor, pause.HomeButton);
         pause.pauseScreen = screen.gameObject;
         pauseButton.onClick.AddListener(pause.SettingsPause);
+        pause.pauseButton = pauseButton;
         return pause;
     }
 
@@ -149,7 +150,7 @@ public static class LevelScreens
         var back = UiBuild.Full(canvas, "Back");
         Block(back, Dim);
         var panel = PanelAt(back, "Panel", Vector2.Zero, new Vector2(900, 640));
-        UiBuild.Label(UiBuild.At(panel, "Title", Centre, new Vector2(0, 230), new Vector2(800, 110)), "SUPPLY CRATE", 80, Warm);
+        UiBuild.Label(UiBuild.At(panel, "Title", Centre, new Vector2(0, 230), new Vector2(640, 110)), "SUPPLY CRATE", 68, Warm);
         var box = UiBuild.At(panel, "WeaponImage", Centre, new Vector2(0, 50), new Vector2(420, 200));
         var name = UiBuild.Label(UiBuild.At(panel, "WeaponName", Centre, new Vector2(0, -90), new Vector2(800, 60)), "", 44, Color.white, TextAnchor.MiddleCenter, 2f);
         UiBuild.Label(UiBuild.At(panel, "Note", Centre, new Vector2(0, -145), new Vector2(800, 44)), "two magazines, until the wave ends", 32, Caption, TextAnchor.MiddleCenter, 2f);
@@ -167,7 +168,7 @@ public static class LevelScreens
             name.text = id >= 0 && id < catalog.Weapons.Count ? catalog.Weapons[id].name : "";
         };
         page.equipPopUpButton = AddButton(panel, "EquipButton", "Equip", new Vector2(0, -240), new Vector2(420, 110), AdButtonColor, null);
-        var close = UiBuild.At(panel, "CloseButton", new Vector2(1f, 1f), new Vector2(-55, -55), new Vector2(80, 80));
+        var close = UiBuild.At(panel, "CloseButton", new Vector2(1f, 1f), new Vector2(-50, -50), new Vector2(76, 76));
         page.closeButton = UiBuild.Button(close, "X", new Color(0.45f, 0.12f, 0.1f, 0.97f), 48);
         m.popupWeaponPage = canvas.gameObject;
         canvas.gameObject.SetActive(false);
@@ -183,9 +184,10 @@ public static class LevelScreens
         var go = canvas.gameObject;
         var back = UiBuild.Full(canvas, "Back");
         Block(back, Dim);
+        // the effect bursts from behind the panel, so it never covers what the panel says
+        var effect = UiBuild.At(back, "FxPoint", Centre, new Vector2(0, 380), new Vector2(10, 10));
         var panel = PanelAt(back, "Panel", Vector2.Zero, new Vector2(1200, 1000));
         UiBuild.Label(UiBuild.At(panel, "Title", Centre, new Vector2(0, 410), new Vector2(1100, 140)), win ? "VICTORY" : "YOU DIED", 120, win ? Warm : Red);
-        var effect = UiBuild.At(panel, "FxPoint", Centre, new Vector2(0, 410), new Vector2(10, 10));
 
         var rewardText = UiBuild.Label(UiBuild.At(panel, "RewardText", Centre, new Vector2(0, 300), new Vector2(1100, 70)), "", 54, Color.white, TextAnchor.MiddleCenter, 3f);
 
@@ -247,7 +249,8 @@ public static class LevelScreens
         fx.colors = win
             ? new[] { Warm, new Color(0.35f, 0.85f, 1f), new Color(1f, 0.4f, 0.5f), new Color(0.5f, 1f, 0.45f) }
             : new[] { new Color(0.7f, 0.1f, 0.08f), new Color(0.45f, 0.05f, 0.05f) };
-        fx.count = win ? 36 : 20;
+        fx.count = win ? 48 : 24;
+        fx.speed = win ? 1100f : 800f;
         return root;
     }
 

@@ -17,8 +17,8 @@ public sealed class CrateIndicators : Behaviour
     public RectTransform[] badges = Array.Empty<RectTransform>();
     public Text?[] labels = Array.Empty<Text?>();
     public Image?[] images = Array.Empty<Image?>();
-    /// <summary>Canvas units kept clear of the screen's edge.</summary>
-    public float margin = 70f;
+    /// <summary>Canvas units kept clear of the screen's sides and bottom, and of its top (where the head-up lines are).</summary>
+    public float margin = 70f, topMargin = 190f;
     public Color levelColor = new(1f, 0.75f, 0.15f), waveColor = new(0.25f, 0.65f, 1f), popupColor = new(0.35f, 0.95f, 0.4f);
 
     protected override void LateUpdate()
@@ -38,7 +38,8 @@ public sealed class CrateIndicators : Behaviour
                 var at = new Vector2(p.X / scale, p.Y / scale) - new Vector2(w * 0.5f, h * 0.5f);
                 // behind the camera: mirrored, and pushed to the edge
                 if (p.Z < 0) at = -at * 1000f;
-                float hx = w * 0.5f - margin, hy = h * 0.5f - margin;
+                float hx = w * 0.5f - margin;
+                float hy = at.Y > 0 ? h * 0.5f - topMargin : h * 0.5f - margin;
                 if (MathF.Abs(at.X) > hx || MathF.Abs(at.Y) > hy)
                 {
                     float k = MathF.Min(hx / MathF.Max(1e-3f, MathF.Abs(at.X)), hy / MathF.Max(1e-3f, MathF.Abs(at.Y)));

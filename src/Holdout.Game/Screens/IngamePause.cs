@@ -15,7 +15,12 @@ namespace Holdout.Game.Screens;
 /// </summary>
 public sealed class IngamePause : Behaviour
 {
+    private static WorldStatic<IngamePause> s_instance;
+    public static IngamePause? instance => s_instance.Value;
+
     public GameObject? pauseScreen;
+    /// <summary>The button on the combat screen that opens this screen.</summary>
+    public Button? pauseButton;
     public Button? homeButton;
     public Button? continueButton;
     public LoadingScreen? loading;
@@ -40,6 +45,10 @@ public sealed class IngamePause : Behaviour
     [NonSerialized] private GroupState m_gameplayBefore, m_joystickBefore;
 
     public bool isOpen => pauseScreen != null && pauseScreen.activeSelf;
+
+    protected override void Awake() => s_instance.Claim(this);
+
+    protected override void OnDestroy() => s_instance.Release(this);
 
     protected override void Start()
     {

@@ -89,7 +89,7 @@ public sealed class ScreenPresser
         if (pause != null && pause.isOpen) return Usable(pause.continueButton) ? pause.continueButton : null;
         if (!ReferenceEquals(m_levelSeen, lm)) { m_levelSeen = lm; m_levelFrames = 0; }
         m_levelFrames++;
-        if (pauseOnce && pause != null && !ReferenceEquals(m_pausedIn, lm) && m_levelFrames > 30 && !lm.isPause
+        if (pauseOnce && pause != null && !ReferenceEquals(m_pausedIn, lm) && m_levelFrames > 90 && !lm.isPause
             && lm.zombieSpawner != null && lm.zombieSpawner.enemyList.Count == 0 && Usable(pause.pauseButton))
         {
             m_onPress = Offer.Pause;

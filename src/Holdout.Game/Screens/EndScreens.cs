@@ -25,12 +25,7 @@ public abstract class EndScreenBase : Behaviour
     [NonSerialized] public bool left;
 
     /// <summary>The end screen stands alone: the weapon in the player's hands is no longer drawn.</summary>
-    protected static void HideViewModel()
-    {
-        var character = Holdout.Game.Player.Weapons.Kit.GameModeService.Current.GetPlayerCharacter() as Holdout.Game.Player.Character;
-        var cam = character != null ? character.GetCameraDepth() : null;
-        if (cam != null) cam.enabled = false;
-    }
+    protected static void HideViewModel() => ViewModel.Hide();
 
     public void SetRewardText(string amount)
     {

@@ -67,11 +67,15 @@ public sealed class EndWaveManager : Behaviour
             clearText.localScale = orginal;
             m_pulse = clearText.TweenScale(endPoint, 0.5f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
+        m_weaponShown = ViewModel.Hide();
         ScreenWatch.Opened("endwave");
     }
 
+    [NonSerialized] private bool m_weaponShown;
+
     protected override void OnDisable()
     {
+        ViewModel.Show(m_weaponShown);
         m_pulse?.Kill();
         m_pulse = null;
         if (clearText != null) clearText.localScale = orginal;

@@ -41,7 +41,7 @@ public sealed class IngamePause : Behaviour
     }
 
     [NonSerialized] private float m_timeScaleBefore = 1f;
-    [NonSerialized] private bool m_pauseBefore;
+    [NonSerialized] private bool m_pauseBefore, m_weaponShownBefore;
     [NonSerialized] private GroupState m_gameplayBefore, m_joystickBefore;
 
     public bool isOpen => pauseScreen != null && pauseScreen.activeSelf;
@@ -68,6 +68,7 @@ public sealed class IngamePause : Behaviour
         if (homeButton != null) homeButton.interactable = true;
         Time.timeScale = 0f;
         HideCanvas();
+        m_weaponShownBefore = ViewModel.Hide();
         if (m != null) m.isPause = true;
         ScreenWatch.Opened("pause");
     }
@@ -78,6 +79,7 @@ public sealed class IngamePause : Behaviour
         AudioManager.Instance?.PlaySFX(AudioManager.SfxClick);
         pauseScreen.SetActive(false);
         ShowCanvas();
+        ViewModel.Show(m_weaponShownBefore);
         var m = LevelManager.instance;
         if (m != null) m.isPause = m_pauseBefore;
         Time.timeScale = m_timeScaleBefore;

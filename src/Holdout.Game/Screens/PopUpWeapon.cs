@@ -20,13 +20,17 @@ public sealed class PopUpWeapon : Behaviour
         if (closeButton != null) closeButton.onClick.AddListener(OnCloseButtonClick);
     }
 
+    [NonSerialized] private bool m_weaponShown;
+
     protected override void OnEnable()
     {
+        m_weaponShown = ViewModel.Hide();
         if (canvasGroup != null) canvasGroup.TweenFade(1f, 0.2f).SetUpdate(true);
     }
 
     protected override void OnDisable()
     {
+        ViewModel.Show(m_weaponShown);
         if (canvasGroup != null) canvasGroup.alpha = 0f;
     }
 

@@ -448,8 +448,10 @@ public sealed partial class LevelManager : Behaviour, IZombieHost
         var scale = t.localScale;
         popupText.gameObject.SetActive(true);
         popupText.text = text;
-        t.TweenScale(scale * 2f, 1f).SetEase(Ease.InOutSine).SetLoops(3, LoopType.Yoyo).OnComplete(OnShowTextComplete);
+        t.TweenScale(scale * 2f, 1f).SetEase(Ease.InOutSine).SetLoops(3, LoopType.Yoyo).OnComplete(m_onShowTextComplete ??= OnShowTextComplete);
     }
+
+    [NonSerialized] private Action? m_onShowTextComplete;
 
     public void WeaponDrop(string text) => ShowText(text);
 

@@ -68,6 +68,12 @@ public sealed class SimPlayBench : Benchmark
         // the soldier fights beside the player (half the wave turns to it)
         m_manager.SpawnAI();
         m_soldier = m_manager.AIAgent?.GetComponent<Holdout.Game.Allies.AIStateMachine>();
+        // crates falling and opened, and cash on the ground, as in a wave
+        var at = m_manager.PlayerTransform!.position;
+        m_manager.StartLevelCrateDrop(at + new Vector3(9, 0, 0));
+        m_manager.StartWaveCrateDrop(at + new Vector3(-9, 0, 3));
+        for (int i = 0; i < 6; i++)
+            Holdout.Game.Loot.PickupPools.Spawn(Holdout.Game.Loot.LevelLoot.cashPickup!, at + new Vector3(12 + i, 0.8f, -12));
         // let them close in and the shooting start
         for (int i = 0; i < 600; i++) Step();
     }
@@ -115,5 +121,7 @@ public sealed class SimPlayBench : Benchmark
         yield return ("kills", m_manager.enemyDeath);
         yield return ("soldier_shots", m_soldier?.shots ?? 0);
         yield return ("view_motion", m_character.cameraWorldTransform!.GetComponent<Holdout.Game.Motion.MotionApplier>()?.MotionCount ?? 0);
+        yield return ("crates", Holdout.Game.Loot.AirDrop.Active.Count);
+        yield return ("pickups", Holdout.Game.Loot.DropItemBehaviour.Active.Count);
     }
 }

@@ -1,5 +1,6 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
+using Holdout.Game.Economy;
 using Holdout.Game.Frame;
 using Holdout.Game.Services;
 
@@ -22,7 +23,7 @@ public sealed class SpawnAI : Behaviour, ITriggerEnterHandler
     public static SpawnAI? current => s_current.Value;
 
     [NonSerialized] public int asked, granted;
-    [NonSerialized] private GameEvent? m_completed;
+    [NonSerialized] private Action? m_completed;
 
     protected override void Awake()
     {
@@ -40,12 +41,9 @@ public sealed class SpawnAI : Behaviour, ITriggerEnterHandler
     public void AISpawn()
     {
         asked++;
-        if (m_completed == null)
-        {
-            m_completed = new GameEvent();
-            m_completed.AddListener(OnCompleted);
-        }
-        RewardedAdsBridge.instance.ShowRewarAds(m_completed);
+        m_completed ??= OnCompleted;
+        // through the game's one door to rewarded ads
+        RewardedOffer.Show(m_completed);
     }
 
     private void OnCompleted()

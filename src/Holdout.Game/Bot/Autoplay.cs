@@ -70,6 +70,8 @@ public sealed class AutoplayInput : IInputBackend
     private bool m_biteClickDown;
     private readonly Random m_biteRandom = new(1301);
 
+    private readonly ScreenPresser m_presser = new();
+
     public AutoplayInput(IInputBackend? inner = null) { m_inner = inner; }
 
     private const int ButtonFinger = 9;
@@ -96,6 +98,12 @@ public sealed class AutoplayInput : IInputBackend
         m_buttonDown = true;
     }
 
+    /// <summary>The bot's hand on the level's panels and end screens.</summary>
+    public ScreenPresser presser => m_presser;
+
+    /// <summary>The pickup or pop-up crate the bot walks to (none while it fights or nothing lies about).</summary>
+    public Transform? goal { get; private set; }
+
     /// <summary>The zombie the bot aims at this frame (none when nothing is in reach).</summary>
     public Collider? target { get; private set; }
 
@@ -105,6 +113,16 @@ public sealed class AutoplayInput : IInputBackend
     public void Poll(InputFrame frame)
     {
         m_inner?.Poll(frame);
+        // a panel or an end screen: the bot presses its buttons and does nothing else
+        if (m_presser.Poll(frame))
+        {
+            SetFire(frame, false);
+            SetKey(frame, Key.W, false, ref m_forward);
+            SetKey(frame, Key.S, false, ref m_back);
+            SetKey(frame, Key.D, false, ref m_strafeRight);
+            SetKey(frame, Key.A, false, ref m_strafeLeft);
+            return;
+        }
         var character = Player.Weapons.Kit.GameModeService.Current.GetPlayerCharacter() as Character;
         if (character == null || character.cameraWorld == null)
         {
@@ -220,7 +238,7 @@ public sealed class AutoplayInput : IInputBackend
         }
         // the soldier's offer: walk into it while an advertisement is ready and nothing is at arm's length
         var offer = Allies.SpawnAI.current;
-        if (playing && offer != null && offer.gameObject.activeInHierarchy && closeCount == 0 && Services.RewardedAdsBridge.instance.IsRewardedReady)
+        if (playing && offer != null && offer.gameObject.activeInHierarchy && closeCount == 0 && Economy.RewardedOffer.IsReady)
         {
             var to = Flat(offer.transform.position - me);
             if (to.LengthSquared() > 0.04f)
@@ -231,6 +249,7 @@ public sealed class AutoplayInput : IInputBackend
                 m_sidestep = 0f;
             }
         }
+        goal = null;
         if (m_sidestep > 0f)
         {
             m_sidestep -= Time.deltaTime;
@@ -241,6 +260,17 @@ public sealed class AutoplayInput : IInputBackend
             m_strafeClock += Time.deltaTime;
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
+        }
+        else if (playing && move == Vector2.Zero && (best == null || bestDist > 15f) && (goal = NearestPickup(me)) != null)
+        {
+            // nothing close: go and take what lies about (crate weapons, cash, a pop-up crate)
+            var to = Flat(goal.position - me);
+            if (to.LengthSquared() > 0.04f)
+            {
+                to = Vector3.Normalize(to);
+                var body = character.transform;
+                move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+            }
         }
         else if (playing && best == null)
         {
@@ -351,6 +381,31 @@ public sealed class AutoplayInput : IInputBackend
         m_error = humanErrorStart;
     }
 
+    /// <summary>Within this many metres the bot walks to a pickup.</summary>
+    public float pickupRadius = 35f;
+
+    private Transform? NearestPickup(Vector3 me)
+    {
+        Transform? nearest = null;
+        float bestSq = pickupRadius * pickupRadius;
+        foreach (var item in Loot.DropItemBehaviour.Active)
+        {
+            if (item == null || !item.isActiveAndEnabled) continue;
+            // a weapon for an ad only when a video is ready
+            if (item.dropType == Loot.DropType.Weapon && (!Economy.RewardedOffer.IsReady || item.adPending)) continue;
+            Consider(item.DropTransform);
+        }
+        foreach (var crate in Loot.AirDrop.Active)
+            if (crate != null && crate.PopupAirdrop && crate.landed) Consider(crate.BoxTransform);
+        return nearest;
+
+        void Consider(Transform t)
+        {
+            float d = Flat(t.position - me).LengthSquared();
+            if (d < bestSq) { bestSq = d; nearest = t; }
+        }
+    }
+
     private static float LookSensitivity(Character c)
     {
         var look = c.cameraWorld != null ? c.cameraWorld.GetComponent<CameraLook>() : null;
@@ -424,14 +479,22 @@ public static class Autoplay
         }
     }
 
+    /// <summary>Unscaled seconds the bot has, after the level is decided, to leave its end screen.</summary>
+    public const double EndScreenSeconds = 30;
+
+    public const string CashStart = "cash_start", CashEnd = "cash_end";
+
     public static AutoplayResult PlayLoadedLevel(int level, double maxSeconds, float dt, bool human = false)
     {
         Input.backend = new AutoplayInput { human = human };
+        RunStats.Set(CashStart, CashData.Balance);
+        RunStats.Declare(CashEnd);
         var times = new List<double>(1 << 16);
         var clock = new Stopwatch();
         double simulated = 0;
         long frames = 0;
         string result = "timeout";
+        double? decidedAt = null;
         while (simulated < maxSeconds && !App.quitRequested)
         {
             clock.Restart();
@@ -441,9 +504,18 @@ public static class Autoplay
             simulated += dt;
             var lm = LevelManager.instance;
             if (lm == null) continue;
-            if (lm.win) { result = "won"; break; }
-            if (lm.playerHealth != null && lm.playerHealth.isDead) { result = "lost"; break; }
+            if (lm.win) result = "won";
+            else if (lm.playerHealth != null && lm.playerHealth.isDead) result = "lost";
+            else continue;
+            // decided: the bot takes the end screen's offer and leaves it, which pays the reward
+            decidedAt ??= simulated;
+            var rewards = Economy.RewardManager.instance;
+            bool paid = rewards == null || (result == "won" ? rewards.winPaid : rewards.losePaid);
+            Screens.EndScreenBase? screen = result == "won" ? Screens.GameWinScreen.instance : Screens.GameOverScreen.instance;
+            bool left = screen == null || screen.left;
+            if ((paid && left) || simulated - decidedAt.Value > EndScreenSeconds) break;
         }
+        RunStats.Set(CashEnd, CashData.Balance);
         var m = LevelManager.instance;
         times.Sort();
         double Percentile(double p) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Floor(p * (times.Count - 1) + 0.5))];

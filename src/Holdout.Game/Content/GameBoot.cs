@@ -20,6 +20,11 @@ public static class GameBoot
     {
         _ = LevelCatalog.Shipped;
         _ = WeaponCatalog.Shipped;
+        _ = Loot.LootTable.Shipped;
+        _ = Screens.EndWaveReward.Shipped;
+        _ = Economy.DailyRewardTable.Shipped;
+        _ = Economy.MissionTable.Shipped;
+        _ = Economy.AchievementTable.Shipped;
     }
 
     public static void RegisterScenes()

@@ -9,11 +9,12 @@ using Holdout.Game.Content.Maps;
 using Holdout.Game.Content.Zombies;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
-using Holdout.Game.Player;
+using Holdout.Game.Loot;
 using Holdout.Game.Economy;
+using Holdout.Game.Content.Weapons;
+using Holdout.Game.Player;
 using Holdout.Game.Enemies;
 using Holdout.Game.Hud;
-using Holdout.Game.Loot;
 using Holdout.Game.Motion;
 using Holdout.Game.Levels.Maps;
 using Holdout.Game.Screens;
@@ -59,6 +60,10 @@ public sealed class LevelSceneSetup
     public ZombieTemplateSet? zombies;
     /// <summary>Names the map in errors ("maps/town.json").</summary>
     public string mapSource = "map";
+    /// <summary>Left out: the shipped loot table.</summary>
+    public LootTable? loot;
+    /// <summary>Left out: the shipped power-ups of the end-of-wave panel.</summary>
+    public EndWaveReward? endWaveRewards;
 }
 
 /// <summary>
@@ -87,7 +92,7 @@ public static class LevelScene
     {
         if (MonoBatchService.instance == null) new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
         new GameObject("SmartPool").AddComponent<SmartPool>();
-        new GameObject("CashData").AddComponent<CashData>();
+        var cashData = new GameObject("CashData").AddComponent<CashData>();
         // the weapon-damage upgrade and the booster counts the player's shots and boosters read and spend
         new GameObject("UpgradeData").AddComponent<Holdout.Game.Economy.UpgradeData>();
         new GameObject("ItemBoosterData").AddComponent<Holdout.Game.Economy.ItemBoosterData>();
@@ -148,13 +153,39 @@ public static class LevelScene
         manager.aiPrefab = SoldierTemplate.Build(allyBullets);
         SoldierTemplate.MakeOffer(map.aiOffer);
 
-        BuildCanvases(manager, spawner);
+        BuildCanvases(manager, spawner, setup, cashData);
+        BuildLoot(manager, setup);
         // the combat buttons the spawner hides at the level's end and under the pause screen
         canvasSpawner.canvasGroup = manager.gameplayCanvas;
         canvasSpawner.canvaspf = player;
         // the player's own canvases come and go with the level's (end of a wave, the end screens)
         player.GetComponent<PlayerCanvases>()?.FollowLevel(manager.fpsCanvas, manager.gameplayCanvas, manager.joyStickCanvas);
         return manager;
+    }
+
+    /// <summary>The three crate pools, the pop-up crate timer, the blast, and the zombies' loot.</summary>
+    private static void BuildLoot(LevelManager m, LevelSceneSetup setup)
+    {
+        var table = setup.loot ?? LootTable.Shipped;
+        var loot = LootTemplates.ForWorld(WeaponCatalog.Shipped, table);
+        m.LevelWeaponDropCreatePool = new GameObjectPool(loot.levelCrate);
+        m.WaveWeaponDropCreatePool = new GameObjectPool(loot.waveCrate);
+        m.PopupWeaponDropCreatePool = new GameObjectPool(loot.popupCrate);
+        // made up front, so a crate or a coin in play creates no object
+        m.LevelWeaponDropCreatePool.Prewarm(1);
+        m.WaveWeaponDropCreatePool.Prewarm(2);
+        m.PopupWeaponDropCreatePool.Prewarm(2);
+        PickupPools.Prewarm(loot.cash, 12);
+        LevelLoot.table = table;
+        LevelLoot.cashPickup = loot.cash;
+        var blast = new GameObject("CrateBlast");
+        m.explodeTransform = blast;
+        m.explodeAudioSource = blast.AddComponent<Holdout.Engine.Audio.AudioSource>();
+        if (SoundLibrary.Shared.TryGet(Sounds.Explosion + "_1", out var boom)) m.explodeAudioSource.clip = boom;
+        new GameObject("ItemDropTimeCounter").AddComponent<ItemDropTimeCounter>();
+        RunStats.Declare(LevelManager.CratesCounter);
+        RunStats.Declare(DropItemBehaviour.PickupsCounter);
+        RunStats.Declare(RewardedOffer.AdsShownCounter);
     }
 
     private static Camera? FindCamera(GameObject player) => player.GetComponentInChildren<Camera>(true);
@@ -167,11 +198,12 @@ public static class LevelScene
     /// <summary>Half the notice's width as a share of the screen's: at twice its size it still leaves a margin.</summary>
     public const float NoticeHalfWidth = 0.22f;
 
-    private static void BuildCanvases(LevelManager m, ZombieSpawner spawner)
+    private static void BuildCanvases(LevelManager m, ZombieSpawner spawner, LevelSceneSetup setup, CashData cashData)
     {
         // head-up display: remaining zombies, messages, wave counter (the crosshair is on the player's own canvas)
         var hud = NewCanvas("FpsCanvas", 0);
         m.fpsCanvas = hud.AddComponent<CanvasGroup>();
+        LevelScreens.CrateBadges(hud);
 
         var leftPanel = Panel(hud, "EnemyLeftPanel", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(560, 84), Shade);
         // the count fits its pill, and the pill pops with it, so no digit ever leaves it
@@ -212,18 +244,9 @@ public static class LevelScene
         var pauseButton = UiBuild.Button(pauseRect, "II", Shade, 44);
         m.pauseBtn = pauseRect.gameObject;
 
-        var pauseCanvas = NewCanvas("PauseCanvas", 30);
-        var pause = pauseCanvas.AddComponent<IngamePause>();
-        pause.loading = loading;
-        var pauseScreen = Full(pauseCanvas, "PauseScreen", new Color(0, 0, 0, 0.6f));
-        Label(pauseScreen, "PauseTitle", "PAUSED", 110, Color.white, new Vector2(0, 200), new Vector2(1000, 140), bold: true);
-        AddButton(pauseScreen, "ContinueButton", "Continue", new Vector2(0, 20), pause.Continue);
-        AddButton(pauseScreen, "HomeButton", "Home", new Vector2(0, -130), pause.Home);
-        pauseScreen.SetActive(false);
-        pause.pauseScreen = pauseScreen;
-        pauseButton.onClick.AddListener(pause.Pause);
+        var pause = LevelScreens.Pause(m, pauseButton, loading);
         // the cursor is the game's during play and the screens' otherwise; Esc and a lost focus pause
-        pauseCanvas.AddComponent<DesktopCursor>().pause = pause;
+        pause.gameObject.AddComponent<DesktopCursor>().pause = pause;
 
         var joystick = NewCanvas("JoystickCanvas", 1);
         m.joyStickCanvas = joystick.AddComponent<CanvasGroup>();
@@ -237,8 +260,8 @@ public static class LevelScene
         Panel(cashBox, "CashPlate", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64), Shade);
         var cash = Label(cashBox, "CashText", "$" + CashData.Balance.ToString(CultureInfo.InvariantCulture), 40, Warm,
             Vector2.Zero, new Vector2(300, 60), bold: true);
-        var cashData = CashData.instance;
-        if (cashData != null) cashData.cashText = s => cash.text = "$" + s;
+        // bound to the component made with the scene: its registration comes only once the scene is built
+        cashData.BindLabel(cash, "$");
         var rentPage = Panel(extra, "RentShopPage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 600), Shade);
         Label(rentPage, "RentTitle", "RENT A WEAPON", 48, Color.white, new Vector2(0, 240), new Vector2(900, 70), bold: true);
         rentPage.SetActive(false);
@@ -251,14 +274,9 @@ public static class LevelScene
         timerPanel.SetActive(false);
         m.coolDownTimer = timer;
 
-        // the end-of-wave panel
-        var endWave = NewCanvas("EndWaveCanvas", 10);
-        Full(endWave, "Dim", new Color(0, 0, 0, 0.35f));
-        Label(endWave, "ClearText", "WAVE CLEARED", 90, Warm, new Vector2(0, 80), new Vector2(1400, 120), bold: true);
-        Label(endWave, "NextText", "Next wave coming…", 40, Color.white, new Vector2(0, -40), new Vector2(1400, 60));
-        endWave.AddComponent<EndWaveManager>();
-        endWave.SetActive(false);
-        m.endWaveCanvas = endWave;
+        // the end-of-wave panel and the pop-up weapon page
+        m.endWaveCanvas = LevelScreens.EndWave(setup.endWaveRewards ?? EndWaveReward.Shipped, WeaponCatalog.Shipped);
+        LevelScreens.PopupWeaponPage(m, WeaponCatalog.Shipped, (setup.loot ?? LootTable.Shipped).popUpWeaponCount);
 
         // the bite interlude
         var bite = NewCanvas("ZombieBiteCanvas", 12);
@@ -274,35 +292,10 @@ public static class LevelScene
             m.PlayerHitBleeds[i] = HudOverlays.HitBleed(bleeds, "PlayerHitBleed" + i.ToString(CultureInfo.InvariantCulture), 130f + 30f * i);
 
         // the end screens
-        m.gameWinScreen = EndScreenCanvas("GameWinScreen", "VICTORY", true, loading, out var winStats);
+        m.gameWinScreen = LevelScreens.EndScreen(m, true, loading, out var winStats);
         (m.totalKillWin, m.totalHeadshotWin, m.totalHealWin, m.totalGrenadeWin) = winStats;
-        m.gameOverScreen = EndScreenCanvas("GameOverScreen", "YOU DIED", false, loading, out var loseStats);
+        m.gameOverScreen = LevelScreens.EndScreen(m, false, loading, out var loseStats);
         (m.totalKillLose, m.totalHeadshotLose, m.totalHealLose, m.totalGrenadeLose) = loseStats;
-    }
-
-    private static GameObject EndScreenCanvas(string name, string title, bool win, LoadingScreen loading, out (Text, Text, Text, Text) stats)
-    {
-        var c = NewCanvas(name, 20);
-        Full(c, "Dim", new Color(0, 0, 0, 0.6f));
-        Label(c, "Title", title, 120, win ? Warm : new Color(0.9f, 0.15f, 0.1f), new Vector2(0, 250), new Vector2(1400, 150), bold: true);
-        string[] captions = { "Kills", "Headshots", "Healed", "Grenade kills" };
-        var values = new Text[4];
-        for (int i = 0; i < 4; i++)
-        {
-            float y = 80 - i * 80;
-            // caption and number either side of the middle, with a clear gap between them
-            Label(c, captions[i], captions[i], 44, new Color(0.85f, 0.85f, 0.85f), new Vector2(-220, y), new Vector2(400, 60), alignment: TextAnchor.MiddleRight);
-            values[i] = Label(c, captions[i] + "Value", "0", 48, Color.white, new Vector2(180, y), new Vector2(300, 60), bold: true, alignment: TextAnchor.MiddleLeft);
-        }
-        var screen = c.AddComponent<EndScreen>();
-        screen.isWinScreen = win;
-        screen.loading = loading;
-        if (win) AddButton(c, "NextLevelButton", "Next Level", new Vector2(-220, -300), screen.NextLevel);
-        else AddButton(c, "RestartButton", "Restart", new Vector2(-220, -300), screen.Restart);
-        AddButton(c, "HomeButton", "Home", new Vector2(220, -300), screen.Home);
-        c.SetActive(false);
-        stats = (values[0], values[1], values[2], values[3]);
-        return c;
     }
 
     private static void AddButton(GameObject parent, string name, string caption, Vector2 position, Action onClick)

@@ -80,6 +80,7 @@ public static class MenuScene
         });
 
         ComebackButtons(safe);
+        OfflinePanel();
     }
 
     /// <summary>The daily rewards, missions, achievements and settings: a button each down the left side, with notice dots.</summary>
@@ -112,6 +113,27 @@ public static class MenuScene
         menu.Wire();
         PlayerOnline.Ensure();
         return menu;
+    }
+
+    /// <summary>The offline-profit pop-up over the menu: the amount, a plain claim and a doubled claim for an ad.</summary>
+    private static void OfflinePanel()
+    {
+        var canvas = UiBuild.Canvas("OfflineCanvas", 40);
+        var offline = canvas.gameObject.AddComponent<OfflineProgress>();
+        var page = UiBuild.Full(canvas, "OfflineProfitPanel");
+        UiBuild.Panel(page, new Color(0f, 0f, 0f, 0.62f)).raycastTarget = true;
+        var panel = UiBuild.At(page, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 560));
+        UiBuild.Panel(panel, new Color(0.07f, 0.08f, 0.11f, 0.95f), 28).raycastTarget = false;
+        UiBuild.Label(UiBuild.At(panel, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(820, 110)), "WELCOME BACK", 80, new Color(1f, 0.85f, 0.3f));
+        UiBuild.Label(UiBuild.At(panel, "Note", new Vector2(0.5f, 0.5f), new Vector2(0, 105), new Vector2(820, 50)), "Your defences earned while you were away", 36, new Color(0.8f, 0.82f, 0.86f), TextAnchor.MiddleCenter, 2f);
+        offline.cashTxt = UiBuild.Label(UiBuild.At(panel, "CashText", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(820, 100)), "", 76, Color.white);
+        var claim = UiBuild.At(panel, "ClaimButton", new Vector2(0.5f, 0.5f), new Vector2(-200, -170), new Vector2(340, 120));
+        offline.claimButton = UiBuild.Button(claim, "Claim", new Color(0.2f, 0.24f, 0.3f, 0.97f), 52);
+        offline.claimButton.onClick.AddListener(offline.ClaimCash);
+        var ad = UiBuild.At(panel, "AdsClaimButton", new Vector2(0.5f, 0.5f), new Vector2(200, -170), new Vector2(340, 120));
+        offline.adsClaimButton = UiBuild.Button(ad, "x2", new Color(0.16f, 0.56f, 0.26f, 0.97f), 52);
+        offline.adsClaimButton.onClick.AddListener(offline.AdsClaimCash);
+        offline.offlineProfitPanel = page.gameObject;
     }
 }
 

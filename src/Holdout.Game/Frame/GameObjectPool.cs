@@ -36,7 +36,8 @@ public sealed class GameObjectPool
         var t = item.PoolObjectTransform;
         t.position = position;
         t.rotation = rotation;
-        if (parent is not null) t.SetParent(parent, true);
+        // no parent: the scene root, so a copy reused from elsewhere does not move with its last parent
+        t.SetParent(parent, true);
         // placed first, so enable handlers see the new placement
         item.gameObject.SetActive(true);
         return item.gameObject;

@@ -20,6 +20,11 @@ public static class ProfileKeys
     public const string WeaponPrefix = "Weapon";
     /// <summary>Followed by the level number: the cash a bonus level paid.</summary>
     public const string BonusCashPrefix = "BonusCash";
+    /// <summary>
+    /// Followed by the level number: set once a bonus level has paid its first loss in full. A key of its own:
+    /// "BonusCash" + level + "1" would be the bonus cash of level 10 × level + 1.
+    /// </summary>
+    public const string BonusCashPaidPrefix = "BonusCashPaid";
     public const string Watch8Ads = "Watch8Ads";
     public const string Watch3Ads = "Watch3Ads";
 
@@ -108,6 +113,8 @@ public static class ProfileKeys
     public static string Weapon(int id) => WeaponPrefix + Num(id);
 
     public static string BonusCash(int level) => BonusCashPrefix + Num(level);
+
+    public static string BonusCashPaid(int level) => BonusCashPaidPrefix + Num(level);
 
     public static string NextUpgrade(int row) => NextUpgradePrefix + Num(row);
 

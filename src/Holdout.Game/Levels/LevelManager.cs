@@ -23,7 +23,7 @@ namespace Holdout.Game.Levels;
 /// and the loss, hands the end of a wave to the end-of-wave panel and back to the spawner, writes the results
 /// to the profile, and runs the bite interlude and the summoned-zombie routine.
 /// </summary>
-public sealed class LevelManager : Behaviour, IZombieHost
+public sealed partial class LevelManager : Behaviour, IZombieHost
 {
     private static WorldStatic<LevelManager> s_instance;
 
@@ -216,6 +216,7 @@ public sealed class LevelManager : Behaviour, IZombieHost
             ZombieBiteStopArrow.Ended.RemoveListener(m_onBiteEnd);
             Allies.SpawnAI.Rewarded.RemoveListener(m_onAllyRewarded);
         }
+        ListenToCrates(on);
     }
 
     // ---- what the zombies see of the level ----
@@ -457,8 +458,10 @@ public sealed class LevelManager : Behaviour, IZombieHost
         var scale = t.localScale;
         popupText.gameObject.SetActive(true);
         popupText.text = text;
-        t.TweenScale(scale * 2f, 1f).SetEase(Ease.InOutSine).SetLoops(3, LoopType.Yoyo).OnComplete(OnShowTextComplete);
+        t.TweenScale(scale * 2f, 1f).SetEase(Ease.InOutSine).SetLoops(3, LoopType.Yoyo).OnComplete(m_onShowTextComplete ??= OnShowTextComplete);
     }
+
+    [NonSerialized] private Action? m_onShowTextComplete;
 
     public void WeaponDrop(string text) => ShowText(text);
 
@@ -487,23 +490,10 @@ public sealed class LevelManager : Behaviour, IZombieHost
         ScreenWatch.Opened("ally");
     }
 
-    // ---- supply crates (their falling and opening come with the crates themselves) ----
+    // ---- supply crates (the rest in LevelManager.Crates.cs) ----
     public void DropLevelWeapon()
     {
         if (zombieSpawner != null) StartLevelCrateDrop(zombieSpawner.GetRandomPosOnNavMap());
-    }
-
-    public void StartLevelCrateDrop(Vector3 point)
-    {
-        ShowText(SupplyDrops.Message(SupplyDrops.Kind.Level));
-        SupplyDrops.Drop(SupplyDrops.Kind.Level, point);
-    }
-
-    public void StartWaveCrateDrop(Vector3 point)
-    {
-        ShowText(SupplyDrops.Message(SupplyDrops.Kind.Wave));
-        var crate = SupplyDrops.Drop(SupplyDrops.Kind.Wave, point);
-        if (crate != null) WaveWeaponDropCrate.Add(crate);
     }
 
     // ---- the bite interlude ----

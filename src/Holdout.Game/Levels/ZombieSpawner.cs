@@ -91,9 +91,14 @@ public sealed class ZombieSpawner : Behaviour
 
     [NonSerialized] private Action? m_onCountdownEnded;
 
+    [NonSerialized] private Action<DropItemBehaviour>? m_onLootDropped;
+
     protected override void Awake()
     {
         s_instance.Claim(this);
+        // zombie cash on the ground flies to the player once ten lie there, or when the wave is continued
+        m_onLootDropped ??= AddCashToList;
+        LootManager.Dropped.AddListener(m_onLootDropped);
         allZombie = Level.totalZombie;
         level = Level.level;
         // the shop break's countdown ends the break when it runs out
@@ -103,6 +108,7 @@ public sealed class ZombieSpawner : Behaviour
 
     protected override void OnDestroy()
     {
+        if (m_onLootDropped != null) LootManager.Dropped.RemoveListener(m_onLootDropped);
         if (m_onCountdownEnded != null) CooldownTimer.Ended.RemoveListener(m_onCountdownEnded);
         s_instance.Release(this);
     }

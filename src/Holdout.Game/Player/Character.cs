@@ -438,6 +438,9 @@ public partial class Character : Behaviour, ICharacterBehaviour
         characterAnimator?.Play("Unholster", layerHolster, 0f);
         inventory?.Equip(index);
         RefreshWeaponSetup();
+        // a reload cut short by the swap never sends its end: the new weapon starts ready
+        reloading = false;
+        characterAnimator?.SetBool("Reloading", false);
     }
 
     public void RefreshWeaponSetup()

@@ -41,7 +41,7 @@ public sealed class ZombieHealthTests
         Assert.False(h.NewHealthBar.meshRenderer.enabled);
         Assert.All(h.allColliders, c => Assert.False(c.enabled));
         Assert.Contains(z.GetComponent<Holdout.Engine.Audio.AudioSource>()!.clip, h.zombieSFX.zombieDeaths);
-        Assert.Equal(1, z.GetComponent<Holdout.Game.Loot.LootManager>()!.drops);
+        Assert.Equal(1, z.GetComponent<Holdout.Game.Loot.LootManager>()!.rolls);
 
         EngineLoop.RunSeconds(2.9f);
         Assert.True(z.gameObject.activeSelf);

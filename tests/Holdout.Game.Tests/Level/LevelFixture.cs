@@ -114,12 +114,27 @@ public sealed class ScriptedPlayer : Behaviour
 {
     public bool immortal = true;
     public bool refuseBites = true;
+    /// <summary>Goes on from the end-of-wave panel (next, then skip) after this many unscaled seconds; negative: never.</summary>
+    public float continuePanelsAfter = 1.5f;
+    [NonSerialized] private float m_panelOpen;
 
     protected override void Update()
     {
         var m = LevelManager.instance;
         if (m is null) return;
         if (refuseBites) m.CanBite = false;
+        var panel = m.endWaveCanvas != null && m.endWaveCanvas.activeSelf ? m.endWaveCanvas.GetComponent<Screens.EndWaveManager>() : null;
+        if (panel != null && continuePanelsAfter >= 0)
+        {
+            m_panelOpen += Time.unscaledDeltaTime;
+            if (m_panelOpen >= continuePanelsAfter)
+            {
+                m_panelOpen = 0;
+                panel.NextWaveButton();
+                panel.SecondCanvasNoAdsButton();
+            }
+        }
+        else m_panelOpen = 0;
         var h = m.playerHealth;
         if (immortal && h != null && !h.isDead) h._currentHealth = h._maxHealth;
     }

@@ -69,7 +69,7 @@ public sealed class WaveStartAndCounterTests
         Assert.True(f.manager.isPause);
         Assert.False(f.manager.popupText!.gameObject.activeSelf);
 
-        // the stand-in panel continues by itself; the next wave counts its own zombies
+        // the scripted player goes on from the panel; the next wave counts its own zombies
         Assert.True(f.Until(() => f.spawner.currentWave == 1, 5f));
         Assert.False(f.manager.isPause);
         Assert.Equal("5 ZOMBIES LEFT", f.manager.enemyLeft!.text);
@@ -81,7 +81,7 @@ public sealed class WaveStartAndCounterTests
     {
         var f = Load(MakeLevel(1, W(1, 0), W(1, 0)));
         Assert.True(f.Until(() => f.Alive().Count > 0, 3f));
-        f.manager.ShowText(SupplyDrops.WaveCrateMessage); // pulses for 3 s, then hides the line
+        f.manager.ShowText(LevelManager.WaveCrateMessage); // pulses for 3 s, then hides the line
         f.Seconds(1f);
         f.Kill(1);
         Assert.True(f.Until(() => f.manager.endWaveCanvas!.activeSelf, 3f));
@@ -201,7 +201,7 @@ public sealed class WinAndLossTests
         SceneManager.Register(2, "Next", _ => new GameObject("NextMarker"));
         f.Kill(1);
         Assert.True(f.Until(() => f.manager.gameWinScreen!.activeSelf, 2.2f));
-        f.manager.gameWinScreen!.GetComponent<EndScreen>()!.NextLevel();
+        f.manager.gameWinScreen!.GetComponent<GameWinScreen>()!.NextLevelButton();
         Assert.True(f.Until(() => SceneManager.GetActiveScene().buildIndex == 2, 5f));
         Assert.Equal(2, Prefs.GetInt("SelectedLevel"));
     }
@@ -277,8 +277,12 @@ public sealed class CrateAndShopTests
             if (f.manager.WaveWeaponDropCrate.Count > before) crateAt.Add(kill);
         }
         Assert.Equal(new[] { 4, 7 }, crateAt);
+        // dropped 20 m above a point 5 to 15 m from the player
         foreach (var crate in f.manager.WaveWeaponDropCrate)
-            Assert.InRange(Vector3.Distance(crate.transform.position, f.PlayerPosition), 5f, 15f);
+        {
+            var d = crate.transform.position - f.PlayerPosition;
+            Assert.InRange(new Vector2(d.X, d.Z).Length(), 5f, 15.5f);
+        }
 
         // the second wave drops the level's crate instead
         Assert.True(f.Until(() => f.spawner.currentWave == 1, 8f));

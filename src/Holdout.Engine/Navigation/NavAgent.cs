@@ -33,6 +33,7 @@ public sealed class NavAgent : Behaviour
     [NonSerialized] internal bool m_onMap;
     [NonSerialized] internal int m_version = -1;
     [NonSerialized] internal int m_slot = -1;
+    [NonSerialized] private bool m_nested;
     [NonSerialized] internal Vector2 m_pos2;
     [NonSerialized] internal bool m_atRest; // wants to stand where it is (arrived, stopped or speed 0)
     [NonSerialized] private float m_y;
@@ -140,6 +141,11 @@ public sealed class NavAgent : Behaviour
     {
         var s = Service;
         s.Register(this);
+        // agents move on worker threads, each on its own object: one below another agent's object makes them all
+        // move on one thread while it is enabled
+        m_nested = false;
+        for (var t = transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<NavAgent>() is not null) { m_nested = true; s.m_nested++; break; }
         // placed while inactive: take up the map wherever the object now stands
         m_vel = Vector2.Zero;
         ClearPath();
@@ -148,6 +154,7 @@ public sealed class NavAgent : Behaviour
 
     protected override void OnDisable()
     {
+        if (m_nested) { Service.m_nested--; m_nested = false; }
         Service.Unregister(this);
         ClearPath();
         m_onMap = false;

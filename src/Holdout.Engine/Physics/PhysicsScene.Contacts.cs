@@ -103,9 +103,19 @@ internal sealed partial class PhysicsScene
     /// <summary>Trigger (1) and contact (2) handlers on the collider's object and on the object of its rigid body.</summary>
     private static byte ListenBits(Collider c)
     {
-        byte bits = HandlerBits(c.gameObject);
+        // the handlers come with the component types: worked out again only when a component list changes
+        var go = c.gameObject;
         var rb = c.m_host;
-        if (rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject)) bits |= HandlerBits(rb.gameObject);
+        var host = rb is not null && !ReferenceEquals(rb.gameObject, go) ? rb.gameObject : null;
+        // versions are kept one up, so a fresh or copied collider (zeros) has worked out nothing yet
+        int version = go.m_componentsVersion + 1, hostVersion = host is null ? 0 : host.m_componentsVersion + 1;
+        if (c.m_listensFor == version && ReferenceEquals(c.m_listensHost, host) && c.m_listensHostFor == hostVersion)
+            return c.m_listens;
+        byte bits = HandlerBits(go);
+        if (host is not null) bits |= HandlerBits(host);
+        c.m_listensFor = version;
+        c.m_listensHost = host;
+        c.m_listensHostFor = hostVersion;
         return bits;
     }
 

@@ -72,10 +72,10 @@ internal sealed class AnimatorService
         }
         if (m_deferredCount == 0) return;
         // the poses of independent animators, spread over the worker threads
-        if (world.Strict) SimWorkers.For(m_deferredCount, m_poseWork, chunk: 8, minParallel: 16);
+        if (world.Strict) SimWorkers.For(m_deferredCount, m_poseWork, chunk: 8, minParallel: ParallelPoses);
         else
         {
-            try { SimWorkers.For(m_deferredCount, m_poseWork, chunk: 8, minParallel: 16); }
+            try { SimWorkers.For(m_deferredCount, m_poseWork, chunk: 8, minParallel: ParallelPoses); }
             catch (Exception e) { world.Report(e, null); }
         }
         Array.Clear(m_deferred, 0, m_deferredCount);
@@ -91,6 +91,9 @@ internal sealed class AnimatorService
         if (m_deferredCount == m_deferred.Length) Array.Resize(ref m_deferred, m_deferred.Length * 2);
         m_deferred[m_deferredCount++] = a;
     }
+
+    /// <summary>Fewer poses than this are written on the calling thread.</summary>
+    internal const int ParallelPoses = 256;
 
     private Animator[] m_deferred = new Animator[64];
     private int m_deferredCount;

@@ -228,14 +228,17 @@ public sealed class NavService
         m_map = m;
         m_dt = dt;
         m_phase = Phase.Step;
-        if (m_nested == 0) SimWorkers.For(n, m_work);
+        if (m_nested == 0) SimWorkers.For(n, m_work, chunk: 16, minParallel: ParallelAgents);
         else for (int i = 0; i < n; i++) m_work.Run(i);
         if (separationIterations > 0 && n > 1) Separate(m, n);
         m_phase = Phase.Write;
-        if (m_nested == 0) SimWorkers.For(n, m_work);
+        if (m_nested == 0) SimWorkers.For(n, m_work, chunk: 16, minParallel: ParallelAgents);
         else for (int i = 0; i < n; i++) m_work.Run(i);
         m_map = null;
     }
+
+    /// <summary>Fewer agents than this move on the calling thread: waking the workers would cost more than it saves.</summary>
+    internal const int ParallelAgents = 320;
 
     private enum Phase { Step, Write }
     private Phase m_phase;

@@ -391,7 +391,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         }
         // the world poses of the colliders' transforms (a horde's animated limbs) are worked out on the worker
         // threads first; placing the solver's bodies then only reads them, in collider order
-        SimWorkers.For(m_colliders.Count, m_refreshPoses, chunk: 32);
+        SimWorkers.For(m_colliders.Count, m_refreshPoses, chunk: 32, minParallel: 2048);
         for (int i = 0; i < m_colliders.Count; i++) Place(m_colliders[i], dt);
     }
 

@@ -9,6 +9,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ProfileDir { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Most threads the simulation uses, the main one included (null: the engine's default).</summary>
+    public int? Threads { get; init; }
     public bool PrintProfile { get; init; }
     public string? ScreenshotFile { get; init; }
     /// <summary>Take the screenshot one unscaled second after this screen first opens, then exit.</summary>
@@ -35,6 +37,8 @@ public sealed record LaunchOptions
         "  --frames N          run N frames, then exit\n" +
         "  --profile DIR       profile folder (default: $HOLDOUT_PROFILE_DIR, $XDG_DATA_HOME/holdout, ~/.local/share/holdout)\n" +
         "  --seed N            random seed\n" +
+        "  --threads N         at most N threads for the simulation, the main one included (1: everything on the main\n" +
+        "                      thread); a seed gives the same result whatever N\n" +
         "  --print-profile     print every profile key as one JSON object and exit\n" +
         "  --screenshot FILE   save a screenshot of the last frame (PNG)\n" +
         "  --screenshot-on NAME  with --screenshot: take it a second after the screen NAME opens, then exit\n" +
@@ -95,6 +99,10 @@ public sealed record LaunchOptions
                 case "--frames":
                     if (!TryInt(Value(), 0, out int frames)) { error = "--frames needs a whole number >= 0"; return null; }
                     o = o with { Frames = frames }; break;
+                case "--threads":
+                    if (!TryInt(Value(), 1, out int threads) || threads > Holdout.Engine.Core.SimWorkers.MaxThreads)
+                    { error = $"--threads needs a whole number from 1 to {Holdout.Engine.Core.SimWorkers.MaxThreads}"; return null; }
+                    o = o with { Threads = threads }; break;
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
                     o = o with { Seed = seed }; break;

@@ -50,6 +50,10 @@ public static class SimWorkers
         set => s_threadCount = Math.Clamp(value, 1, MaxThreads);
     }
 
+    /// <summary>Runs spread over more than one thread since the process started (tests and tools).</summary>
+    public static long SplitRuns => Volatile.Read(ref s_splitRuns);
+    private static long s_splitRuns;
+
     public static int DefaultThreadCount() => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>
@@ -69,6 +73,7 @@ public static class SimWorkers
         try
         {
             EnsureThreads(threads - 1);
+            s_splitRuns++;
             s_work = work;
             s_count = count;
             s_chunk = chunk;

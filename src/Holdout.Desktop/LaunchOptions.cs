@@ -30,6 +30,8 @@ public sealed record LaunchOptions
     public int? BenchRender { get; init; }
     /// <summary>Serve benchmark frames one at a time over standard input and output.</summary>
     public bool BenchServe { get; init; }
+    /// <summary>With the render benchmark: a level's horde of this many zombies instead of the figures.</summary>
+    public int? BenchHorde { get; init; }
 
     public static string Usage =>
         "usage: Holdout [options]\n" +
@@ -52,6 +54,7 @@ public sealed record LaunchOptions
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
         "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
+        "  --bench-horde Z     with --bench-render: a level on the town map with Z zombies round the firing player\n" +
         "  --help              show this text";
 
     /// <summary>The screens a picture can be asked of; each opens and says so through the game's screen watch.</summary>
@@ -89,6 +92,9 @@ public sealed record LaunchOptions
                 case "--bench-render":
                     if (!TryInt(Value(), 1, out int benchFrames)) { error = "--bench-render needs a number of frames >= 1"; return null; }
                     o = o with { BenchRender = benchFrames }; break;
+                case "--bench-horde":
+                    if (!TryInt(Value(), 1, out int horde)) { error = "--bench-horde needs a number of zombies >= 1"; return null; }
+                    o = o with { BenchHorde = horde }; break;
                 case "--check-png":
                     {
                         var v = Value();

@@ -37,8 +37,7 @@ internal static class RenderBenchmark
         try
         {
             using var renderer = new SceneRenderer();
-            SceneManager.Register(BenchScene, "RenderBench", Build);
-            SceneManager.LoadSceneNow(BenchScene);
+            var horde = Load(o);
             void Render()
             {
                 Raylib.BeginDrawing();
@@ -48,7 +47,8 @@ internal static class RenderBenchmark
             Action render = Render;
             using var input = Console.OpenStandardInput();
             using var output = Console.OpenStandardOutput();
-            output.Write("ready\n"u8);
+            // the harness reads what follows "ready" as extra fields of its line
+            output.Write(System.Text.Encoding.ASCII.GetBytes("ready" + (horde is null ? "" : " " + horde.Describe()) + "\n"));
             output.Flush();
             while (true)
             {
@@ -76,8 +76,7 @@ internal static class RenderBenchmark
         try
         {
             using var renderer = new SceneRenderer();
-            SceneManager.Register(BenchScene, "RenderBench", Build);
-            SceneManager.LoadSceneNow(BenchScene);
+            var horde = Load(o);
             var drawMs = new double[frames];
             var swapMs = new double[frames];
             int measured = -1;
@@ -124,10 +123,19 @@ internal static class RenderBenchmark
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"name\":\"render-40\",\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"ratio\":{median / 16.667:0.000}}}"));
+                $"{{\"name\":\"render-{(horde is null ? 40 : horde.Zombies)}\",{(horde is null ? "" : $"\"in_view\":{horde.InView()},")}\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"ratio\":{median / 16.667:0.000}}}"));
             return 0;
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>The horde of a level when one is asked for (built and played until it is in), else the figures' yard.</summary>
+    private static HordeKeeper? Load(LaunchOptions o)
+    {
+        if (o.BenchHorde is int zombies) return HordeBenchmark.Build(zombies);
+        SceneManager.Register(BenchScene, "RenderBench", Build);
+        SceneManager.LoadSceneNow(BenchScene);
+        return null;
     }
 
     /// <summary>The menu yard's sky, sun and camera over a ring of 300 crates and walls like the maps, 40 figures walking, effects and a HUD.</summary>

@@ -26,6 +26,11 @@ public static class SimWorkers
     public const int MaxThreads = 64;
 
     private static int s_threadCount = DefaultThreadCount();
+    /// <summary>
+    /// HOLDOUT_SIM_SPLIT=all spreads every run of more than one chunk, however small, so that a level's few
+    /// dozen zombies take the parallel paths too (to check that splitting changes nothing).
+    /// </summary>
+    private static readonly bool s_splitAll = Environment.GetEnvironmentVariable("HOLDOUT_SIM_SPLIT") == "all";
 
     // the run in progress; a new run starts only once every index of the last one is done
     private static IParallelWork? s_work;
@@ -65,7 +70,7 @@ public static class SimWorkers
         if (count <= 0) return;
         chunk = Math.Max(1, chunk);
         int threads = s_threadCount;
-        if (threads <= 1 || count < minParallel || count <= chunk || Interlocked.CompareExchange(ref s_busy, 1, 0) != 0)
+        if (threads <= 1 || (count < minParallel && !s_splitAll) || count <= chunk || Interlocked.CompareExchange(ref s_busy, 1, 0) != 0)
         {
             for (int i = 0; i < count; i++) work.Run(i);
             return;

@@ -97,6 +97,8 @@ internal static class RenderBenchmark
             for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f, render);
             GC.Collect();
             var times = new double[frames];
+            // the processor time of every thread (the rasteriser's too): steadier than the clock on a busy machine
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < times.Length; i++)
             {
@@ -106,6 +108,7 @@ internal static class RenderBenchmark
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Length;
             if (o.ScreenshotFile is not null)
             {
                 // one more frame, kept as a picture of what was measured
@@ -123,7 +126,7 @@ internal static class RenderBenchmark
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"name\":\"render-{(horde is null ? 40 : horde.Zombies)}\",{(horde is null ? "" : $"\"in_view\":{horde.InView()},")}\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"ratio\":{median / 16.667:0.000}}}"));
+                $"{{\"name\":\"render-{(horde is null ? 40 : horde.Zombies)}\",{(horde is null ? "" : $"\"in_view\":{horde.InView()},")}\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"cpu_ms\":{cpuMs:0.0},\"ratio\":{median / 16.667:0.000}}}"));
             return 0;
         }
         finally { Raylib.CloseWindow(); }

@@ -259,7 +259,7 @@ public sealed class NavService
             var a = s.agents[index];
             if (!a.m_onMap) return;
             if (s.m_phase == Phase.Step) a.Step(s.m_map!, s.m_dt, index);
-            else a.WriteTransform(s.m_map!);
+            else a.WriteTransformIfMoved(s.m_map!);
         }
     }
 

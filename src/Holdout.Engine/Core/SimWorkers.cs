@@ -47,7 +47,8 @@ public static class SimWorkers
 
     /// <summary>
     /// Threads a run may use, the calling thread included (1: everything on the calling thread). Defaults to
-    /// half the processors, at most 8: beyond that the memory, not the cores, is what the horde waits on.
+    /// half the processors, at most 4: beyond that the memory, not the cores, is what the horde waits on, and on
+    /// a busy machine every extra thread is one more that may be paused while the frame waits for it.
     /// </summary>
     public static int ThreadCount
     {
@@ -59,7 +60,7 @@ public static class SimWorkers
     public static long SplitRuns => Volatile.Read(ref s_splitRuns);
     private static long s_splitRuns;
 
-    public static int DefaultThreadCount() => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    public static int DefaultThreadCount() => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>
     /// Calls <paramref name="work"/> for every index below <paramref name="count"/>. Runs shorter than

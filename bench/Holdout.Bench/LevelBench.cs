@@ -14,12 +14,13 @@ public abstract class LevelBench : Benchmark
 {
     protected abstract int Zombies { get; }
     protected abstract double GoalMs { get; }
+    protected virtual double GoalP99Ms => 0;
     private LevelManager m_manager = null!;
     private Transform m_player = null!;
     private int m_frame;
 
     public override string Name => $"sim-level-{Zombies}";
-    public override int Iterations => Zombies >= 1000 ? 600 : 2000;
+    public override int Iterations => Zombies >= 2000 ? 300 : Zombies >= 1000 ? 600 : 2000;
     // the horde takes a while to close in: contact and pair tables grow until it has
     public override int WarmUp => 1500;
 
@@ -72,6 +73,7 @@ public abstract class LevelBench : Benchmark
     {
         yield return ("scope", "level");
         yield return ("goal_ms", GoalMs);
+        if (GoalP99Ms > 0) yield return ("goal_p99_ms", GoalP99Ms);
         yield return ("zombies", m_manager.zombieSpawner!.enemyList.Count);
         yield return ("time_scale", Time.timeScale);
         var list = m_manager.zombieSpawner!.enemyList;
@@ -91,11 +93,26 @@ public sealed class Level40 : LevelBench
 public sealed class Level200 : LevelBench
 {
     protected override int Zombies => 200;
+    protected override double GoalMs => 1.5;
+}
+
+/// <summary>A step of the scale curve between the level benchmarks.</summary>
+public sealed class Level500 : LevelBench
+{
+    protected override int Zombies => 500;
     protected override double GoalMs => 4.0;
 }
 
 public sealed class Level1000 : LevelBench
 {
     protected override int Zombies => 1000;
+    protected override double GoalMs => 8.0;
+    protected override double GoalP99Ms => 12.0;
+}
+
+/// <summary>The far end of the scale curve: twice the horde the game is built for, still within a frame.</summary>
+public sealed class Level2000 : LevelBench
+{
+    protected override int Zombies => 2000;
     protected override double GoalMs => 16.7;
 }

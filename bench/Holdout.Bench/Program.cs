@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Holdout.Engine.Core;
 
 namespace Holdout.Bench;
 
@@ -44,6 +45,8 @@ public static class Program
         }
         int at = Array.IndexOf(args, "--iterations");
         if (at >= 0 && at + 1 < args.Length) wanted.Remove(args[at + 1]);
+        int tat = Array.IndexOf(args, "--threads");
+        if (tat >= 0 && tat + 1 < args.Length) wanted.Remove(args[tat + 1]);
         var unknown = wanted.Where(w => all.All(b => b.Name != w)).ToList();
         if (unknown.Count > 0)
         {
@@ -55,6 +58,16 @@ public static class Program
         {
             Console.Error.WriteLine("--iterations needs a positive whole number");
             return 2;
+        }
+        int threadsAt = Array.IndexOf(args, "--threads");
+        if (threadsAt >= 0)
+        {
+            if (threadsAt + 1 >= args.Length || !int.TryParse(args[threadsAt + 1], out int threads) || threads < 1 || threads > SimWorkers.MaxThreads)
+            {
+                Console.Error.WriteLine($"--threads needs a whole number from 1 to {SimWorkers.MaxThreads}");
+                return 2;
+            }
+            SimWorkers.ThreadCount = threads;
         }
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         foreach (var b in all)
@@ -78,7 +91,8 @@ public static class Program
             GC.Collect();
             var times = new double[iterations > 0 ? iterations : b.Iterations];
             sampler?.Start();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // every thread's allocations count: the frame's work is spread over the simulation's workers
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             long ticksPerMs = Stopwatch.Frequency / 1000;
             for (int i = 0; i < times.Length; i++)
             {
@@ -87,7 +101,7 @@ public static class Program
                 times[i] = (Stopwatch.GetTimestamp() - t0) / (double)ticksPerMs;
                 b.BetweenOperations();
             }
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+            long alloc = GC.GetTotalAllocatedBytes(precise: true) - before;
             sampler?.StopAndPrint(b.Name);
             Array.Sort(times);
             double median = times[times.Length / 2];
@@ -99,6 +113,7 @@ public static class Program
                 w.WriteNumber("p99_ms", Math.Round(p99, 4));
                 w.WriteNumber("alloc_bytes", alloc / times.Length);
                 w.WriteNumber("iterations", times.Length);
+                w.WriteNumber("threads", SimWorkers.ThreadCount);
                 foreach (var (k, v) in b.Extra()) Write(w, k, v);
             });
         }

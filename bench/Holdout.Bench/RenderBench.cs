@@ -7,12 +7,15 @@ namespace Holdout.Bench;
 /// one here while the game executable draws them in a child process — under a virtual display when there is no
 /// real one. The time of one operation includes a one-byte round trip through a pipe (tens of microseconds).
 /// </summary>
-public sealed class RenderBench : Benchmark
+public class RenderBench : Benchmark
 {
     private Process? m_child;
     private Stream? m_in, m_out;
+    private string m_ready = "";
 
     public override string Name => "render-40";
+    /// <summary>Extra arguments for the drawing process (the scene to draw).</summary>
+    protected virtual string[] SceneArgs => Array.Empty<string>();
     public override int Iterations => 600;
     public override int WarmUp => 60;
 
@@ -72,7 +75,7 @@ public sealed class RenderBench : Benchmark
             psi = new ProcessStartInfo("dotnet");
             psi.ArgumentList.Add(dll);
         }
-        foreach (var a in new[] { "--bench-serve", "--size", "1280x720" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--bench-serve", "--size", "1280x720" }.Concat(SceneArgs)) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
         psi.RedirectStandardInput = true;
         psi.RedirectStandardOutput = true;
@@ -88,7 +91,9 @@ public sealed class RenderBench : Benchmark
             if (b < 0) throw new InvalidOperationException("the desktop executable ended before it was ready");
             if (b == '\n')
             {
-                if (System.Text.Encoding.ASCII.GetString(line.ToArray()).Trim() == "ready") break;
+                // "ready", then what the scene says of itself ("name=value" pairs)
+                string text = System.Text.Encoding.ASCII.GetString(line.ToArray()).Trim();
+                if (text == "ready" || text.StartsWith("ready ", StringComparison.Ordinal)) { m_ready = text["ready".Length..].Trim(); break; }
                 line.Clear();
             }
             else line.Add((byte)b);
@@ -123,5 +128,20 @@ public sealed class RenderBench : Benchmark
     {
         yield return ("budget_ms", 16.667);
         yield return ("renderer", m_xvfb is not null ? "virtual display" : "display");
+        foreach (var pair in m_ready.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0 && int.TryParse(pair[(eq + 1)..], out int v)) yield return (pair[..eq], v);
+        }
     }
+}
+
+/// <summary>
+/// Whole frames of a level on the town map with 200 zombies round the player, who holds fire with the minigun:
+/// the horde in view, the HUD, casings, flashes, blood and damage numbers, the weapon.
+/// </summary>
+public sealed class RenderHordeBench : RenderBench
+{
+    public override string Name => "render-200";
+    protected override string[] SceneArgs => new[] { "--bench-horde", "200" };
 }

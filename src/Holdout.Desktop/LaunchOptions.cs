@@ -9,6 +9,8 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ProfileDir { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Most threads the simulation uses, the main one included (null: the engine's default).</summary>
+    public int? Threads { get; init; }
     public bool PrintProfile { get; init; }
     public string? ScreenshotFile { get; init; }
     /// <summary>Take the screenshot one unscaled second after this screen first opens, then exit.</summary>
@@ -43,6 +45,8 @@ public sealed record LaunchOptions
 
     /// <summary>Largest window side accepted on the command line; the display may allow less.</summary>
     public const int MaxWindowSide = 16384;
+    /// <summary>With the render benchmark: a level's horde of this many zombies instead of the figures.</summary>
+    public int? BenchHorde { get; init; }
 
     public static string Usage =>
         "usage: Holdout [options]\n" +
@@ -50,6 +54,8 @@ public sealed record LaunchOptions
         "  --frames N          run N frames (N >= 1), then exit\n" +
         "  --profile DIR       profile folder (default: $HOLDOUT_PROFILE_DIR, $XDG_DATA_HOME/holdout, ~/.local/share/holdout)\n" +
         "  --seed N            random seed\n" +
+        "  --threads N         at most N threads for the simulation, the main one included (1: everything on the main\n" +
+        "                      thread); a seed gives the same result whatever N\n" +
         "  --print-profile     print every profile key as one JSON object and exit\n" +
         "  --print-events      print the analytics journal, one JSON line an event, oldest first, and exit\n" +
         "  --ads PROVIDER      house (the game's own promotions, default), instant (every ad ready, done the next\n" +
@@ -70,6 +76,7 @@ public sealed record LaunchOptions
         "  --bench-render N    render N frames of the benchmark scene and print their timings\n" +
         "  --verbose           stack traces and debug lines on standard error\n" +
         "  --export-sounds DIR write every synthesised clip as a WAV file into DIR and exit\n" +
+        "  --bench-horde Z     with --bench-render: a level on the town map with Z zombies round the firing player\n" +
         "  --help              show this text";
 
     /// <summary>The screens a picture can be asked of; each opens and says so through the game's screen watch.</summary>
@@ -115,6 +122,9 @@ public sealed record LaunchOptions
                 case "--bench-render":
                     if (!TryInt(a, Value(), 1, "a number of frames", out int benchFrames, out error)) return null;
                     o = o with { BenchRender = benchFrames }; break;
+                case "--bench-horde":
+                    if (!TryInt(a, Value(), 1, "a number of zombies", out int horde, out error)) return null;
+                    o = o with { BenchHorde = horde }; break;
                 case "--check-png":
                     {
                         var v = Value();
@@ -125,6 +135,11 @@ public sealed record LaunchOptions
                 case "--frames":
                     if (!TryInt(a, Value(), 1, "a whole number of frames", out int frames, out error)) return null;
                     o = o with { Frames = frames }; break;
+                case "--threads":
+                    if (!TryInt(a, Value(), 1, "a number of threads", out int threads, out error)) return null;
+                    if (threads > Holdout.Engine.Core.SimWorkers.MaxThreads)
+                    { error = $"--threads needs a whole number from 1 to {Holdout.Engine.Core.SimWorkers.MaxThreads}"; return null; }
+                    o = o with { Threads = threads }; break;
                 case "--seed":
                     if (!TryInt(a, Value(), int.MinValue, "a whole number", out int seed, out error)) return null;
                     o = o with { Seed = seed }; break;

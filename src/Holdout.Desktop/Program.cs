@@ -64,6 +64,7 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Threads is int threads) SimWorkers.ThreadCount = threads;
         if (options.CheckPng is not null) return Render.PngCheck.Run(options.CheckPng);
         if (options.ExportSounds is { } soundFolder) return ExportSounds(soundFolder);
         if (options.BenchServe) return Render.RenderBenchmark.Serve(options);

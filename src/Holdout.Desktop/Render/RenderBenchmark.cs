@@ -37,8 +37,7 @@ internal static class RenderBenchmark
         try
         {
             using var renderer = new SceneRenderer();
-            SceneManager.Register(BenchScene, "RenderBench", Build);
-            SceneManager.LoadSceneNow(BenchScene);
+            var horde = Load(o);
             void Render()
             {
                 Raylib.BeginDrawing();
@@ -48,7 +47,8 @@ internal static class RenderBenchmark
             Action render = Render;
             using var input = Console.OpenStandardInput();
             using var output = Console.OpenStandardOutput();
-            output.Write("ready\n"u8);
+            // the harness reads what follows "ready" as extra fields of its line
+            output.Write(System.Text.Encoding.ASCII.GetBytes("ready" + (horde is null ? "" : " " + horde.Describe()) + "\n"));
             output.Flush();
             while (true)
             {
@@ -76,8 +76,7 @@ internal static class RenderBenchmark
         try
         {
             using var renderer = new SceneRenderer();
-            SceneManager.Register(BenchScene, "RenderBench", Build);
-            SceneManager.LoadSceneNow(BenchScene);
+            var horde = Load(o);
             var drawMs = new double[frames];
             var swapMs = new double[frames];
             int measured = -1;
@@ -98,6 +97,8 @@ internal static class RenderBenchmark
             for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f, render);
             GC.Collect();
             var times = new double[frames];
+            // the processor time of every thread (the rasteriser's too): steadier than the clock on a busy machine
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < times.Length; i++)
             {
@@ -107,6 +108,7 @@ internal static class RenderBenchmark
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Length;
             if (o.ScreenshotFile is not null)
             {
                 // one more frame, kept as a picture of what was measured
@@ -124,10 +126,19 @@ internal static class RenderBenchmark
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"name\":\"render-40\",\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"ratio\":{median / 16.667:0.000}}}"));
+                $"{{\"name\":\"render-{(horde is null ? 40 : horde.Zombies)}\",{(horde is null ? "" : $"\"in_view\":{horde.InView()},")}\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"cpu_ms\":{cpuMs:0.0},\"ratio\":{median / 16.667:0.000}}}"));
             return 0;
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>The horde of a level when one is asked for (built and played until it is in), else the figures' yard.</summary>
+    private static HordeKeeper? Load(LaunchOptions o)
+    {
+        if (o.BenchHorde is int zombies) return HordeBenchmark.Build(zombies);
+        SceneManager.Register(BenchScene, "RenderBench", Build);
+        SceneManager.LoadSceneNow(BenchScene);
+        return null;
     }
 
     /// <summary>The menu yard's sky, sun and camera over a ring of 300 crates and walls like the maps, 40 figures walking, effects and a HUD.</summary>

@@ -63,6 +63,13 @@ public sealed class Animator : Behaviour
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
     /// <summary>Playback rate of every layer (0 holds the pose; negative is treated as 0).</summary>
     public float speed = 1f;
+    /// <summary>
+    /// Nothing outside this object reads or writes its bones while the animators pose, and no other animator lies
+    /// below it (a zombie's model): its pose is written on a worker thread, once every animator's states have
+    /// advanced this frame. Its events still run on the main thread, in order.
+    /// </summary>
+    public bool independentPose;
+    [NonSerialized] internal AnimatorController? m_deferredPose;
 
     private AnimatorController? m_controller;
 
@@ -462,22 +469,38 @@ public sealed class Animator : Behaviour
     // ---- the frame ----
     internal void Advance()
     {
+        var c = AdvanceStates();
+        if (c is not null) WritePose(c);
+    }
+
+    /// <summary>
+    /// Moves the state machine on by a frame, events included. Returns the controller whose pose is to be written
+    /// now, or null when nothing is to be written (frozen, or an event replaced or stopped the animator).
+    /// </summary>
+    internal AnimatorController? AdvanceStates()
+    {
         var c = m_controller;
-        if (c is null || !ReferenceEquals(m_boundFor, c) || !isActiveAndEnabled) return;
+        if (c is null || !ReferenceEquals(m_boundFor, c) || !isActiveAndEnabled) return null;
         float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.frameDeltaTime) * speed;
         if (!(dt > 0f)) dt = 0f;
-        if (dt == 0f && !m_poseDirty) return; // frozen: nothing moves and nothing fires
+        if (dt == 0f && !m_poseDirty) return null; // frozen: nothing moves and nothing fires
         int version = m_version;
         if (dt > 0f)
         {
             for (int li = 0; li < m_run.Length; li++)
             {
                 StepLayer(c, li, dt, version);
-                if (m_version != version || !isActiveAndEnabled) return; // an event replaced or stopped the animator
+                if (m_version != version || !isActiveAndEnabled) return null; // an event replaced or stopped the animator
             }
         }
         m_poseDirty = false;
-        WritePose(c);
+        return c;
+    }
+
+    /// <summary>Writes the pose of a frame whose states advanced, unless the animator changed or stopped since.</summary>
+    internal void WriteDeferredPose(AnimatorController c)
+    {
+        if (ReferenceEquals(m_boundFor, c) && ReferenceEquals(m_controller, c) && isActiveAndEnabled) WritePose(c);
     }
 
     private void StepLayer(AnimatorController c, int li, float dt, int version)

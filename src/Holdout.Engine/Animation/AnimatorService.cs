@@ -15,6 +15,7 @@ internal sealed class AnimatorService
 
     public AnimatorService()
     {
+        m_poseWork = new PoseWork(this);
         World.Current.AddSystem(EnginePhase.AfterUpdate, Order, Tick);
     }
 
@@ -57,16 +58,58 @@ internal sealed class AnimatorService
         // animators enabled by an event during this pass start next frame
         int n = m_count;
         var world = World.Current;
+        m_deferredCount = 0;
         for (int i = 0; i < n; i++)
         {
             var a = m_items[i];
             if (a is null) continue;
-            if (world.Strict) a.Advance();
+            if (world.Strict) Advance(a);
             else
             {
-                try { a.Advance(); }
+                try { Advance(a); }
                 catch (Exception e) { world.Report(e, a); }
             }
+        }
+        if (m_deferredCount == 0) return;
+        // the poses of independent animators, spread over the worker threads
+        if (world.Strict) SimWorkers.For(m_deferredCount, m_poseWork, chunk: 8, minParallel: ParallelPoses);
+        else
+        {
+            try { SimWorkers.For(m_deferredCount, m_poseWork, chunk: 8, minParallel: ParallelPoses); }
+            catch (Exception e) { world.Report(e, null); }
+        }
+        Array.Clear(m_deferred, 0, m_deferredCount);
+        m_deferredCount = 0;
+    }
+
+    private void Advance(Animator a)
+    {
+        var c = a.AdvanceStates();
+        if (c is null) return;
+        if (!a.independentPose) { a.WriteDeferredPose(c); return; }
+        a.m_deferredPose = c;
+        if (m_deferredCount == m_deferred.Length) Array.Resize(ref m_deferred, m_deferred.Length * 2);
+        m_deferred[m_deferredCount++] = a;
+    }
+
+    /// <summary>Fewer poses than this are written on the calling thread.</summary>
+    internal const int ParallelPoses = 256;
+
+    private Animator[] m_deferred = new Animator[64];
+    private int m_deferredCount;
+    private readonly PoseWork m_poseWork;
+
+    private sealed class PoseWork : IParallelWork
+    {
+        private readonly AnimatorService m_owner;
+        public PoseWork(AnimatorService owner) => m_owner = owner;
+
+        public void Run(int index)
+        {
+            var a = m_owner.m_deferred[index];
+            var c = a.m_deferredPose;
+            a.m_deferredPose = null;
+            if (c is not null) a.WriteDeferredPose(c);
         }
     }
 

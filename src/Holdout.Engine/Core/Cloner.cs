@@ -97,6 +97,7 @@ internal static class Cloner
             copy.m_gameObject = go;
             if (copy is Behaviour b) ResetBehaviour(b);
             go.m_components.Add(copy);
+            go.m_componentsVersion++;
             map[comp] = copy;
             pending.Add((comp, copy));
         }

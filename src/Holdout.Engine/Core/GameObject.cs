@@ -10,6 +10,8 @@ public sealed class GameObject : EngineObject
 {
     public readonly Transform transform;
     internal readonly List<Component> m_components = new(4);
+    /// <summary>Counts changes to <see cref="m_components"/>, so what is worked out from the list can be kept until it changes.</summary>
+    internal int m_componentsVersion;
     internal Scene? m_scene;
     private bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
@@ -128,11 +130,15 @@ public sealed class GameObject : EngineObject
         c.gameObject = this;
         c.name = name;
         m_components.Add(c);
+        m_componentsVersion++;
         if (c is Behaviour b && m_activeInHierarchy && m_scene is not null && !m_scene.m_building)
             World.Current.AwakeAndEnable(b);
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (m_components.Remove(c)) m_componentsVersion++;
+    }
 
     public IReadOnlyList<Component> components => m_components;
 

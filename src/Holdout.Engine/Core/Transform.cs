@@ -286,9 +286,14 @@ public sealed class Transform : Component
             if (!ch[i].m_dirty) ch[i].MarkDirtyForce();
     }
 
-    private void Refresh()
+    /// <summary>
+    /// Brings the cached world values up to date. Worker threads may refresh the same ancestor at once while
+    /// nothing writes the hierarchy: each computes the same values from the same inputs, and the clean flag is
+    /// published after them, so a reader that sees it clean sees them complete.
+    /// </summary>
+    internal void Refresh()
     {
-        if (!m_dirty) return;
+        if (!Volatile.Read(ref m_dirty)) return;
         var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation);
         local.Translation = m_localPosition;
         if (m_parent is null)
@@ -304,6 +309,6 @@ public sealed class Transform : Component
             m_worldRotation = Quaternion.Normalize(m_parent.m_worldRotation * m_localRotation);
             m_lossyScale = m_parent.m_lossyScale * m_localScale;
         }
-        m_dirty = false;
+        Volatile.Write(ref m_dirty, false);
     }
 }

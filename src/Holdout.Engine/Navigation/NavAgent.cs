@@ -33,10 +33,12 @@ public sealed class NavAgent : Behaviour
     [NonSerialized] internal bool m_onMap;
     [NonSerialized] internal int m_version = -1;
     [NonSerialized] internal int m_slot = -1;
+    [NonSerialized] private bool m_nested;
     [NonSerialized] internal Vector2 m_pos2;
     [NonSerialized] internal bool m_atRest; // wants to stand where it is (arrived, stopped or speed 0)
     [NonSerialized] private float m_y;
     [NonSerialized] private Vector3 m_written;
+    [NonSerialized] private Vector3 m_requested = new(float.NaN);
     [NonSerialized] private Vector2 m_vel;
     [NonSerialized] private Vector3 m_destination;
     [NonSerialized] private Vector2 m_goalPoint;
@@ -140,6 +142,11 @@ public sealed class NavAgent : Behaviour
     {
         var s = Service;
         s.Register(this);
+        // agents move on worker threads, each on its own object: one below another agent's object makes them all
+        // move on one thread while it is enabled
+        m_nested = false;
+        for (var t = transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<NavAgent>() is not null) { m_nested = true; s.m_nested++; break; }
         // placed while inactive: take up the map wherever the object now stands
         m_vel = Vector2.Zero;
         ClearPath();
@@ -148,6 +155,7 @@ public sealed class NavAgent : Behaviour
 
     protected override void OnDisable()
     {
+        if (m_nested) { Service.m_nested--; m_nested = false; }
         Service.Unregister(this);
         ClearPath();
         m_onMap = false;
@@ -211,8 +219,20 @@ public sealed class NavAgent : Behaviour
     {
         m_y = m.HeightAt(m_pos2.X, m_pos2.Y);
         var p = new Vector3(m_pos2.X, m_y, m_pos2.Y);
+        m_requested = p;
         transform.position = p;
         m_written = transform.position;
+    }
+
+    /// <summary>
+    /// The frame's write: an agent that stands where it stood (nothing moved it since, as the frame's first check
+    /// made sure) leaves its object alone, so a crowd at rest does not mark its limbs for recalculation.
+    /// </summary>
+    internal void WriteTransformIfMoved(NavMap m)
+    {
+        var p = new Vector3(m_pos2.X, m.HeightAt(m_pos2.X, m_pos2.Y), m_pos2.Y);
+        if (p == m_requested) return;
+        WriteTransform(m);
     }
 
     // ---- steering ----
@@ -290,6 +310,8 @@ public sealed class NavAgent : Behaviour
         float current = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
         float target = MathF.Atan2(dir.X, dir.Y) * (180f / MathF.PI);
         float delta = MathX.DeltaAngle(current, target);
+        // already facing the way it goes: the object keeps its rotation (and its limbs their cached poses)
+        if (MathF.Abs(delta) < 1e-3f) return;
         float maxStep = angularSpeed * dt;
         float yaw = MathF.Abs(delta) <= maxStep ? target : current + MathF.Sign(delta) * maxStep;
         t.rotation = MathX.Euler(0f, yaw, 0f);

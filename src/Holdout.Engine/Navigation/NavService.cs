@@ -76,6 +76,7 @@ public sealed class NavService
 
     public NavService()
     {
+        m_work = new AgentWork(this);
         World.Current.AddSystem(EnginePhase.AfterUpdate, 100, Tick);
     }
 
@@ -219,13 +220,46 @@ public sealed class NavService
         {
             var a = agents[i];
             m_before[i] = a.m_pos2;
-            if (a.m_onMap) a.Step(m, dt, i);
+            // what the agents stand under is brought up to date here, so the workers below only read it
+            a.transform.parent?.Refresh();
         }
+        // each agent steers and turns its own object on its own, reading only the map and the fields:
+        // the work is spread over the worker threads, unless an agent sits below another agent's object
+        m_map = m;
+        m_dt = dt;
+        m_phase = Phase.Step;
+        if (m_nested == 0) SimWorkers.For(n, m_work, chunk: 16, minParallel: ParallelAgents);
+        else for (int i = 0; i < n; i++) m_work.Run(i);
         if (separationIterations > 0 && n > 1) Separate(m, n);
-        for (int i = 0; i < n; i++)
+        m_phase = Phase.Write;
+        if (m_nested == 0) SimWorkers.For(n, m_work, chunk: 16, minParallel: ParallelAgents);
+        else for (int i = 0; i < n; i++) m_work.Run(i);
+        m_map = null;
+    }
+
+    /// <summary>Fewer agents than this move on the calling thread: waking the workers would cost more than it saves.</summary>
+    internal const int ParallelAgents = 320;
+
+    private enum Phase { Step, Write }
+    private Phase m_phase;
+    private NavMap? m_map;
+    private float m_dt;
+    /// <summary>Enabled agents whose object sits below another agent's: while there are any, agents move on one thread.</summary>
+    internal int m_nested;
+    private readonly AgentWork m_work;
+
+    private sealed class AgentWork : IParallelWork
+    {
+        private readonly NavService m_owner;
+        public AgentWork(NavService owner) => m_owner = owner;
+
+        public void Run(int index)
         {
-            var a = agents[i];
-            if (a.m_onMap) a.WriteTransform(m);
+            var s = m_owner;
+            var a = s.agents[index];
+            if (!a.m_onMap) return;
+            if (s.m_phase == Phase.Step) a.Step(s.m_map!, s.m_dt, index);
+            else a.WriteTransformIfMoved(s.m_map!);
         }
     }
 

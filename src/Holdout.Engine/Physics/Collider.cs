@@ -27,6 +27,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int m_slot;                // index in the scene's collider list
     [NonSerialized] internal bool m_inWorld;
     [NonSerialized] internal byte m_listens;            // has trigger (1) / contact (2) handlers, refreshed each step
+    // what m_listens was worked out from: the component lists of the collider's object and of its body's object
+    [NonSerialized] internal int m_listensFor, m_listensHostFor;
+    [NonSerialized] internal GameObject? m_listensHost;
     [NonSerialized] internal bool m_moved;              // has moved since it entered the world
     [NonSerialized] internal bool m_placed;
     [NonSerialized] internal Vector3 m_lastPos, m_lastScale;

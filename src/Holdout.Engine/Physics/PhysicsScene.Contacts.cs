@@ -93,6 +93,15 @@ internal sealed partial class PhysicsScene
             if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
             if (!PairAllowed(c, o)) continue;
             if (m_touchingNext.Contains(PairKey(c, o))) continue;
+            // spheres and capsules (a crowd's bodies and heads) are answered exactly; only a box close by needs the search
+            var quick = ShapePairs.Test(shape, bodyA, os, bodyB, ContactMargin, out var qa, out var qb, out var qn, out float qp);
+            if (quick == ShapePairs.Answer.Apart) continue;
+            if (quick == ShapePairs.Answer.Exact)
+            {
+                if (qp < (trigger ? 0f : -ContactMargin)) continue;
+                Touch(c, o, trigger, (qa + qb) * 0.5f, qn);
+                continue;
+            }
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
                     out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
             if (penetration < (trigger ? 0f : -ContactMargin)) continue;
@@ -103,9 +112,19 @@ internal sealed partial class PhysicsScene
     /// <summary>Trigger (1) and contact (2) handlers on the collider's object and on the object of its rigid body.</summary>
     private static byte ListenBits(Collider c)
     {
-        byte bits = HandlerBits(c.gameObject);
+        // the handlers come with the component types: worked out again only when a component list changes
+        var go = c.gameObject;
         var rb = c.m_host;
-        if (rb is not null && !ReferenceEquals(rb.gameObject, c.gameObject)) bits |= HandlerBits(rb.gameObject);
+        var host = rb is not null && !ReferenceEquals(rb.gameObject, go) ? rb.gameObject : null;
+        // versions are kept one up, so a fresh or copied collider (zeros) has worked out nothing yet
+        int version = go.m_componentsVersion + 1, hostVersion = host is null ? 0 : host.m_componentsVersion + 1;
+        if (c.m_listensFor == version && ReferenceEquals(c.m_listensHost, host) && c.m_listensHostFor == hostVersion)
+            return c.m_listens;
+        byte bits = HandlerBits(go);
+        if (host is not null) bits |= HandlerBits(host);
+        c.m_listensFor = version;
+        c.m_listensHost = host;
+        c.m_listensHostFor = hostVersion;
         return bits;
     }
 

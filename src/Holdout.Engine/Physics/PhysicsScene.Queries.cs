@@ -219,6 +219,17 @@ internal sealed partial class PhysicsScene
         var s = other.m_shape;
         var b = s?.RigidBody;
         if (s is null || b is null) return false;
+        // an upright capsule against a sphere or capsule is answered exactly, and against a box far enough away at once
+        var up = new Vector3(0, halfLength, 0);
+        bool round = ShapePairs.Bounds(s, b, out var b0, out var b1, out float rb);
+        var quick = ShapePairs.Test(position - up, position + up, radius, true, b0, b1, rb, round, 0f, out _, out _, out var qn, out float qp);
+        if (quick == ShapePairs.Answer.Apart) return false;
+        if (quick == ShapePairs.Answer.Exact)
+        {
+            if (qp <= 0f) return false;
+            push = -qn * (qp + 0.001f);
+            return true;
+        }
         var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
         if (!NarrowPhase.Collision(capsule, s, JQuaternion.Identity, b.Orientation, (JVector)position, b.Position,
                 out _, out _, out JVector n, out float penetration) || penetration <= 0f) return false;

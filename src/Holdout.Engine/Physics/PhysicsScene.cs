@@ -389,7 +389,26 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
                 b.Damping = (lin, ang);
             }
         }
+        // the world poses of the colliders' transforms (a horde's animated limbs) are worked out on the worker
+        // threads first; placing the solver's bodies then only reads them, in collider order
+        SimWorkers.For(m_colliders.Count, m_refreshPoses, chunk: 32, minParallel: 2048);
         for (int i = 0; i < m_colliders.Count; i++) Place(m_colliders[i], dt);
+    }
+
+    private RefreshPoses? m_refreshPosesWork;
+    private RefreshPoses m_refreshPoses => m_refreshPosesWork ??= new RefreshPoses(this);
+
+    private sealed class RefreshPoses : IParallelWork
+    {
+        private readonly PhysicsScene m_scene;
+        public RefreshPoses(PhysicsScene scene) => m_scene = scene;
+
+        public void Run(int index)
+        {
+            var c = m_scene.m_colliders[index];
+            c.transform.Refresh();
+            c.m_host?.transform.Refresh();
+        }
     }
 
     internal void PlaceNow(Collider c) => Place(c, 0f);

@@ -232,6 +232,8 @@ internal static class ZombieBuilder
         zombie.modelControllers = controllers;
         zombie.animator = animator;
         animator.controller = controllers[0];
+        // a zombie's bones are its own: the horde's poses are written on the worker threads
+        animator.independentPose = true;
 
         if (kind is ZombieKind.Brute or ZombieKind.Blobber or ZombieKind.Wretch or ZombieKind.Punk)
         {

@@ -1,0 +1,66 @@
+using Holdout.Engine.Core;
+
+namespace Holdout.Engine.Tests.Core;
+
+public sealed class SimWorkersTests : IDisposable
+{
+    public void Dispose() => SimWorkers.ThreadCount = SimWorkers.DefaultThreadCount();
+
+    /// <summary>Counts each index; index 7 of the outer run starts a run of its own from inside.</summary>
+    private sealed class Counting : IParallelWork
+    {
+        public readonly int[] hits;
+        public Counting? inner;
+        public int threadsSeen;
+        private readonly HashSet<int> m_threads = new();
+        public Counting(int n) => hits = new int[n];
+
+        public void Run(int index)
+        {
+            Interlocked.Increment(ref hits[index]);
+            lock (m_threads) { m_threads.Add(Environment.CurrentManagedThreadId); threadsSeen = m_threads.Count; }
+            if (index == 7 && inner is not null) SimWorkers.For(inner.hits.Length, inner, chunk: 4, minParallel: 1);
+            Thread.SpinWait(200);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1000)]
+    [InlineData(4, 1000)]
+    [InlineData(4, 37)]
+    [InlineData(16, 5000)]
+    public void EveryIndex_RunsOnce_AndARunStartedInsideOne_RunsOnTheCallingThread(int threads, int count)
+    {
+        SimWorkers.ThreadCount = threads;
+        var work = new Counting(count) { inner = new Counting(100) };
+        SimWorkers.For(count, work, chunk: 8, minParallel: 1);
+        Assert.All(work.hits, h => Assert.Equal(1, h));
+        Assert.All(work.inner.hits, h => Assert.Equal(1, h));
+        Assert.Equal(1, work.inner.threadsSeen);
+        if (threads == 1) Assert.Equal(1, work.threadsSeen);
+    }
+
+    private sealed class Failing : IParallelWork
+    {
+        public int ran;
+        public void Run(int index)
+        {
+            Interlocked.Increment(ref ran);
+            if (index == 123) throw new InvalidOperationException("index 123");
+        }
+    }
+
+    [Fact]
+    public void AFailure_OnAnyThread_ReachesTheCaller_AfterTheRestOfTheRun()
+    {
+        SimWorkers.ThreadCount = 4;
+        var work = new Failing();
+        var e = Assert.Throws<InvalidOperationException>(() => SimWorkers.For(1000, work, chunk: 8, minParallel: 1));
+        Assert.Equal("index 123", e.Message);
+        // the other runs still ran, and the workers take the next run as usual
+        Assert.True(work.ran >= 1000 - 7);
+        var next = new Counting(500);
+        SimWorkers.For(500, next, chunk: 8, minParallel: 1);
+        Assert.All(next.hits, h => Assert.Equal(1, h));
+    }
+}

@@ -21,6 +21,8 @@ public static class ProfileKeys
     public const string BonusCashPrefix = "BonusCash";
     public const string Watch8Ads = "Watch8Ads";
     public const string Watch3Ads = "Watch3Ads";
+    /// <summary>A purchase written down before it pays and grants, cleared once both are stored.</summary>
+    public const string PendingPurchase = "PendingPurchase";
 
     // boosters
     public const string GrenadeCount = "GrenadeCount";
@@ -77,4 +79,11 @@ public static class ProfileKeys
     public static string BonusCash(int level) => BonusCashPrefix + Num(level);
 
     public static string NextUpgrade(int row) => NextUpgradePrefix + Num(row);
+
+    /// <summary>
+    /// The remaining ads of one ad-unlocked weapon row. The first row of each kind keeps the profile's
+    /// original counter ("Watch8Ads", "Watch3Ads"); every further row counts under its own key.
+    /// </summary>
+    public static string WatchAds(bool eight, bool firstOfKind, int weaponId)
+        => (eight ? Watch8Ads : Watch3Ads) + (firstOfKind ? "" : "Weapon" + Num(weaponId));
 }

@@ -38,7 +38,17 @@ public class ButtonWeapon : Behaviour
         aimButton?.onClick.AddListener(Aim);
         attackButton?.onClick.AddListener(AttackSkill);
         defenseButton?.onClick.AddListener(DefenseSkill);
+        // a booster used up hides its button
+        m_onEmptied ??= LoadPanel;
+        ItemBoosterData.Emptied.AddListener(m_onEmptied);
         LoadPanel();
+    }
+
+    [NonSerialized] private Action? m_onEmptied;
+
+    protected override void OnDestroy()
+    {
+        if (m_onEmptied != null) ItemBoosterData.Emptied.RemoveListener(m_onEmptied);
     }
 
     /// <summary>Shows the booster buttons for the stored booster types; a type outside 0..2 leaves its button as it is.</summary>

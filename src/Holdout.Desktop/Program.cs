@@ -144,7 +144,7 @@ public static class GameHost
             };
         }
         GameBoot.RegisterScenes();
-        Holdout.Game.Screens.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
+        Holdout.Game.Screens.MenuCanvas.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
     }
 

@@ -91,7 +91,7 @@ public sealed class MenuSceneTests : IDisposable
         InputFacade.backend = m_input;
         Screen.SetResolution(1920, 1080, false);
         GameBoot.RegisterScenes();
-        SimpleMenu.clickPlayAfterFrames = -1;
+        MenuCanvas.clickPlayAfterFrames = -1;
         CashData.shake = CashData.TweenShake; // other tests put a recorder there
     }
 
@@ -118,7 +118,7 @@ public sealed class MenuSceneTests : IDisposable
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(Dt);
 
-        var menu = GameObject.Find("MenuCanvas")!.GetComponent<SimpleMenu>()!;
+        var menu = GameObject.Find("MenuCanvas")!.GetComponent<MenuCanvas>()!;
         var audio = AudioManager.Instance!;
         Assert.True(audio.musicSource!.isPlaying);
         Assert.Equal(Sounds.MusicMenu, audio.musicSource.clip!.name);

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With --autoplay: play the campaign from the menu, level after level.</summary>
+    public bool Campaign { get; init; }
     public float? MaxSeconds { get; init; }
     public bool Help { get; init; }
     /// <summary>Presses the menu's play button after this many frames (to capture the loading screen).</summary>
@@ -44,6 +46,7 @@ public sealed record LaunchOptions
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
         "  --autoplay          let the game play itself (from a fresh profile unless --profile is given)\n" +
+        "  --campaign          with --autoplay: play on from the menu, level after level, spending cash between levels\n" +
         "  --max-seconds S     stop after S seconds (simulated at 60 frames a second when headless)\n" +
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
@@ -80,6 +83,7 @@ public sealed record LaunchOptions
                 case "--print-profile": o = o with { PrintProfile = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--campaign": o = o with { Campaign = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--bench-serve": o = o with { BenchServe = true }; break;
                 case "--bench-render":
@@ -153,6 +157,16 @@ public sealed record LaunchOptions
         if (o.ScreenshotOn is not null && o.ScreenshotFile is null)
         {
             error = "--screenshot-on needs --screenshot FILE";
+            return null;
+        }
+        if (o.Campaign && !o.Autoplay)
+        {
+            error = "--campaign needs --autoplay";
+            return null;
+        }
+        if (o.Campaign && o.Level is not null)
+        {
+            error = "--campaign starts from the menu; leave out --level";
             return null;
         }
         if (o.Headless && o.Frames is null && o.MaxSeconds is null)

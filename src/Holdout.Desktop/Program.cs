@@ -57,6 +57,7 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions o)
     {
+        if (o.Autoplay && o.Campaign) return RunCampaign(o);
         if (o.Autoplay && o.Level is int level) return RunAutoplay(o, level);
         int scene = GameHost.FirstScene(o);
         if (scene < 0) return 2;
@@ -85,6 +86,15 @@ public static class Program
         GameHost.PrepareAutoplay(o, level);
         var result = Holdout.Game.Bot.Autoplay.PlayLoadedLevel(level, o.MaxSeconds ?? double.PositiveInfinity, FrameSeconds);
         Console.WriteLine(result.ToJson());
+        return 0;
+    }
+
+    /// <summary>Plays the campaign from the menu with the bot: a JSON line per level played, then the campaign's line.</summary>
+    private static int RunCampaign(LaunchOptions o)
+    {
+        if (o.ProfileDir is null) Prefs.UseMemory();
+        var campaign = new Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount);
+        campaign.Run(o.MaxSeconds ?? double.PositiveInfinity);
         return 0;
     }
 

@@ -52,6 +52,13 @@ public static class WindowHost
                 IInputBackend devices = new RaylibInputBackend();
                 // the bot plays through the same input layer, over the real devices
                 Holdout.Engine.Input.Input.backend = o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) : devices;
+                s_campaign = null;
+                if (o.Autoplay && o.Campaign)
+                {
+                    if (o.ProfileDir is null) Holdout.Engine.Storage.Prefs.UseMemory();
+                    s_campaign = new Holdout.Game.Bot.Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount);
+                    s_campaign.Begin();
+                }
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0) return 2;
@@ -124,6 +131,9 @@ public static class WindowHost
         Raylib.ToggleFullscreen();
         Screen.fullScreen = Raylib.IsWindowFullscreen();
     }
+
+    /// <summary>The campaign the bot plays in this window (--campaign), or null.</summary>
+    private static Holdout.Game.Bot.Campaign? s_campaign;
 
     private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep)
     {
@@ -202,7 +212,13 @@ public static class WindowHost
                 if (last && o.ScreenshotFile is not null) pendingShot = o.ScreenshotFile;
             }
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            s_campaign?.BeforeFrame();
             EngineLoop.Frame(dt, render);
+            if (s_campaign?.AfterFrame(dt) is { } campaignResult)
+            {
+                s_campaign.Finish(campaignResult);
+                break;
+            }
             if (last) break;
         }
         if (onScreen != null) ScreenWatch.opened -= onScreen;

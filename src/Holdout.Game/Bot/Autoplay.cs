@@ -42,6 +42,10 @@ public sealed class AutoplayInput : IInputBackend
 
     public AutoplayInput(IInputBackend? inner = null) { m_inner = inner; }
 
+    /// <summary>Where to walk while nothing is in reach (the shop cart of a shop break); null for nowhere.</summary>
+    public Vector3? goal;
+    private bool m_goalForward;
+
     /// <summary>The zombie the bot aims at this frame (none when nothing is in reach).</summary>
     public Collider? target { get; private set; }
 
@@ -117,6 +121,21 @@ public sealed class AutoplayInput : IInputBackend
                 look = new Vector2(MathX.Clamp(turnX / perPixel, -149f, 149f), MathX.Clamp(turnY / perPixel, -149f, 149f));
             }
         }
+        // nothing to shoot and somewhere to be (the shop cart): turn toward it and walk
+        bool toGoal = false;
+        if (best == null && playing && goal is { } g)
+        {
+            var to = Flat(g - me);
+            if (to.Length() > 0.3f)
+            {
+                toGoal = true;
+                float yawError = MathX.SignedAngle(Flat(eye.forward), to, MathX.Up);
+                float sensitivity = Prefs.GetFloat(ProfileKeys.Sensitivity);
+                float perPixel = (sensitivity != 0f ? sensitivity : 1f) * LookSensitivity(character);
+                if (perPixel > 0f) look = new Vector2(MathX.Clamp(MathX.Clamp(yawError * aimGain, -maxTurnPerFrame, maxTurnPerFrame) / perPixel, -149f, 149f), 0f);
+                m_goalForward = MathF.Abs(yawError) < 30f;
+            }
+        }
         frame.mouseDelta += look;
 
         SetFire(frame, best != null);
@@ -140,7 +159,11 @@ public sealed class AutoplayInput : IInputBackend
             m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
             if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 0.8f; }
         }
-        if (m_sidestep > 0f)
+        if (toGoal && move == Vector2.Zero)
+        {
+            move = new Vector2(0f, m_goalForward ? 1f : 0f);
+        }
+        else if (m_sidestep > 0f)
         {
             m_sidestep -= Time.deltaTime;
             move = new Vector2(m_blockedSide, move.Y * 0.3f);

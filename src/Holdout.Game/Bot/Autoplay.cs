@@ -43,7 +43,7 @@ public sealed class AutoplayInput : IInputBackend
     public AutoplayInput(IInputBackend? inner = null) { m_inner = inner; }
 
     /// <summary>Where to walk while nothing is in reach (the shop cart of a shop break); null for nowhere.</summary>
-    public Vector3? goal;
+    public Vector3? walkTo;
     private bool m_goalForward;
 
     /// <summary>The zombie the bot aims at this frame (none when nothing is in reach).</summary>
@@ -123,7 +123,7 @@ public sealed class AutoplayInput : IInputBackend
         }
         // nothing to shoot and somewhere to be (the shop cart): turn toward it and walk
         bool toGoal = false;
-        if (best == null && playing && goal is { } g)
+        if (best == null && playing && walkTo is { } g)
         {
             var to = Flat(g - me);
             if (to.Length() > 0.3f)

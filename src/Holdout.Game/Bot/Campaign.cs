@@ -77,6 +77,7 @@ public sealed class Campaign
     private double m_levelStart;
     private readonly List<double> m_frameTimes = new(1 << 16);
     private bool m_rented, m_ended;
+    private LevelManager? m_level;
     private int m_endedFrames;
 
     public Campaign(Action<string> print, int levelCount)
@@ -322,7 +323,8 @@ public sealed class Campaign
         return true;
     };
 
-    private static int Power(ShopItem w) => w.Damage * 4 + w.Accuracy + w.Capacity;
+    /// <summary>How much a weapon kills, by its shop figures: damage a second as far as it hits.</summary>
+    private static int Power(ShopItem w) => w.Damage * w.Accuracy / 100;
 
     private static int NextWeaponCost(ShopTable table)
     {
@@ -339,8 +341,10 @@ public sealed class Campaign
     {
         var lm = LevelManager.instance;
         if (lm == null) return;
-        if (m_playing <= 0)
+        // a new level, or the same one again (an end screen may go straight to the next or restart)
+        if (m_playing <= 0 || !ReferenceEquals(lm, m_level))
         {
+            m_level = lm;
             m_playing = scene;
             m_attempts++;
             m_cashStart = CashData.Balance;
@@ -359,14 +363,14 @@ public sealed class Campaign
         // the shop break: walk to the cart, rent, go back to the fight
         if (cartBehaviour != null && cartBehaviour.pageOpen)
         {
-            m_input.player.goal = null;
+            m_input.player.walkTo = null;
             if (!m_rented) { Rent(); return; }
             var close = Rect("ExtraCanvas", "RentShopPage", "CloseRentButton");
             if (close != null) m_input.Press(close);
             m_wait = 0.2f;
             return;
         }
-        m_input.player.goal = cart != null && cart.activeInHierarchy && !m_rented && WantsToRent() ? cart.transform.position : null;
+        m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && WantsToRent() ? cart.transform.position : null;
 
         bool lost = lm.playerHealth != null && lm.playerHealth.isDead;
         if (!m_ended && (lm.win || lost))
@@ -384,7 +388,8 @@ public sealed class Campaign
         if (!m_ended) return;
         // home from the end screen once it shows
         m_endedFrames++;
-        var home = EndScreenHome(lm);
+        // the end screen's own offers come first: the bot goes home once they had their time
+        var home = m_endedFrames > 60 * 4 ? EndScreenHome(lm) : null;
         if (home != null) { m_input.Press(home); m_wait = 0.5f; }
         else if (m_endedFrames > 60 * 30) SceneManager.LoadScene(0); // no end screen came: leave as the pause menu would
     }

@@ -44,7 +44,7 @@ public sealed class WeaponShopTests : EconomyFixture
     public void EachAdRowCountsItsOwnAds_TheEighthUnlocks_AndTheCounterNeverGoesNegative()
     {
         var sniper = Row(7);
-        var plasma = Row(10);
+        var plasma = Row(8);
         Assert.NotEqual(WeaponShop.AdsKey(Table, sniper), WeaponShop.AdsKey(Table, plasma));
         // the first row of a kind keeps the profile's original counter
         Assert.Equal(ProfileKeys.Watch8Ads, WeaponShop.AdsKey(Table, sniper));
@@ -61,7 +61,7 @@ public sealed class WeaponShopTests : EconomyFixture
         // the second eight-ad row starts full and unlocks on its own eighth ad
         Assert.Equal("8 Times", WeaponShop.CostText(Table, plasma));
         for (int i = 0; i < 8; i++) WeaponShop.AdWatched(Table, plasma);
-        Assert.True(WeaponShop.Owned(10));
+        Assert.True(WeaponShop.Owned(8));
     }
 
     [Fact]

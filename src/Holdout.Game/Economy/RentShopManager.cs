@@ -36,7 +36,17 @@ public class RentShopManager : Behaviour, IRentCheck
         m_startPass = true;
     }
 
-    protected override void OnEnable() { if (m_startPass) LoadPanels(); }
+    protected override void OnEnable()
+    {
+        // the buttons follow the balance however it changes
+        m_onCash ??= _ => CheckRentable();
+        CashData.Changed.AddListener(m_onCash);
+        if (m_startPass) LoadPanels();
+    }
+
+    protected override void OnDisable() { if (m_onCash != null) CashData.Changed.RemoveListener(m_onCash); }
+
+    [NonSerialized] private Action<int>? m_onCash;
 
     public void LoadPanels()
     {

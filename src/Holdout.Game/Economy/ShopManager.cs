@@ -139,7 +139,17 @@ public class ShopManager : Behaviour, IPurchaseCheck
         m_startPass = true;
     }
 
-    protected override void OnEnable() { if (m_startPass) LoadPanels(); }
+    protected override void OnEnable()
+    {
+        // the buttons follow the balance however it changes
+        m_onCash ??= _ => CheckPurchaseable();
+        CashData.Changed.AddListener(m_onCash);
+        if (m_startPass) LoadPanels();
+    }
+
+    protected override void OnDisable() { if (m_onCash != null) CashData.Changed.RemoveListener(m_onCash); }
+
+    [NonSerialized] private Action<int>? m_onCash;
 
     public void LoadPanels()
     {

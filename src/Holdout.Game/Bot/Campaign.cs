@@ -19,6 +19,9 @@ namespace Holdout.Game.Bot;
 /// </summary>
 public sealed class CampaignInput : IInputBackend
 {
+    /// <summary>The finger of the campaign's presses (the level bot presses its panels with another).</summary>
+    public const int Finger = 7;
+
     public readonly AutoplayInput player = new();
     private readonly Queue<Vector2> m_presses = new();
     private bool m_down;
@@ -34,12 +37,12 @@ public sealed class CampaignInput : IInputBackend
     {
         if (m_down)
         {
-            frame.touches.Add(new TouchEvent { fingerId = 9, kind = TouchEventKind.Up });
+            frame.touches.Add(new TouchEvent { fingerId = Finger, kind = TouchEventKind.Up });
             m_down = false;
         }
         else if (m_presses.Count > 0)
         {
-            frame.touches.Add(new TouchEvent { fingerId = 9, kind = TouchEventKind.Down, position = m_presses.Dequeue() });
+            frame.touches.Add(new TouchEvent { fingerId = Finger, kind = TouchEventKind.Down, position = m_presses.Dequeue() });
             m_down = true;
         }
         player.Poll(frame);
@@ -352,6 +355,8 @@ public sealed class Campaign
             m_levelStart = m_simulated;
             m_frameTimes.Clear();
             m_rented = false;
+            m_rentRow = -1;
+            m_rentTries = 0;
             m_ended = false;
             m_endedFrames = 0;
             RunStats.Reset();
@@ -424,22 +429,27 @@ public sealed class Campaign
         return best;
     }
 
+    private int m_rentRow = -1, m_rentTries;
+
+    /// <summary>Rents the row chosen when the page opened, chooses it, and is done (a few tries at most).</summary>
     private void Rent()
     {
-        int row = BestRent();
-        if (row < 0) { m_rented = true; return; }
+        if (m_rentRow < 0) m_rentRow = BestRent();
         var rentManager = GameObject.Find("RentShopPage")?.GetComponent<RentShopManager>();
-        if (rentManager != null && rentManager.rented.Contains(row))
+        if (m_rentRow < 0 || rentManager == null || m_rentTries++ > 6) { m_rented = true; return; }
+        string row = "RentRow" + Num(m_rentRow);
+        if (rentManager.rented.Contains(m_rentRow))
         {
-            var choose = Rect("ExtraCanvas", "RentShopPage", "RentRow" + Num(row), "ChooseButton");
+            var choose = Rect("ExtraCanvas", "RentShopPage", row, "ChooseButton");
             if (choose != null) m_input.Press(choose);
-            m_rented = true;
-            m_wait = 0.2f;
-            return;
+            if (rentManager.equippedRow == m_rentRow) m_rented = true;
         }
-        var b = Rect("ExtraCanvas", "RentShopPage", "RentRow" + Num(row), "RentButton");
-        if (b == null) { m_rented = true; return; }
-        m_input.Press(b);
+        else
+        {
+            var b = Rect("ExtraCanvas", "RentShopPage", row, "RentButton");
+            if (b == null) { m_rented = true; return; }
+            m_input.Press(b);
+        }
         m_wait = 0.2f;
     }
 

@@ -79,7 +79,7 @@ public sealed class Campaign
     private long m_levelFrames;
     private double m_levelStart;
     private readonly List<double> m_frameTimes = new(1 << 16);
-    private bool m_rented, m_ended;
+    private bool m_rented, m_ended, m_toured, m_cartSeen;
     private LevelManager? m_level;
     private int m_endedFrames;
 
@@ -161,7 +161,7 @@ public sealed class Campaign
             var next = m_plan.Peek();
             if (!next()) return; // waiting for this step
             m_plan.Dequeue();
-            m_wait = 0.15f;
+            m_wait = Math.Max(m_wait, 0.15f);
             return;
         }
     }
@@ -170,6 +170,28 @@ public sealed class Campaign
     private void Plan(MenuPages pages)
     {
         var table = ShopTable.Shipped;
+        if (!m_toured)
+        {
+            // a new player looks around first: every page and every shop tab
+            m_toured = true;
+            Open(pages, "shop");
+            Linger();
+            m_plan.Enqueue(PressIn("shopPage", "BOOSTERSTab"));
+            Linger();
+            m_plan.Enqueue(PressIn("shopPage", "CASHTab"));
+            Linger();
+            m_plan.Enqueue(PressIn("shopPage", "WEAPONSTab"));
+            m_plan.Enqueue(PressIn("shopPage", "WEAPONSBody", "WeaponRow1", "InfoButton"));
+            Linger();
+            m_plan.Enqueue(PressIn("shopPage", "WEAPONSBody", "AttributePopup"));
+            Back();
+            foreach (var page in new[] { "upgrades", "boosters", "levels", "zones" })
+            {
+                Open(pages, page);
+                Linger();
+                Back();
+            }
+        }
         // the weapon: the best the balance buys (or a few ads unlock), by the shop's own figures
         var current = table.Find(Prefs.GetInt(ProfileKeys.CurrentWeapon)) ?? table.weapons[0];
         ShopItem? buy = null;
@@ -293,6 +315,9 @@ public sealed class Campaign
         });
     }
 
+    /// <summary>A look at the screen: the next step waits a moment and a half.</summary>
+    private void Linger() => m_plan.Enqueue(() => { m_wait = 1.5f; return true; });
+
     private void Open(MenuPages pages, string page)
     {
         string button = page switch { "shop" => "SHOPButton", "upgrades" => "UPGRADESButton", "boosters" => "BOOSTERSButton", "levels" => "LEVELSButton", _ => "ZONE MAPButton" };
@@ -369,13 +394,15 @@ public sealed class Campaign
         if (cartBehaviour != null && cartBehaviour.pageOpen)
         {
             m_input.player.walkTo = null;
+            m_cartSeen = true;
             if (!m_rented) { Rent(); return; }
             var close = Rect("ExtraCanvas", "RentShopPage", "CloseRentButton");
             if (close != null) m_input.Press(close);
             m_wait = 0.2f;
             return;
         }
-        m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && WantsToRent() ? cart.transform.position : null;
+        // the first cart of the run is looked at anyway
+        m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && (WantsToRent() || !m_cartSeen) ? cart.transform.position : null;
 
         bool lost = lm.playerHealth != null && lm.playerHealth.isDead;
         if (!m_ended && (lm.win || lost))

@@ -92,21 +92,27 @@ internal static class MenuPagesBuilder
             var equipped = UiBuild.Full(card, "Equipped");
             UiBuild.Panel(equipped, new Color(0.2f, 0.75f, 0.35f, 0.28f), 18).raycastTarget = false;
             var model = item.weaponID < WeaponCatalog.Models.Length ? WeaponCatalog.Models[item.weaponID] : "pistol";
-            var pic = WeaponPictures.Silhouette(card.gameObject, "Picture", model, new Vector2(150, 70));
-            pic.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-330, 0);
-            var name = UiBuild.Label(UiBuild.Rect(card, "Name", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(-480, 0)),
-                item.weaponName, 40, Color.white, TextAnchor.MiddleLeft, 3f);
-            var info = SmallButton(card, "InfoButton", "i", new Vector2(1f, 0.5f), new Vector2(-320, 0), new Vector2(64, 64), new Color(0.3f, 0.34f, 0.42f), 40);
+            // the picture is the figures button, with a small "i" in its corner
+            var infoRt = UiBuild.At(card, "InfoButton", new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(170, 100));
+            var infoImg = UiBuild.Panel(infoRt, new Color(1f, 1f, 1f, 0.04f), 14);
+            var info = infoRt.gameObject.AddComponent<Button>();
+            info.targetGraphic = infoImg;
+            WeaponPictures.Silhouette(infoRt.gameObject, "Picture", model, new Vector2(150, 70));
+            var iBadge = UiBuild.At(infoRt, "I", new Vector2(1f, 1f), new Vector2(4, 4), new Vector2(34, 34));
+            UiBuild.Panel(iBadge, new Color(0.3f, 0.34f, 0.42f), 17).raycastTarget = false;
+            UiBuild.Label(UiBuild.Full(iBadge, "Text"), "i", 26, Color.white, TextAnchor.MiddleCenter, 0f);
+            var name = UiBuild.Label(UiBuild.Rect(card, "Name", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(-530, 0)),
+                item.weaponName, 36, Color.white, TextAnchor.MiddleLeft, 3f);
             int btnNo = i;
             info.AddListener(shop.ShowAttribute, btnNo);
-            var buy = SmallButton(card, "BuyButton", "", new Vector2(1f, 0.5f), new Vector2(-145, 0), new Vector2(250, 84), item.IsAdRow ? Orange : Green, 38);
+            var buy = SmallButton(card, "BuyButton", "", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(290, 84), item.IsAdRow ? Orange : Green, 32);
             buy.AddListener(shop.PurchaseItem, btnNo);
-            var badge = UiBuild.At(buy.GetComponent<RectTransform>()!, "AdBadge", new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(64, 44));
+            var badge = UiBuild.At(buy.GetComponent<RectTransform>()!, "AdBadge", new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(64, 44));
             UiBuild.Panel(badge, new Color(0.15f, 0.1f, 0.05f, 0.8f), 10).raycastTarget = false;
             UiBuild.Label(UiBuild.Full(badge, "Ad"), "AD", 28, Gold, TextAnchor.MiddleCenter, 0f);
-            var adsTxt = UiBuild.Label(UiBuild.Rect(buy.GetComponent<RectTransform>()!, "AdsText", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(36, 0), new Vector2(-80, 0)),
-                "", 34, Color.white, TextAnchor.MiddleCenter, 2f);
-            var choose = SmallButton(card, "ChooseButton", "CHOOSE", new Vector2(1f, 0.5f), new Vector2(-145, 0), new Vector2(250, 84), Slate, 38);
+            var adsTxt = UiBuild.Label(UiBuild.Rect(buy.GetComponent<RectTransform>()!, "AdsText", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(-96, 0)),
+                "", 32, Color.white, TextAnchor.MiddleCenter, 2f);
+            var choose = SmallButton(card, "ChooseButton", "CHOOSE", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(290, 84), Slate, 36);
             choose.AddListener(shop.GetWeaponID, btnNo);
             shop.shopTemplate.Add(new ShopTemplate
             {
@@ -157,7 +163,7 @@ internal static class MenuPagesBuilder
             UiBuild.Label(UiBuild.At(card, "Hint", new Vector2(0f, 1f), new Vector2(260, -115), new Vector2(480, 50)), BoosterHints[i], 30, Dim, TextAnchor.MiddleLeft, 0f);
             var have = UiBuild.Label(UiBuild.At(card, "Owned", new Vector2(0f, 0f), new Vector2(260, 45), new Vector2(480, 50)), "", 34, Color.white, TextAnchor.MiddleLeft, 2f);
             have.gameObject.AddComponent<BoosterCountLabel>().kind = (BoosterKind)i;
-            var buy = SmallButton(card, "BuyButton", "", new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(240, 96), Green, 44);
+            var buy = SmallButton(card, "BuyButton", "", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(240, 96), Green, 44);
             buy.AddListener(m.PurchaseItem, i);
             m.purchaseButton.Add(buy);
             m.costText.Add(CaptionOf(buy));
@@ -176,11 +182,11 @@ internal static class MenuPagesBuilder
         {
             var card = UiBuild.At(page, "UpgradeRow" + Num(i), new Vector2(0.5f, 1f), new Vector2(0, -290 - i * 240), new Vector2(1500, 210));
             UiBuild.Panel(card, Card, 20);
-            var level = UiBuild.Label(UiBuild.At(card, "Level", new Vector2(0f, 1f), new Vector2(460, -50), new Vector2(860, 64)), "", 46, Cream, TextAnchor.MiddleLeft, 3f);
-            var desc = UiBuild.Label(UiBuild.At(card, "Description", new Vector2(0f, 1f), new Vector2(460, -112), new Vector2(860, 50)), "", 34, Color.white, TextAnchor.MiddleLeft, 2f);
+            var level = UiBuild.Label(UiBuild.At(card, "Level", new Vector2(0f, 1f), new Vector2(60, -28), new Vector2(1020, 64)), "", 46, Cream, TextAnchor.MiddleLeft, 3f);
+            var desc = UiBuild.Label(UiBuild.At(card, "Description", new Vector2(0f, 1f), new Vector2(60, -98), new Vector2(1020, 50)), "", 34, Color.white, TextAnchor.MiddleLeft, 2f);
             desc.richText = true;
-            var slider = UiBuild.Bar(UiBuild.At(card, "LevelBar", new Vector2(0f, 0f), new Vector2(460, 42), new Vector2(860, 30)), new Color(0, 0, 0, 0.6f), Gold);
-            var buy = SmallButton(card, "UpgradeButton", "", new Vector2(1f, 0.5f), new Vector2(-190, 0), new Vector2(320, 110), Green, 48);
+            var slider = UiBuild.Bar(UiBuild.At(card, "LevelBar", new Vector2(0f, 0f), new Vector2(60, 26), new Vector2(1020, 30)), new Color(0, 0, 0, 0.6f), Gold);
+            var buy = SmallButton(card, "UpgradeButton", "", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(320, 110), Green, 48);
             var coin = UiBuild.At(buy.GetComponent<RectTransform>()!, "Coin", new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(48, 48));
             UiBuild.Panel(coin, new Color(1f, 0.8f, 0.2f), 24).raycastTarget = false;
             UiBuild.Label(UiBuild.Full(coin, "Sign"), "$", 36, new Color(0.45f, 0.3f, 0.05f), TextAnchor.MiddleCenter, 0f);
@@ -205,7 +211,7 @@ internal static class MenuPagesBuilder
         for (int i = 0; i < 4; i++)
         {
             int g = i / 2, k = i % 2;
-            var rt = UiBuild.At(page, "Booster" + Num(i), new Vector2(0.5f, 1f), new Vector2((g == 0 ? -440 : 440) + (k == 0 ? -200 : 200), -520), new Vector2(380, 380));
+            var rt = UiBuild.At(page, "Booster" + Num(i), new Vector2(0.5f, 1f), new Vector2((g == 0 ? -440 : 440) + (k == 0 ? -200 : 200), -340), new Vector2(380, 380));
             var bg = UiBuild.Panel(rt, Card, 24);
             var b = rt.gameObject.AddComponent<Button>();
             b.targetGraphic = bg;
@@ -230,13 +236,13 @@ internal static class MenuPagesBuilder
     public static void Levels(RectTransform safe, MenuPages pages, MenuCanvas menu, int levelCount)
     {
         var page = Frame(safe, pages, "levels", "LEVELS");
-        var view = UiBuild.At(page, "Carousel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1500, 560));
+        var view = UiBuild.At(page, "Carousel", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1500, 540));
         UiBuild.Panel(view, new Color(0, 0, 0, 0.01f));
         var content = UiBuild.At(view, "Cards", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         var carousel = view.gameObject.AddComponent<SnapCarousel>();
         carousel.content = content;
         carousel.spacing = 60;
-        var dots = UiBuild.At(page, "Dots", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(levelCount * 44, 30));
+        var dots = UiBuild.At(page, "Dots", new Vector2(0.5f, 0f), new Vector2(0, 262), new Vector2(levelCount * 44, 30));
         var lsm = page.gameObject.AddComponent<LevelSelectManager>();
         lsm.scroll = carousel;
         lsm.menu = menu;
@@ -253,8 +259,8 @@ internal static class MenuPagesBuilder
             UiBuild.Label(UiBuild.At(card, "Reward", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(380, 50)),
                 "$" + Num(lv.minWinCash) + " - $" + Num(lv.maxWinCash), 36, new Color(1f, 0.88f, 0.3f), TextAnchor.MiddleCenter, 2f);
             var lockRt = UiBuild.Full(card, "Lock");
-            UiBuild.Panel(lockRt, new Color(0.02f, 0.02f, 0.03f, 0.78f), 28).raycastTarget = false;
-            UiBuild.Label(UiBuild.At(lockRt, "Locked", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(380, 70)), "LOCKED", 56, Dim, TextAnchor.MiddleCenter, 0f);
+            UiBuild.Panel(lockRt, new Color(0.02f, 0.02f, 0.03f, 0.88f), 28).raycastTarget = false;
+            UiBuild.Label(UiBuild.At(lockRt, "Locked", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(380, 70)), "LOCKED", 56, Dim, TextAnchor.MiddleCenter, 0f);
             var sel = card.gameObject.AddComponent<LevelSelection>();
             sel.levelLockImg = lockRt.gameObject;
             lsm.levelSelections.Add(sel);
@@ -265,9 +271,9 @@ internal static class MenuPagesBuilder
         var indicator = UiBuild.At(page, "Indicator", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
         UiBuild.Panel(indicator, Gold, 15).raycastTarget = false;
         carousel.indicator = indicator;
-        SmallButton(page, "PreviousLevelButton", "<", new Vector2(0.5f, 0.5f), new Vector2(-840, 40), new Vector2(120, 160), Slate, 80).onClick.AddListener(() => lsm.Step(-1));
-        SmallButton(page, "NextLevelButton", ">", new Vector2(0.5f, 0.5f), new Vector2(840, 40), new Vector2(120, 160), Slate, 80).onClick.AddListener(() => lsm.Step(1));
-        var play = SmallButton(page, "LevelsPlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(460, 130), Green, 80);
+        SmallButton(page, "PreviousLevelButton", "<", new Vector2(0.5f, 0.5f), new Vector2(-790, 60), new Vector2(110, 160), Slate, 80).onClick.AddListener(() => lsm.Step(-1));
+        SmallButton(page, "NextLevelButton", ">", new Vector2(0.5f, 0.5f), new Vector2(790, 60), new Vector2(110, 160), Slate, 80).onClick.AddListener(() => lsm.Step(1));
+        var play = SmallButton(page, "LevelsPlayButton", "PLAY", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(460, 130), Green, 80);
         play.onClick.AddListener(menu.PlayGame);
         var lockPlay = UiBuild.Full(play.GetComponent<RectTransform>()!, "Lock");
         UiBuild.Panel(lockPlay, new Color(0.1f, 0.1f, 0.1f, 0.85f), 32).raycastTarget = false;
@@ -305,8 +311,8 @@ internal static class MenuPagesBuilder
             var img = UiBuild.Panel(rt, new Color(0.12f, 0.15f, 0.2f, 0.95f), 30);
             var b = rt.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
-            var text = UiBuild.Label(UiBuild.Full(rt, "Number"), Num(i + 1), 64, Color.white, TextAnchor.MiddleCenter, 3f);
-            var lockRt = UiBuild.At(rt, "Lock", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(140, 30));
+            var text = UiBuild.Label(UiBuild.At(rt, "Number", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(150, 80)), Num(i + 1), 64, Color.white, TextAnchor.MiddleCenter, 3f);
+            var lockRt = UiBuild.At(rt, "Lock", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(140, 30));
             UiBuild.Label(lockRt, "LOCKED", 24, Dim, TextAnchor.MiddleCenter, 0f);
             var sel = rt.gameObject.AddComponent<LevelSelection>();
             sel.levelLockImg = lockRt.gameObject;

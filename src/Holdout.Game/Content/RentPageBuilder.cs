@@ -50,14 +50,14 @@ internal static class RentPageBuilder
             UiBuild.Panel(equipped, new Color(0.2f, 0.75f, 0.35f, 0.28f), 18).raycastTarget = false;
             var model = item.weaponID < WeaponCatalog.Models.Length ? WeaponCatalog.Models[item.weaponID] : "pistol";
             WeaponPictures.Silhouette(card.gameObject, "Picture", model, new Vector2(140, 64)).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-340, 0);
-            var name = UiBuild.Label(UiBuild.Rect(card, "Name", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-540, 0)),
-                item.weaponName, 36, Color.white, TextAnchor.MiddleLeft, 3f);
+            var name = UiBuild.Label(UiBuild.Rect(card, "Name", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(-580, 0)),
+                item.weaponName, 30, Color.white, TextAnchor.MiddleLeft, 3f);
             int btnNo = i;
-            var ad = UiBuild.Button(UiBuild.At(card, "AdButton", new Vector2(1f, 0.5f), new Vector2(-300, 0), new Vector2(130, 80)), "AD", Orange, 36);
+            var ad = UiBuild.Button(UiBuild.At(card, "AdButton", new Vector2(1f, 0.5f), new Vector2(-250, 0), new Vector2(130, 80)), "AD", Orange, 36);
             ad.AddListener(m.WatchAdsItem, btnNo);
-            var rent = UiBuild.Button(UiBuild.At(card, "RentButton", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(210, 80)), "", Green, 38);
+            var rent = UiBuild.Button(UiBuild.At(card, "RentButton", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(210, 80)), "", Green, 38);
             rent.AddListener(k => m.RentItem(k), btnNo);
-            var choose = UiBuild.Button(UiBuild.At(card, "ChooseButton", new Vector2(1f, 0.5f), new Vector2(-140, 0), new Vector2(250, 80)), "CHOOSE", Slate, 36);
+            var choose = UiBuild.Button(UiBuild.At(card, "ChooseButton", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(356, 80)), "CHOOSE", Slate, 36);
             choose.AddListener(m.EquipRentedWeapon, btnNo);
             m.rentShopTemplate.Add(new ShopTemplate { nameTxt = name, costText = CaptionOf(rent), purchaseButton = rent, adButton = ad, chooseButton = choose, equippedImg = equipped.gameObject });
         }

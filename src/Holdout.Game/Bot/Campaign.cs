@@ -81,6 +81,8 @@ public sealed class Campaign
     private readonly List<double> m_frameTimes = new(1 << 16);
     private bool m_rented, m_ended, m_toured, m_cartSeen;
     private LevelManager? m_level;
+    private int m_lastKills = -1;
+    private double m_lastKillAt;
     private int m_endedFrames;
 
     public Campaign(Action<string> print, int levelCount)
@@ -382,6 +384,8 @@ public sealed class Campaign
             m_rented = false;
             m_rentRow = -1;
             m_rentTries = 0;
+            m_lastKills = -1;
+            m_lastKillAt = m_simulated;
             m_ended = false;
             m_endedFrames = 0;
             RunStats.Reset();
@@ -400,6 +404,22 @@ public sealed class Campaign
             if (close != null) m_input.Press(close);
             m_wait = 0.2f;
             return;
+        }
+        // no kill for a long while: a zombie is out of sight somewhere; go and find the nearest
+        if (lm.enemyDeath != m_lastKills) { m_lastKills = lm.enemyDeath; m_lastKillAt = m_simulated; }
+        if (spawner != null && !spawner.shopStage && m_simulated - m_lastKillAt > 45)
+        {
+            Vector3? nearest = null;
+            float best = float.MaxValue;
+            var me = lm.PlayerTransform != null ? lm.PlayerTransform.position : Vector3.Zero;
+            foreach (var z in spawner.enemyList)
+            {
+                if (z == null || z.isDead || !z.gameObject.activeInHierarchy) continue;
+                float d = Vector3.DistanceSquared(z.transform.position, me);
+                if (d < best) { best = d; nearest = z.transform.position; }
+            }
+            m_input.player.walkTo = nearest;
+            if (nearest != null) return;
         }
         // the first cart of the run is looked at anyway
         m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && (WantsToRent() || !m_cartSeen) ? cart.transform.position : null;

@@ -398,7 +398,8 @@ public sealed class Campaign
         if (cartBehaviour != null && cartBehaviour.pageOpen)
         {
             m_input.player.walkTo = null;
-            m_cartSeen = true;
+            // the first time, a look at what is on offer
+            if (!m_cartSeen) { m_cartSeen = true; m_wait = 1.5f; return; }
             if (!m_rented) { Rent(); return; }
             var close = Rect("ExtraCanvas", "RentShopPage", "CloseRentButton");
             if (close != null) m_input.Press(close);

@@ -7,12 +7,15 @@ namespace Holdout.Bench;
 /// one here while the game executable draws them in a child process — under a virtual display when there is no
 /// real one. The time of one operation includes a one-byte round trip through a pipe (tens of microseconds).
 /// </summary>
-public sealed class RenderBench : Benchmark
+public class RenderBench : Benchmark
 {
     private Process? m_child;
     private Stream? m_in, m_out;
 
     public override string Name => "render-40";
+
+    /// <summary>What the game executable is asked to draw, after --bench-serve.</summary>
+    protected virtual string[] SceneArgs => Array.Empty<string>();
     public override int Iterations => 600;
     public override int WarmUp => 60;
 
@@ -72,7 +75,7 @@ public sealed class RenderBench : Benchmark
             psi = new ProcessStartInfo("dotnet");
             psi.ArgumentList.Add(dll);
         }
-        foreach (var a in new[] { "--bench-serve", "--size", "1280x720" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--bench-serve", "--size", "1280x720" }.Concat(SceneArgs)) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
         psi.RedirectStandardInput = true;
         psi.RedirectStandardOutput = true;
@@ -123,5 +126,18 @@ public sealed class RenderBench : Benchmark
     {
         yield return ("budget_ms", 16.667);
         yield return ("renderer", m_xvfb is not null ? "virtual display" : "display");
+    }
+}
+
+/// <summary>Whole frames of the menu's home screen (the yard, an idling zombie, the title, every page button) at 1280×720.</summary>
+public sealed class RenderMenuBench : RenderBench
+{
+    public override string Name => "render-menu";
+    protected override string[] SceneArgs => new[] { "--scene", "0" };
+
+    public override IEnumerable<(string key, object value)> Extra()
+    {
+        yield return ("budget_ms", 11.1);
+        foreach (var e in base.Extra()) if (e.key != "budget_ms") yield return e;
     }
 }

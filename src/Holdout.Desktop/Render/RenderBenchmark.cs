@@ -37,8 +37,19 @@ internal static class RenderBenchmark
         try
         {
             using var renderer = new SceneRenderer();
-            SceneManager.Register(BenchScene, "RenderBench", Build);
-            SceneManager.LoadSceneNow(BenchScene);
+            if (o.Scene is int scene)
+            {
+                // one of the game's own scenes (the menu: --scene 0), on a fresh profile kept in memory
+                Holdout.Engine.Storage.Prefs.UseMemory();
+                Holdout.Game.Content.GameBoot.RegisterScenes();
+                if (!SceneManager.IsRegistered(scene)) { Console.Error.WriteLine($"Holdout: there is no scene with build index {scene}"); return 2; }
+                SceneManager.LoadSceneNow(scene);
+            }
+            else
+            {
+                SceneManager.Register(BenchScene, "RenderBench", Build);
+                SceneManager.LoadSceneNow(BenchScene);
+            }
             void Render()
             {
                 Raylib.BeginDrawing();

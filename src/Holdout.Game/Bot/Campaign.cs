@@ -401,7 +401,7 @@ public sealed class Campaign
             // the first time, a look at what is on offer
             if (!m_cartSeen) { m_cartSeen = true; m_wait = 1.5f; return; }
             if (!m_rented) { Rent(); return; }
-            var close = Rect("ExtraCanvas", "RentShopPage", "CloseRentButton");
+            var close = Rect("RentShopPage", "CloseRentButton");
             if (close != null) m_input.Press(close);
             m_wait = 0.2f;
             return;
@@ -488,13 +488,13 @@ public sealed class Campaign
         string row = "RentRow" + Num(m_rentRow);
         if (rentManager.rented.Contains(m_rentRow))
         {
-            var choose = Rect("ExtraCanvas", "RentShopPage", row, "ChooseButton");
+            var choose = Rect("RentShopPage", row, "ChooseButton");
             if (choose != null) m_input.Press(choose);
             if (rentManager.equippedRow == m_rentRow) m_rented = true;
         }
         else
         {
-            var b = Rect("ExtraCanvas", "RentShopPage", row, "RentButton");
+            var b = Rect("RentShopPage", row, "RentButton");
             if (b == null) { m_rented = true; return; }
             m_input.Press(b);
         }

@@ -204,7 +204,7 @@ public static class LevelScene
             Vector2.Zero, new Vector2(300, 60), bold: true);
         var cashData = CashData.instance;
         if (cashData != null) cashData.cashText = s => cash.text = "$" + s;
-        m.rentShopPage = RentPageBuilder.Build(extra, spawner.shopCart);
+        m.rentShopPage = RentPageBuilder.Build(spawner.shopCart);
 
         // the shop-break countdown
         var timerPanel = Panel(hud, "CooldownTimer", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(260, 80), Shade);

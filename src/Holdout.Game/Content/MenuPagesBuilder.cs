@@ -252,6 +252,7 @@ internal static class MenuPagesBuilder
             var lv = catalog.GetLevel(i + 1);
             var card = UiBuild.At(content, "LevelCard" + Num(i + 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 520));
             UiBuild.Panel(card, Card, 28);
+            card.gameObject.AddComponent<CanvasGroup>();
             UiBuild.Label(UiBuild.At(card, "Number", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(380, 110)), Num(i + 1), 110, Gold);
             UiBuild.Label(UiBuild.At(card, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -185), new Vector2(380, 60)), "LEVEL " + Num(i + 1), 44, Cream, TextAnchor.MiddleCenter, 3f);
             UiBuild.Label(UiBuild.At(card, "Map", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(380, 50)), lv.map.ToUpperInvariant(), 36, Dim, TextAnchor.MiddleCenter, 0f);
@@ -268,6 +269,7 @@ internal static class MenuPagesBuilder
             UiBuild.Panel(dot, new Color(1, 1, 1, 0.35f), 11).raycastTarget = false;
             carousel.indicatorEntries.Add(dot);
         }
+        view.gameObject.AddComponent<CarouselFade>().carousel = carousel;
         var indicator = UiBuild.At(page, "Indicator", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
         UiBuild.Panel(indicator, Gold, 15).raycastTarget = false;
         carousel.indicator = indicator;
@@ -378,5 +380,28 @@ public sealed class FollowColor : Behaviour
     {
         m_text ??= GetComponent<Text>();
         if (m_text != null && source != null && m_text.color != source.color) m_text.color = source.color;
+    }
+}
+
+/// <summary>Fades the carousel's cards out past the neighbours of the middle one, so the arrows stand clear.</summary>
+public sealed class CarouselFade : Behaviour
+{
+    public SnapCarousel? carousel;
+
+    protected override void LateUpdate()
+    {
+        var content = carousel != null ? carousel.content : null;
+        if (content == null) return;
+        float step = 460f;
+        float offset = content.anchoredPosition.X;
+        foreach (var c in content.transform.children)
+        {
+            var rt = c.gameObject.GetComponent<RectTransform>();
+            var g = c.gameObject.GetComponent<CanvasGroup>();
+            if (rt == null || g == null) continue;
+            float x = MathF.Abs(rt.anchoredPosition.X + offset);
+            float a = MathX.Clamp01(1f - (x - step) / (step * 0.5f));
+            if (g.alpha != a) g.alpha = a;
+        }
     }
 }

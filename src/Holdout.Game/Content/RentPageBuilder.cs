@@ -21,10 +21,17 @@ internal static class RentPageBuilder
 
     private static Text CaptionOf(Button b) => b.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!;
 
-    public static GameObject Build(GameObject extra, GameObject? cartObject)
+    public static GameObject Build(GameObject? cartObject)
     {
-        var page = UiBuild.Full(extra.GetComponent<RectTransform>()!, "RentShopPage");
-        UiBuild.Panel(page, new Color(0.02f, 0.03f, 0.05f, 0.85f));
+        // its own canvas, above the level's controls and the player's buttons
+        var canvas = UiBuild.Canvas("RentShopPage", 30);
+        var page = canvas.GetComponent<RectTransform>()!;
+        UiBuild.Panel(page, new Color(0.02f, 0.03f, 0.05f, 0.9f));
+        // over the level's own cash and pause button, which stay behind the page
+        var cashRt = UiBuild.At(page, "Cash", new Vector2(1f, 1f), new Vector2(-16, -12), new Vector2(440, 110));
+        UiBuild.Panel(cashRt, new Color(0.06f, 0.07f, 0.09f, 1f), 22);
+        UiBuild.Label(UiBuild.Full(cashRt, "CashText"), "", 48, new Color(1f, 0.88f, 0.3f), TextAnchor.MiddleCenter, 3f)
+            .gameObject.AddComponent<BalanceLabel>();
         UiBuild.Label(UiBuild.At(page, "RentTitle", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(1000, 90)), "RENT A WEAPON", 64, new Color(0.96f, 0.93f, 0.86f));
         UiBuild.Label(UiBuild.At(page, "RentHint", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1400, 50)), "A rented weapon is yours until the end of this level.", 34, new Color(0.6f, 0.63f, 0.7f), TextAnchor.MiddleCenter, 0f);
 
@@ -68,5 +75,21 @@ internal static class RentPageBuilder
         if (cart != null) close.onClick.AddListener(cart.Close);
         page.gameObject.SetActive(false);
         return page.gameObject;
+    }
+}
+
+/// <summary>"$" and the balance, redrawn when it changes.</summary>
+public sealed class BalanceLabel : Behaviour
+{
+    [NonSerialized] private Text? m_text;
+    [NonSerialized] private int m_shown = int.MinValue;
+
+    protected override void LateUpdate()
+    {
+        m_text ??= GetComponent<Text>();
+        int n = CashData.Balance;
+        if (m_text is null || n == m_shown) return;
+        m_shown = n;
+        m_text.text = "$" + TextCache.Int(n);
     }
 }

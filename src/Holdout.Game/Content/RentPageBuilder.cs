@@ -71,7 +71,7 @@ internal static class RentPageBuilder
 
         var cart = cartObject != null ? cartObject.AddComponent<RentShopCart>() : null;
         if (cart != null && cartObject!.transform.childCount > 1) cart.shopIcon = cartObject.transform.GetChild(1);
-        var close = UiBuild.Button(UiBuild.At(page, "CloseRentButton", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(420, 110)), "BACK TO FIGHT", Slate, 44);
+        var close = UiBuild.Button(UiBuild.At(page, "CloseRentButton", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(420, 104)), "BACK TO FIGHT", Slate, 44);
         if (cart != null) close.onClick.AddListener(cart.Close);
         page.gameObject.SetActive(false);
         return page.gameObject;

@@ -102,7 +102,7 @@ internal static class MenuPagesBuilder
             UiBuild.Panel(iBadge, new Color(0.3f, 0.34f, 0.42f), 17).raycastTarget = false;
             UiBuild.Label(UiBuild.Full(iBadge, "Text"), "i", 26, Color.white, TextAnchor.MiddleCenter, 0f);
             var name = UiBuild.Label(UiBuild.Rect(card, "Name", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(-530, 0)),
-                item.weaponName, 36, Color.white, TextAnchor.MiddleLeft, 3f);
+                item.weaponName, 34, Color.white, TextAnchor.MiddleLeft, 3f);
             int btnNo = i;
             info.AddListener(shop.ShowAttribute, btnNo);
             var buy = SmallButton(card, "BuyButton", "", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(290, 84), item.IsAdRow ? Orange : Green, 32);

@@ -97,9 +97,9 @@ public static class MenuScene
 
     private static GameObject BuildHome(RectTransform home, MenuCanvas menu, MenuPages pages)
     {
-        UiBuild.Label(UiBuild.At(home, "Title", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(1100, 200)),
+        UiBuild.Label(UiBuild.At(home, "Title", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(1100, 200)),
             "HOLDOUT", 170, Cream, TextAnchor.MiddleCenter, 8f);
-        UiBuild.Label(UiBuild.At(home, "Tagline", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(1100, 60)),
+        UiBuild.Label(UiBuild.At(home, "Tagline", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1100, 60)),
             "Hold the line. Survive every wave.", 44, new Color(1f, 0.78f, 0.45f));
 
         // the pages, left: what the cash buys and where to play
@@ -110,7 +110,7 @@ public static class MenuScene
         for (int i = 0; i < left.Length; i++)
         {
             var (page, caption) = left[i];
-            var b = NavButton(home, caption + "Button", caption, new Vector2(0f, 0.5f), new Vector2(250, 140 - i * 112), Slate);
+            var b = NavButton(home, caption + "Button", caption, new Vector2(0f, 0.5f), new Vector2(60, 100 - i * 112), Slate);
             b.onClick.AddListener(() => pages.Open(page));
             var dot = Dot(b);
             if (page == "shop") show.shopNotiImg = dot;
@@ -122,7 +122,7 @@ public static class MenuScene
         for (int i = 0; i < LaterPages.Length; i++)
         {
             var (page, caption, _) = LaterPages[i];
-            var b = NavButton(home, caption + "Button", caption, new Vector2(1f, 0.5f), new Vector2(-250, 140 - i * 112), new Color(0.12f, 0.14f, 0.18f, 0.9f));
+            var b = NavButton(home, caption + "Button", caption, new Vector2(1f, 0.5f), new Vector2(-60, 100 - i * 112), new Color(0.12f, 0.14f, 0.18f, 0.9f));
             b.onClick.AddListener(() => pages.Open(page));
         }
 
@@ -148,7 +148,7 @@ public static class MenuScene
     internal static Button NavButton(RectTransform parent, string name, string caption, Vector2 anchor, Vector2 at, Color color)
     {
         var rt = UiBuild.At(parent, name, anchor, at, new Vector2(380, 96));
-        return UiBuild.Button(rt, caption, color, 46);
+        return UiBuild.Button(rt, caption, color, 42);
     }
 
     private static GameObject Dot(Button b)

@@ -145,3 +145,16 @@ public sealed class RenderHordeBench : RenderBench
     public override string Name => "render-200";
     protected override string[] SceneArgs => new[] { "--bench-horde", "200" };
 }
+
+/// <summary>Whole frames of the menu's home screen (the yard, an idling zombie, the title, every page button) at 1280×720.</summary>
+public sealed class RenderMenuBench : RenderBench
+{
+    public override string Name => "render-menu";
+    protected override string[] SceneArgs => new[] { "--scene", "0" };
+
+    public override IEnumerable<(string key, object value)> Extra()
+    {
+        yield return ("budget_ms", 11.1);
+        foreach (var e in base.Extra()) if (e.key != "budget_ms") yield return e;
+    }
+}

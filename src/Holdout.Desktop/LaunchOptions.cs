@@ -24,6 +24,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary><c>--autoplay human</c>: the bot plays at a person's pace, without the aim lock.</summary>
     public bool AutoplayHuman { get; init; }
+    /// <summary>With --autoplay: play the campaign from the menu, level after level.</summary>
+    public bool Campaign { get; init; }
     public float? MaxSeconds { get; init; }
     public bool Help { get; init; }
     /// <summary>Write every synthesised clip as a WAV file into this folder, then exit.</summary>
@@ -70,6 +72,7 @@ public sealed record LaunchOptions
         "  --level N           play level N\n" +
         "  --autoplay [human]  let the game play itself (from a fresh profile unless --profile is given);\n" +
         "                      human: at a person's pace (300 deg/s turns, 0.25 s reactions, no aim lock)\n" +
+        "  --campaign          with --autoplay: play on from the menu, level after level, spending cash between levels\n" +
         "  --max-seconds S     stop after S seconds (simulated at 60 frames a second when headless)\n" +
         "  --click-play-after N  press the menu's play button after N frames\n" +
         "  --check-png FILE    check that a screenshot shows a rendered scene, then exit\n" +
@@ -116,6 +119,7 @@ public sealed record LaunchOptions
                     o = o with { Autoplay = true };
                     if (i + 1 < args.Count && args[i + 1] == "human") { i++; o = o with { AutoplayHuman = true }; }
                     break;
+                case "--campaign": o = o with { Campaign = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--bench-serve": o = o with { BenchServe = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
@@ -225,6 +229,16 @@ public sealed record LaunchOptions
         if (o.ScreenshotOn is not null && o.ScreenshotFile is null)
         {
             error = "--screenshot-on needs --screenshot FILE";
+            return null;
+        }
+        if (o.Campaign && !o.Autoplay)
+        {
+            error = "--campaign needs --autoplay";
+            return null;
+        }
+        if (o.Campaign && o.Level is not null)
+        {
+            error = "--campaign starts from the menu; leave out --level";
             return null;
         }
         if (o.Headless && o.Frames is null && o.MaxSeconds is null)

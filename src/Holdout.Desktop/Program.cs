@@ -92,6 +92,7 @@ public static class Program
 
     private static int RunHeadless(LaunchOptions o)
     {
+        if (o.Autoplay && o.Campaign) return RunCampaign(o);
         if (o.Autoplay && o.Level is int level) return RunAutoplay(o, level);
         if (o.Autoplay && o.Scene == Holdout.Game.Content.DemoScene.BuildIndex) return RunDemoDrill(o);
         if (o.Autoplay && (o.Scene ?? 0) == 0) return RunMenuVisit(o);
@@ -177,6 +178,15 @@ public static class Program
         }
     }
 
+    /// <summary>Plays the campaign from the menu with the bot: a JSON line per level played, then the campaign's line.</summary>
+    private static int RunCampaign(LaunchOptions o)
+    {
+        if (o.ProfileDir is null) AnalyticsBridge.UseMemoryJournal();
+        var campaign = new Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount);
+        campaign.Run(o.MaxSeconds ?? double.PositiveInfinity);
+        return 0;
+    }
+
     /// <summary>Every key of the store as one JSON object, keys in ordinal order.</summary>
     public static string ProfileJson(IPreferenceStore store)
     {
@@ -255,7 +265,7 @@ public static class GameHost
         // a profile that cannot be written keeps its events in memory: the line above already said nothing is saved
         StartServices(o, folder, headless, journalOnDisk: store is not SqlitePreferenceStore { ReadOnlyReason: not null });
         GameBoot.RegisterScenes();
-        Holdout.Game.Screens.SimpleMenu.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
+        Holdout.Game.Screens.MenuCanvas.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
         return store;
     }
 

@@ -61,11 +61,19 @@ public static class WindowHost
                 IInputBackend devices = new RaylibInputBackend();
                 // the bot plays through the same input layer, over the real devices
                 // in the practice range the bot runs the aim-assist drill, in the menu it passes by the menu's panels
+                // (or, with --campaign, plays on from the menu level after level)
                 bool drill = o.Autoplay && o.Level is null && o.Scene == Holdout.Game.Content.DemoScene.BuildIndex;
-                bool inMenu = o.Autoplay && o.Level is null && (o.Scene ?? 0) == 0;
+                bool inMenu = o.Autoplay && o.Level is null && (o.Scene ?? 0) == 0 && !o.Campaign;
                 Holdout.Engine.Input.Input.backend = drill ? new Holdout.Game.Bot.DemoDrillBot(devices) { seed = o.Seed ?? 1 }
                     : inMenu ? new Holdout.Game.Bot.MenuAutoplay(devices)
                     : o.Autoplay ? new Holdout.Game.Bot.AutoplayInput(devices) { human = o.AutoplayHuman } : devices;
+                s_campaign = null;
+                if (o.Autoplay && o.Campaign)
+                {
+                    if (o.ProfileDir is null) Holdout.Game.Services.AnalyticsBridge.UseMemoryJournal();
+                    s_campaign = new Holdout.Game.Bot.Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount);
+                    s_campaign.Begin();
+                }
                 using var renderer = new SceneRenderer();
                 int first = GameHost.FirstScene(o);
                 if (first < 0) return 2;
@@ -177,6 +185,8 @@ public static class WindowHost
         }
         return Holdout.Game.Services.HouseAdCard.instance is { isOpen: true };
     }
+    /// <summary>The campaign the bot plays in this window (--campaign), or null.</summary>
+    private static Holdout.Game.Bot.Campaign? s_campaign;
 
     private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep)
     {
@@ -277,7 +287,13 @@ public static class WindowHost
             }
             if (!adAsked && o.ScreenshotOn is "ad-rewarded" or "ad-interstitial") adAsked = AskForTestAd(o.ScreenshotOn == "ad-rewarded");
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            s_campaign?.BeforeFrame();
             EngineLoop.Frame(dt, render);
+            if (s_campaign?.AfterFrame(dt) is { } campaignResult)
+            {
+                s_campaign.Finish(campaignResult);
+                break;
+            }
             if (last) break;
         }
         if (onScreen != null) ScreenWatch.opened -= onScreen;

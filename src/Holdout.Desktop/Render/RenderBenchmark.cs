@@ -37,7 +37,8 @@ internal static class RenderBenchmark
         try
         {
             using var renderer = new SceneRenderer();
-            var horde = Load(o);
+            var horde = Load(o, out bool loaded);
+            if (!loaded) return 2;
             void Render()
             {
                 Raylib.BeginDrawing();
@@ -76,7 +77,8 @@ internal static class RenderBenchmark
         try
         {
             using var renderer = new SceneRenderer();
-            var horde = Load(o);
+            var horde = Load(o, out bool loaded);
+            if (!loaded) return 2;
             var drawMs = new double[frames];
             var swapMs = new double[frames];
             int measured = -1;
@@ -133,9 +135,24 @@ internal static class RenderBenchmark
     }
 
     /// <summary>The horde of a level when one is asked for (built and played until it is in), else the figures' yard.</summary>
-    private static HordeKeeper? Load(LaunchOptions o)
+    private static HordeKeeper? Load(LaunchOptions o, out bool loaded)
     {
+        loaded = true;
         if (o.BenchHorde is int zombies) return HordeBenchmark.Build(zombies);
+        if (o.Scene is int scene)
+        {
+            // one of the game's own scenes (the menu: --scene 0), on a fresh profile kept in memory
+            Holdout.Engine.Storage.Prefs.UseMemory();
+            Holdout.Game.Content.GameBoot.RegisterScenes();
+            if (!SceneManager.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"Holdout: there is no scene with build index {scene}");
+                loaded = false;
+                return null;
+            }
+            SceneManager.LoadSceneNow(scene);
+            return null;
+        }
         SceneManager.Register(BenchScene, "RenderBench", Build);
         SceneManager.LoadSceneNow(BenchScene);
         return null;

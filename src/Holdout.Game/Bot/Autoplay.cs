@@ -103,6 +103,9 @@ public sealed class AutoplayInput : IInputBackend
 
     /// <summary>The pickup or pop-up crate the bot walks to (none while it fights or nothing lies about).</summary>
     public Transform? goal { get; private set; }
+    /// <summary>Where to walk while nothing is in reach (the shop cart of a shop break); null for nowhere.</summary>
+    public Vector3? walkTo;
+    private bool m_goalForward;
 
     /// <summary>The zombie the bot aims at this frame (none when nothing is in reach).</summary>
     public Collider? target { get; private set; }
@@ -213,6 +216,21 @@ public sealed class AutoplayInput : IInputBackend
             // pixels; kept under the flick threshold so the turn stays linear
             if (perPixel > 0f) look = new Vector2(MathX.Clamp(turnX / perPixel, -149f, 149f), MathX.Clamp(turnY / perPixel, -149f, 149f));
         }
+        // nothing to shoot and somewhere to be (the shop cart): turn toward it and walk
+        bool toGoal = false;
+        if (best == null && playing && walkTo is { } g)
+        {
+            var to = Flat(g - me);
+            if (to.Length() > 0.3f)
+            {
+                toGoal = true;
+                float yawError = MathX.SignedAngle(Flat(eye.forward), to, MathX.Up);
+                float sensitivity = Prefs.GetFloat(ProfileKeys.Sensitivity);
+                float perPixel = (sensitivity != 0f ? sensitivity : 1f) * LookSensitivity(character);
+                if (perPixel > 0f) look = new Vector2(MathX.Clamp(MathX.Clamp(yawError * aimGain, -maxTurnPerFrame, maxTurnPerFrame) / perPixel, -149f, 149f), 0f);
+                m_goalForward = MathF.Abs(yawError) < 30f;
+            }
+        }
         frame.mouseDelta += look;
 
         SetFire(frame, fire);
@@ -250,7 +268,11 @@ public sealed class AutoplayInput : IInputBackend
             }
         }
         goal = null;
-        if (m_sidestep > 0f)
+        if (toGoal && move == Vector2.Zero)
+        {
+            move = new Vector2(0f, m_goalForward ? 1f : 0f);
+        }
+        else if (m_sidestep > 0f)
         {
             m_sidestep -= Time.deltaTime;
             move = new Vector2(m_blockedSide, move.Y * 0.3f);

@@ -79,6 +79,25 @@ public sealed class ComebackVisit
             if (ad.elapsed >= ad.duration + 0.2 && m_pointer.Press(frame, ad.closeButton)) Wait(0.3);
             return true;
         }
+        // the offline profit on return: doubled when an ad is ready
+        if (OfflineProgress.instance is { } offline && offline.offlineProfitPanel is { activeInHierarchy: true })
+        {
+            var b = RewardedOffer.IsReady && offline.adsClaimButton != null && offline.adsClaimButton.IsInteractable() ? offline.adsClaimButton : offline.claimButton;
+            if (m_pointer.Press(frame, b)) Wait(0.5);
+            return true;
+        }
+        // the weapon guide: the bot follows the spotlight, a touch inside its window
+        if (Tutorial.instance?.focus is { } focus && focus.gameObject.activeInHierarchy)
+        {
+            if (focus.btnClickToContinue != null && focus.btnClickToContinue.IsInteractable() && m_pointer.Press(frame, focus.btnClickToContinue)) Wait(0.6);
+            return true;
+        }
+        // a page left open (the guide opens the shop): back to the home screen first
+        if (HomeFrom() is { } back)
+        {
+            if (m_pointer.Press(frame, back)) Wait(0.4);
+            return true;
+        }
         var menu = ComebackMenu.instance;
         if (menu == null) return true;
         // a panel that did not open (a dialog took the touch) is opened again, a few times at most
@@ -117,6 +136,18 @@ public sealed class ComebackVisit
             case Step.SettingsClose: Close(frame, menu.settings, Step.Done); break;
         }
         return true;
+    }
+
+    /// <summary>The back button of the menu page that is open, or none on the home screen.</summary>
+    private static Button? HomeFrom()
+    {
+        var pages = GameObject.Find("MenuCanvas")?.GetComponent<MenuPages>();
+        if (pages == null || pages.current == "menu") return null;
+        var page = pages.Page(pages.current);
+        if (page == null) return null;
+        foreach (var b in page.GetComponentsInChildren<Button>(false))
+            if (b.gameObject.name == "BackButton") return b;
+        return null;
     }
 
     private void Wait(double seconds = -1) => m_until = Time.unscaledTimeAsDouble + (seconds < 0 ? dwell : seconds);

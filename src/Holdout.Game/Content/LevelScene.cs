@@ -262,10 +262,7 @@ public static class LevelScene
             Vector2.Zero, new Vector2(300, 60), bold: true);
         // bound to the component made with the scene: its registration comes only once the scene is built
         cashData.BindLabel(cash, "$");
-        var rentPage = Panel(extra, "RentShopPage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 600), Shade);
-        Label(rentPage, "RentTitle", "RENT A WEAPON", 48, Color.white, new Vector2(0, 240), new Vector2(900, 70), bold: true);
-        rentPage.SetActive(false);
-        m.rentShopPage = rentPage;
+        m.rentShopPage = RentPageBuilder.Build(spawner.shopCart);
 
         // the shop-break countdown
         var timerPanel = Panel(hud, "CooldownTimer", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(260, 80), Shade);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
@@ -5,29 +6,50 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.Storage;
 using Holdout.Engine.UI;
 using Holdout.Game.Content.Audio;
+using Holdout.Game.Content.Weapons;
 using Holdout.Game.Economy;
 using Holdout.Game.Frame;
+using Holdout.Game.Levels;
 using Holdout.Game.Screens;
 using Holdout.Game.Services;
 
 namespace Holdout.Game.Content;
 
 /// <summary>
-/// Builds the menu scene (build index 0): the persistent services, the profile, the device record, the menu
-/// music, a lit yard with one idling zombie behind the title, the cash at the top and the play button.
+/// Builds the menu scene (build index 0): the persistent services, the profile, the menu music, a lit yard
+/// with one idling zombie, and the home screen with a way to every page: shop, upgrades, boosters, the level
+/// carousel, the zone map, and the places of the daily rewards, missions, achievements and settings.
 /// </summary>
 public static class MenuScene
 {
     public const int BuildIndex = 0;
 
+    /// <summary>The places later screens fill: page name, button caption, page title.</summary>
+    public static readonly (string name, string caption, string title)[] LaterPages =
+    {
+        ("daily", "DAILY", "DAILY REWARDS"),
+        ("missions", "MISSIONS", "MISSIONS"),
+        ("achievements", "ACHIEVEMENTS", "ACHIEVEMENTS"),
+        ("settings", "SETTINGS", "SETTINGS"),
+    };
+
+    internal static readonly Color Gold = new(1f, 0.78f, 0.25f);
+    internal static readonly Color Cream = new(0.96f, 0.93f, 0.86f);
+    internal static readonly Color Slate = new(0.16f, 0.19f, 0.25f, 0.95f);
+    internal static readonly Color Green = new(0.16f, 0.62f, 0.27f);
+    internal static readonly Color Orange = new(0.93f, 0.5f, 0.12f);
+    internal static readonly Color Dim = new(0.55f, 0.58f, 0.64f);
+    internal static readonly Color Card = new(0.08f, 0.09f, 0.12f, 0.88f);
+
     public static void Build(Scene scene)
     {
-        // the persistent services first, in their start-up order (analytics, rewarded side, banner side)
-        ServicesBoot.Create();
         new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
         new GameObject("DeviceManager").AddComponent<DeviceManager>();
         new GameObject("GameData").AddComponent<GameData>();
+        new GameObject("UpgradeData").AddComponent<UpgradeData>();
+        new GameObject("ItemBoosterData").AddComponent<ItemBoosterData>();
         new GameObject("AudioManager").AddComponent<AudioManager>().UseGameSounds();
+        ProfileRepair.Run();
 
         Backdrop.Yard(new Vector3(0, 1.5f, -7.5f), new Vector3(0.3f, 2.1f, 0f));
         Backdrop.Figure(new Vector3(-1.6f, 0f, -2.4f), 160f, Backdrop.ShirtYellow).AddComponent<IdleSway>();
@@ -35,42 +57,34 @@ public static class MenuScene
         var canvas = UiBuild.Canvas("MenuCanvas");
         var safe = UiBuild.Full(canvas, "SafeArea");
         safe.gameObject.AddComponent<SafeArea>();
-
-        UiBuild.Label(UiBuild.At(safe, "Title", new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(1400, 220)),
-            "HOLDOUT", 190, new Color(0.96f, 0.93f, 0.86f), TextAnchor.MiddleCenter, 8f);
-        UiBuild.Label(UiBuild.At(safe, "Tagline", new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(1400, 70)),
-            "Hold the line. Survive every wave.", 48, new Color(1f, 0.78f, 0.45f));
-
-        // cash, top right
-        var cashBox = UiBuild.Rect(safe, "Cash", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -36), new Vector2(420, 96));
-        UiBuild.Panel(cashBox, new Color(0f, 0f, 0f, 0.5f), 24);
-        var coin = UiBuild.At(cashBox, "Coin", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(64, 64));
-        UiBuild.Panel(coin, new Color(1f, 0.8f, 0.2f), 32);
-        UiBuild.Label(UiBuild.Full(coin, "Sign"), "$", 48, new Color(0.45f, 0.3f, 0.05f), TextAnchor.MiddleCenter, 0f);
-        var cashRect = UiBuild.Rect(cashBox, "CashText", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(-120, 0));
-        var cashLabel = UiBuild.Label(cashRect, "0", 60, new Color(1f, 0.88f, 0.3f), TextAnchor.MiddleRight, 3f);
         var cash = new GameObject("CashData").AddComponent<CashData>();
-        cash.BindLabel(cashLabel);
+        int levelCount = LevelCatalog.Shipped.LevelCount;
 
-        // play, bottom centre
-        var level = UiBuild.At(safe, "Level", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(600, 70));
-        var levelLabel = UiBuild.Label(level, "LEVEL 1", 52, Color.white);
-        var playRect = UiBuild.At(safe, "PlayButton", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(460, 130));
-        var play = UiBuild.Button(playRect, "PLAY", new Color(0.16f, 0.62f, 0.27f), 80);
-
-        var menu = canvas.gameObject.AddComponent<SimpleMenu>();
+        var menu = canvas.gameObject.AddComponent<MenuCanvas>();
         // the menu carries the banner strip along the bottom edge
         canvas.gameObject.AddComponent<ShowBanner>();
-        menu.playButton = play;
-        menu.levelText = levelLabel;
+        menu.levelCount = levelCount;
         menu.loading = LoadingScreen.Create();
         menu.standInLevel = StandInLevelScene.Build;
         // the menu's own interface steps aside while the level loads
         menu.loading.extraCanvas = safe.gameObject.AddComponent<CanvasGroup>();
-        play.onClick.AddListener(menu.PlayGame);
+
+        var pages = canvas.gameObject.AddComponent<MenuPages>();
+        pages.menu = menu;
+        var home = UiBuild.Full(safe, "Home");
+        pages.home = home.gameObject;
+        var later = new Dictionary<string, (Button button, GameObject dot)>();
+        var noti = BuildHome(home, menu, pages, later);
+
+        var shop = MenuPagesBuilder.Shop(safe, pages, cash);
+        MenuPagesBuilder.Upgrades(safe, pages, cash, shop);
+        MenuPagesBuilder.Boosters(safe, pages, shop);
+        MenuPagesBuilder.Levels(safe, pages, menu, levelCount);
+        MenuPagesBuilder.Zones(safe, pages, menu, levelCount);
+        var comeback = ComebackPanels(safe, later);
 
         // the aim-assist practice range, bottom left
-        var practiceRect = UiBuild.Rect(safe, "PracticeButton", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40, 40), new Vector2(330, 84));
+        var practiceRect = UiBuild.Rect(home, "PracticeButton", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(40, 40), new Vector2(330, 84));
         var practice = UiBuild.Button(practiceRect, "AIM PRACTICE", new Color(0.2f, 0.24f, 0.3f, 0.9f), 36);
         practice.onClick.AddListener(() =>
         {
@@ -79,40 +93,93 @@ public static class MenuScene
             menu.loading.LoadScene(DemoScene.BuildIndex);
         });
 
-        ComebackButtons(safe);
+        // the cash, top right, above every page
+        var cashBox = UiBuild.Rect(safe, "Cash", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -36), new Vector2(420, 96));
+        UiBuild.Panel(cashBox, new Color(0f, 0f, 0f, 0.5f), 24);
+        var coin = UiBuild.At(cashBox, "Coin", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(64, 64));
+        UiBuild.Panel(coin, new Color(1f, 0.8f, 0.2f), 32);
+        UiBuild.Label(UiBuild.Full(coin, "Sign"), "$", 48, new Color(0.45f, 0.3f, 0.05f), TextAnchor.MiddleCenter, 0f);
+        var cashRect = UiBuild.Rect(cashBox, "CashText", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(-120, 0));
+        cash.BindLabel(UiBuild.Label(cashRect, "0", 60, new Color(1f, 0.88f, 0.3f), TextAnchor.MiddleRight, 3f));
+
+        // the notices read prices drawn now, before any page is built
+        foreach (UpgradeLine line in Enum.GetValues<UpgradeLine>()) UpgradePrices.Stored(line);
+        noti.SetActive(true);
+
         OfflinePanel();
+        TutorialGuides(canvas, safe, home, pages, comeback);
     }
 
-    /// <summary>The daily rewards, missions, achievements and settings: a button each down the left side, with notice dots.</summary>
-    public static ComebackMenu ComebackButtons(RectTransform safe)
+    /// <summary>The daily rewards, missions, achievements and settings panels, opened by the home screen's buttons (with their notice dots).</summary>
+    public static ComebackMenu ComebackPanels(RectTransform safe, Dictionary<string, (Button button, GameObject dot)> later)
     {
         var panels = UiBuild.Full(safe, "Panels");
         var menu = panels.gameObject.AddComponent<ComebackMenu>();
-        Button Open(string name, string caption, int row, out GameObject dot)
-        {
-            var rt = UiBuild.Rect(safe, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40 - row * 120), new Vector2(360, 100));
-            var b = UiBuild.Button(rt, caption, new Color(0.12f, 0.14f, 0.18f, 0.9f), 40);
-            var d = UiBuild.At(rt, "Notice", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(34, 34));
-            UiBuild.Panel(d, new Color(0.95f, 0.2f, 0.15f), 17).raycastTarget = false;
-            d.gameObject.SetActive(false);
-            dot = d.gameObject;
-            return b;
-        }
-        menu.dailyButton = Open("DailyButton", "DAILY", 0, out var dailyDot);
-        menu.missionsButton = Open("MissionsButton", "MISSIONS", 1, out var missionDot);
-        menu.achievementsButton = Open("AchievementsButton", "ACHIEVEMENTS", 2, out var achievementDot);
-        menu.settingsButton = Open("SettingsButton", "SETTINGS", 3, out _);
-        // the panels above the buttons
-        panels.transform.SetAsLastSibling();
-        menu.daily = DailyRewardsScreen.Create(panels, dailyDot);
-        menu.missions = MissionsScreen.Create(panels, missionDot);
-        menu.achievements = AchievementsScreen.Create(panels, achievementDot);
+        menu.dailyButton = later["daily"].button;
+        menu.missionsButton = later["missions"].button;
+        menu.achievementsButton = later["achievements"].button;
+        menu.settingsButton = later["settings"].button;
+        later["settings"].dot.SetActive(false);
+        menu.daily = DailyRewardsScreen.Create(panels, later["daily"].dot);
+        menu.missions = MissionsScreen.Create(panels, later["missions"].dot);
+        menu.achievements = AchievementsScreen.Create(panels, later["achievements"].dot);
         menu.settings = SettingsScreen.Create(panels);
         // the privacy choices reopen the consent dialog
         menu.settings.privacyOptions = () => AnalyticsBridge.instance?.gdpr?.ShowPrivacyOptions();
         menu.Wire();
         PlayerOnline.Ensure();
         return menu;
+    }
+
+
+    private static GameObject BuildHome(RectTransform home, MenuCanvas menu, MenuPages pages, Dictionary<string, (Button button, GameObject dot)> later)
+    {
+        UiBuild.Label(UiBuild.At(home, "Title", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(1100, 200)),
+            "HOLDOUT", 170, Cream, TextAnchor.MiddleCenter, 8f);
+        UiBuild.Label(UiBuild.At(home, "Tagline", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1100, 60)),
+            "Hold the line. Survive every wave.", 44, new Color(1f, 0.78f, 0.45f));
+
+        // the pages, left: what the cash buys and where to play
+        var noti = new GameObject("Notices");
+        noti.SetActive(false);
+        var show = noti.AddComponent<ShowNoti>();
+        (string page, string caption)[] left = { ("shop", "SHOP"), ("upgrades", "UPGRADES"), ("boosters", "BOOSTERS"), ("levels", "LEVELS"), ("zones", "ZONE MAP") };
+        for (int i = 0; i < left.Length; i++)
+        {
+            var (page, caption) = left[i];
+            var b = NavButton(home, caption + "Button", caption, new Vector2(0f, 0.5f), new Vector2(60, 100 - i * 112), Slate);
+            b.onClick.AddListener(() => pages.Open(page));
+            var dot = Dot(b);
+            if (page == "shop") show.shopNotiImg = dot;
+            else if (page == "upgrades") show.upgradeNotiImg = dot;
+            else if (page == "boosters") show.itemBoosterNotiImg = dot;
+            else dot.SetActive(false);
+        }
+        // right: the places later screens fill
+        for (int i = 0; i < LaterPages.Length; i++)
+        {
+            var (page, caption, _) = LaterPages[i];
+            var b = NavButton(home, caption + "Button", caption, new Vector2(1f, 0.5f), new Vector2(-60, 100 - i * 112), new Color(0.12f, 0.14f, 0.18f, 0.9f));
+            later[page] = (b, Dot(b));
+        }
+
+        // play, bottom centre, with its shine
+        var level = UiBuild.At(home, "Level", new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(1000, 64));
+        menu.levelText = UiBuild.Label(level, "LEVEL 1", 48, Color.white);
+        var playRect = UiBuild.At(home, "PlayButton", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(460, 130));
+        var play = UiBuild.Button(playRect, "PLAY", Green, 80);
+        for (int s = 0; s < 2; s++)
+        {
+            var strip = UiBuild.At(playRect, "Shine" + s.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(-380 - s * 140, 0), new Vector2(36 - s * 14, 150));
+            strip.transform.localRotation = MathX.Euler(0, 0, -20);
+            var img = UiBuild.Panel(strip, new Color(1f, 1f, 1f, 0.35f), 6);
+            img.raycastTarget = false;
+            strip.gameObject.AddComponent<ShineStrip>().halfWidth = 200;
+            menu.shineImg.Add(strip.transform);
+        }
+        menu.playButton = play;
+        play.onClick.AddListener(menu.PlayGame);
+        return noti;
     }
 
     /// <summary>The offline-profit pop-up over the menu: the amount, a plain claim and a doubled claim for an ad.</summary>
@@ -135,5 +202,74 @@ public static class MenuScene
         offline.adsClaimButton.onClick.AddListener(offline.AdsClaimCash);
         offline.offlineProfitPanel = page.gameObject;
     }
+
+    /// <summary>
+    /// The menu's two guides: the weapon guide from the home screen's shop button to the equip button of the
+    /// weapon the first win gives (weapon 2), and the booster guide's hand beside the boosters button.
+    /// </summary>
+    private static void TutorialGuides(Canvas canvas, RectTransform safe, RectTransform home, MenuPages pages, ComebackMenu comeback)
+    {
+        Button? Named(Component root, string name)
+        {
+            foreach (var b in root.GetComponentsInChildren<Button>(true))
+                if (b.gameObject.name == name) return b;
+            return null;
+        }
+        var tutorial = canvas.gameObject.AddComponent<Tutorial>();
+        tutorial.shopButton = Named(home, "SHOPButton");
+        var shop = pages.Page("shop")?.GetComponentInChildren<ShopManager>(true);
+        if (shop != null && shop.shopTemplate.Count > GuidedWeapon) tutorial.equipButton = shop.shopTemplate[GuidedWeapon].chooseButton;
+        tutorial.offlinePanelShowing = () => OfflineProgress.instance is { hasOfflineProfit: true };
+        // the spotlight covers every page and panel
+        var overlayCanvas = UiBuild.Canvas("TutorialCanvas", 60);
+        tutorial.focus = UIFocusObject.Create(UiBuild.Full(overlayCanvas, "TutorialSafe"));
+
+        var boosters = Named(home, "BOOSTERSButton");
+        if (boosters != null)
+        {
+            var hand = UiBuild.Rect(home, "BoosterHand", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(460, 100 - 2 * 112), new Vector2(110, 110));
+            UiBuild.Label(hand, "\u261A", 96, new Color(1f, 0.9f, 0.6f), TextAnchor.MiddleCenter, 5f);
+            hand.gameObject.SetActive(false);
+            tutorial.hand = hand;
+            boosters.onClick.AddListener(tutorial.TurnOffPointer);
+            tutorial.ShowTutorialItemBooster2();
+        }
+    }
+
+    /// <summary>The weapon the first win gives, whose equip button the weapon guide points at.</summary>
+    public const int GuidedWeapon = 2;
+
+    internal static Button NavButton(RectTransform parent, string name, string caption, Vector2 anchor, Vector2 at, Color color)
+    {
+        var rt = UiBuild.At(parent, name, anchor, at, new Vector2(380, 96));
+        return UiBuild.Button(rt, caption, color, 42);
+    }
+
+    private static GameObject Dot(Button b)
+    {
+        var dot = UiBuild.At(b.GetComponent<RectTransform>()!, "Notice", new Vector2(1f, 1f), new Vector2(-14, -14), new Vector2(30, 30));
+        var img = UiBuild.Panel(dot, new Color(0.95f, 0.2f, 0.15f), 15);
+        img.raycastTarget = false;
+        dot.gameObject.SetActive(false);
+        return dot.gameObject;
+    }
 }
 
+/// <summary>A shine strip over a button: it shows only while it crosses the button.</summary>
+public sealed class ShineStrip : Behaviour
+{
+    public float halfWidth = 200;
+    [NonSerialized] private Image? m_image;
+    [NonSerialized] private float m_alpha = -1;
+
+    protected override void LateUpdate()
+    {
+        m_image ??= GetComponent<Image>();
+        if (m_image is null) return;
+        if (m_alpha < 0) m_alpha = m_image.color.a;
+        float x = MathF.Abs(transform.localPosition.X);
+        var c = m_image.color;
+        c.a = m_alpha * MathX.Clamp01(1f - x / halfWidth);
+        m_image.color = c;
+    }
+}

@@ -27,6 +27,8 @@ public static class ProfileKeys
     public const string BonusCashPaidPrefix = "BonusCashPaid";
     public const string Watch8Ads = "Watch8Ads";
     public const string Watch3Ads = "Watch3Ads";
+    /// <summary>A purchase written down before it pays and grants, cleared once both are stored.</summary>
+    public const string PendingPurchase = "PendingPurchase";
 
     // boosters
     public const string GrenadeCount = "GrenadeCount";
@@ -168,7 +170,9 @@ public static class ProfileKeys
         [MissionHeadShotCount] = ProfileKeyRule.Count,
         [MissionItemCount] = ProfileKeyRule.Count,
         [MissionUpgradeCount] = ProfileKeyRule.Count,
-        [MissionOnlineCount] = ProfileKeyRule.Int(0, 10),
+        // the minutes played today
+        [MissionOnlineCount] = ProfileKeyRule.Int(0, 24 * 60),
+        [MissionOnlineSeconds] = ProfileKeyRule.Count,
         [MapCount] = ProfileKeyRule.Count,
         [UpgradeCount] = ProfileKeyRule.Count,
         [HeadshotCount] = ProfileKeyRule.Count,
@@ -202,4 +206,10 @@ public static class ProfileKeys
         }
         return null;
     }
+    /// <summary>
+    /// The remaining ads of one ad-unlocked weapon row. The first row of each kind keeps the profile's
+    /// original counter ("Watch8Ads", "Watch3Ads"); every further row counts under its own key.
+    /// </summary>
+    public static string WatchAds(bool eight, bool firstOfKind, int weaponId)
+        => (eight ? Watch8Ads : Watch3Ads) + (firstOfKind ? "" : "Weapon" + Num(weaponId));
 }

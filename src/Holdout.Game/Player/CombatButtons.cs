@@ -51,6 +51,9 @@ public class ButtonWeapon : Behaviour
             SetKey(attackKeyText, KeyNames.Of(input.Grenade));
             SetKey(defenseKeyText, KeyNames.Of(input.Defense));
         }
+        // a booster used up hides its button
+        m_onEmptied ??= LoadPanel;
+        ItemBoosterData.Emptied.AddListener(m_onEmptied);
         LoadPanel();
         ShowTouchLook(Character.touchScheme);
     }
@@ -77,6 +80,13 @@ public class ButtonWeapon : Behaviour
         }
         foreach (var t in new[] { reloadKeyText, aimKeyText, attackKeyText, defenseKeyText })
             if (KeyHintOf(t) is { } hint) hint.SetActive(!touch);
+    }
+
+    [NonSerialized] private Action? m_onEmptied;
+
+    protected override void OnDestroy()
+    {
+        if (m_onEmptied != null) ItemBoosterData.Emptied.RemoveListener(m_onEmptied);
     }
 
     /// <summary>Shows the booster buttons for the stored booster types; a type outside 0..2 leaves its button as it is.</summary>

@@ -65,10 +65,10 @@ public sealed class GameWinScreen : EndScreenBase
 
     public Button? nextLevelButton;
     /// <summary>
-    /// Whether the next-level button waits for the weapon tutorial ("PassTutorialWeapon" 1). The tutorial
-    /// is not in the game yet, so every player counts as having passed it.
+    /// Whether the next-level button waits for the weapon guide ("PassTutorialWeapon" 1): until then the win
+    /// leads home, where the guide shows the way to a better weapon.
     /// </summary>
-    public static bool requireWeaponTutorial;
+    public static bool requireWeaponTutorial = true;
 
     protected override void Awake() => s_instance.Claim(this);
     protected override void OnDestroy() => s_instance.Release(this);

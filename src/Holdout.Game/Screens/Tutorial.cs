@@ -214,9 +214,12 @@ public sealed class Tutorial : Behaviour
         EquipButton = null;
     }
 
+    [NonSerialized] private bool m_waitingForOffline;
+
     protected override void Start()
     {
-        if (offlinePanelShowing?.Invoke() == true) return;
+        // the offline-profit panel goes first; its claim brings the guide
+        if (offlinePanelShowing?.Invoke() == true) { m_waitingForOffline = true; return; }
         if (weaponUsing() < 2) ShowHandShop();
         else if (!IsPassWeaponTutorial) Prefs.SetInt(ProfileKeys.PassTutorialWeapon, 1);
     }
@@ -279,6 +282,11 @@ public sealed class Tutorial : Behaviour
 
     protected override void Update()
     {
+        if (m_waitingForOffline && offlinePanelShowing?.Invoke() != true)
+        {
+            m_waitingForOffline = false;
+            if (weaponUsing() < 2) ShowHandShop();
+        }
         if (!m_bobbing || hand == null) return;
         // back and forth by 50 over half a second, for as long as the hand shows
         float t = Time.unscaledTime / 0.5f;

@@ -27,10 +27,12 @@ public sealed class AutoplayPaysTests : IDisposable
         Prefs.UseMemory();
         SceneManager.ClearRegistry();
         GameBoot.RegisterScenes();
-        SimpleMenu.clickPlayAfterFrames = -1;
+        MenuCanvas.clickPlayAfterFrames = -1;
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(Dt);
         Prefs.SetInt(ProfileKeys.SelectedLevel, level);
+        // the weapon guide done, so the win screen offers the next level (the guide's own path is the menu's test)
+        Prefs.SetInt(ProfileKeys.PassTutorialWeapon, 1);
         Autoplay.EquipBoosters();
         SceneManager.LoadSceneNow(level);
         return Autoplay.PlayLoadedLevel(level, 900, Dt);

@@ -145,15 +145,16 @@ public sealed class GameDataTests
     }
 }
 
-public sealed class CountingShop : ShopManager { public int checks; public override void CheckPurchaseable() => checks++; }
-public sealed class CountingUpgrade : UpgradeManager
+// the panels as CashData sees them: only the calls it makes are counted
+public sealed class CountingShop : Behaviour, IPurchaseCheck { public int checks; public void CheckPurchaseable() => checks++; }
+public sealed class CountingUpgrade : Behaviour, IUpgradeCheck
 {
     public int inits, checks;
-    public override void FirstIni() => inits++;
-    public override void CheckUpgradeable() => checks++;
+    public void FirstIni() => inits++;
+    public void CheckUpgradeable() => checks++;
 }
-public sealed class CountingBooster : ItemPurchaseManager { public int checks; public override void CheckPurchaseable() => checks++; }
-public sealed class CountingRent : RentShopManager { public int checks; public override void CheckRentable() => checks++; }
+public sealed class CountingBooster : Behaviour, IPurchaseCheck { public int checks; public void CheckPurchaseable() => checks++; }
+public sealed class CountingRent : Behaviour, IRentCheck { public int checks; public void CheckRentable() => checks++; }
 
 public sealed class CashDataTests
 {

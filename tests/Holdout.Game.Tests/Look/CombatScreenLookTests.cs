@@ -291,7 +291,7 @@ public sealed class LevelCanvasTests : IDisposable
         Prefs.UseMemory();
         SceneManager.ClearRegistry();
         Holdout.Game.Content.GameBoot.RegisterScenes();
-        SimpleMenu.clickPlayAfterFrames = -1;
+        MenuCanvas.clickPlayAfterFrames = -1;
         Prefs.SetInt("SelectedLevel", 1);
         SceneManager.LoadSceneNow(1);
         EngineLoop.RunFrames(3, 1f / 60f);

@@ -30,7 +30,7 @@ public sealed class AutoplayDeterminismTests : IDisposable
         Prefs.UseMemory();
         SceneManager.ClearRegistry();
         GameBoot.RegisterScenes();
-        SimpleMenu.clickPlayAfterFrames = -1;
+        MenuCanvas.clickPlayAfterFrames = -1;
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(Dt);
         Prefs.SetInt("SelectedLevel", 1);

@@ -107,7 +107,7 @@ public sealed class MenuSceneTests : IDisposable
         InputFacade.backend = m_input;
         Screen.SetResolution(1920, 1080, false);
         GameBoot.RegisterScenes();
-        SimpleMenu.clickPlayAfterFrames = -1;
+        MenuCanvas.clickPlayAfterFrames = -1;
         CashData.shake = CashData.TweenShake; // other tests put a recorder there
     }
 
@@ -126,8 +126,9 @@ public sealed class MenuSceneTests : IDisposable
     public void Play_StoresTheCurrentLevel_ClicksAndLoadsThatLevelBehindTheLoadingScreen()
     {
         Prefs.SetInt("FirstTimePlay", 0);
-        // a returning player: the privacy question was answered before
+        // a returning player: the privacy question was answered before, the weapon guide done
         Prefs.SetInt(ProfileKeys.PrivacyConsent, 2);
+        Prefs.SetInt(ProfileKeys.PassTutorialWeapon, 1);
         Prefs.SetInt("CurrentLevel", 2);
         Prefs.SetInt("SelectedLevel", 1);
         Prefs.SetInt("IsSFXOn", 1);
@@ -136,7 +137,7 @@ public sealed class MenuSceneTests : IDisposable
         SceneManager.LoadSceneNow(0);
         EngineLoop.Frame(Dt);
 
-        var menu = GameObject.Find("MenuCanvas")!.GetComponent<SimpleMenu>()!;
+        var menu = GameObject.Find("MenuCanvas")!.GetComponent<MenuCanvas>()!;
         var audio = AudioManager.Instance!;
         Assert.True(audio.musicSource!.isPlaying);
         Assert.Equal(Sounds.MusicMenu, audio.musicSource.clip!.name);

@@ -29,6 +29,7 @@ internal sealed class WeaponWorld
         EngineLoop.Reset();
         Prefs.UseMemory();
         Prefs.SetInt("IsSFXOn", 1);
+        Prefs.SetInt("FirstTimePlay", 0); // a profile past its first run: the upgrade data keeps its levels
         Prefs.SetInt("WeaponDamageLevel", weaponDamageLevel);
         new GameObject("Batch").AddComponent<MonoBatchService>();
         new GameObject("Upgrades").AddComponent<UpgradeData>();

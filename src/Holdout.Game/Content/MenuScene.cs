@@ -227,8 +227,9 @@ public static class MenuScene
         var boosters = Named(home, "BOOSTERSButton");
         if (boosters != null)
         {
-            var hand = UiBuild.Rect(home, "BoosterHand", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(460, 100 - 2 * 112), new Vector2(110, 110));
-            UiBuild.Label(hand, "\u261A", 96, new Color(1f, 0.9f, 0.6f), TextAnchor.MiddleCenter, 5f);
+            var hand = UiBuild.Rect(home, "BoosterHand", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(460, 100 - 2 * 112), new Vector2(260, 80));
+            UiBuild.Panel(hand, new Color(1f, 0.78f, 0.25f, 0.95f), 40).raycastTarget = false;
+            UiBuild.Label(UiBuild.Full(hand, "Caption"), "< TRY ONE", 40, new Color(0.2f, 0.12f, 0.02f), TextAnchor.MiddleCenter, 0f);
             hand.gameObject.SetActive(false);
             tutorial.hand = hand;
             boosters.onClick.AddListener(tutorial.TurnOffPointer);

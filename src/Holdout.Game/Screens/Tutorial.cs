@@ -162,8 +162,10 @@ public sealed class UIFocusObject : Behaviour
         var img = UiBuild.Panel(go, new Color(1, 1, 1, 0.01f));
         focus.btnClickToContinue = go.gameObject.AddComponent<Button>();
         focus.btnClickToContinue.targetGraphic = img;
-        var hand = UiBuild.At(root, "Hand", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
-        UiBuild.Label(hand, "\u261B", 110, new Color(1f, 0.9f, 0.6f), TextAnchor.MiddleCenter, 5f);
+        // the pointer: a bright tag that bobs beside the lit window
+        var hand = UiBuild.At(root, "Hand", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 80));
+        UiBuild.Panel(hand, new Color(1f, 0.78f, 0.25f, 0.95f), 40).raycastTarget = false;
+        UiBuild.Label(UiBuild.Full(hand, "Caption"), "TAP HERE", 40, new Color(0.2f, 0.12f, 0.02f), TextAnchor.MiddleCenter, 0f);
         focus.uiHandTutorial = hand;
         focus.FetchData();
         return focus;

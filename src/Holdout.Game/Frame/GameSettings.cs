@@ -250,17 +250,33 @@ public static class KeyBindings
     /// <summary>Keys the game keeps for itself.</summary>
     public static readonly Key[] Reserved = { Key.Escape };
 
-    public static int IndexOf(string action) => Array.FindIndex(Defaults, d => d.action == action);
+    public static int IndexOf(string action)
+    {
+        for (int i = 0; i < Defaults.Length; i++)
+            if (Defaults[i].action == action) return i;
+        return -1;
+    }
+
+    // the profile keys, and the last text read for each with what it means: read every frame, parsed on a change
+    private static readonly string[] s_keys = Defaults.Select(d => GameSettings.Keys.BindingPrefix + d.action).ToArray();
+    private static readonly string?[] s_lastText = new string?[Defaults.Length];
+    private static readonly Control[] s_lastControl = new Control[Defaults.Length];
 
     /// <summary>The control of <paramref name="action"/>: the stored one, or the default (a damaged one logs once).</summary>
     public static Control Get(string action)
     {
         int i = IndexOf(action);
         if (i < 0) throw new ArgumentException($"'{action}' is not an action that can be bound", nameof(action));
-        string key = GameSettings.Keys.BindingPrefix + action;
+        string key = s_keys[i];
         if (!Prefs.HasKey(key)) return Defaults[i].control;
         string stored = Prefs.GetString(key);
-        if (Control.TryParse(stored, out var c) && !IsReserved(c)) return c;
+        if (string.Equals(stored, s_lastText[i], StringComparison.Ordinal)) return s_lastControl[i];
+        if (Control.TryParse(stored, out var c) && !IsReserved(c))
+        {
+            s_lastText[i] = stored;
+            s_lastControl[i] = c;
+            return c;
+        }
         Log.Warning($"profile: \"{key}\" holds '{stored}', not a key or mouse button that can be bound: the default {Defaults[i].control} is used");
         return Defaults[i].control;
     }

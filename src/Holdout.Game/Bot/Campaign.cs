@@ -70,10 +70,11 @@ public sealed class CampaignInput : IInputBackend
 
 /// <summary>
 /// Plays the campaign from the menu as a player would: between levels it buys the best weapon it can
-/// afford, upgrades damage and health, keeps a grenade and a heal kit, picks its boosters, then plays the
-/// level reached; in the shop break it walks to the cart and rents a better weapon when it can; a lost
-/// level is tried again, and after two losses in a row it replays the level before for cash. Every press is
-/// a pointer press on the button's rectangle.
+/// afford, upgrades whichever of damage and health adds more for its price, keeps a stock of grenades and
+/// heal kits, picks its boosters, then plays the level reached; in the shop break it walks to the cart and
+/// rents a better weapon when it can; a lost level is tried again, and after two losses in a row with
+/// nothing left to buy it replays the level before for cash. Every press is a pointer press on the button's
+/// rectangle.
 /// </summary>
 public sealed class Campaign
 {
@@ -81,6 +82,8 @@ public sealed class Campaign
     public int stuckAfter = 40;
     /// <summary>Ads the bot watches per visit to the shop for an ad-unlocked weapon.</summary>
     public int adsPerVisit = 3;
+    /// <summary>How many of each of the grenade and the heal kit the bot keeps.</summary>
+    public const int BoosterStock = 5;
     public float dt = 1f / 60f;
 
     private readonly CampaignInput m_input = new();
@@ -250,10 +253,14 @@ public sealed class Campaign
             Back();
         }
 
-        // boosters: keep a grenade and a heal kit, then spend on damage and health
+        // boosters: keep a stock of grenades and heal kits (a heal kit gives back a fifth of the health, one at a
+        // time, so one is rarely enough for a long level), then spend on damage and health
         var shopBoosters = new List<int>();
         foreach (var k in new[] { BoosterKind.Grenade, BoosterKind.Heal })
-            if (ItemBoosterData.Count(k) == 0 && CashData.Balance >= table.boosters[(int)k].price * 3) shopBoosters.Add((int)k);
+        {
+            int price = table.boosters[(int)k].price;
+            for (int n = ItemBoosterData.Count(k); n < BoosterStock && CashData.Balance >= price * (3 + shopBoosters.Count); n++) shopBoosters.Add((int)k);
+        }
         if (shopBoosters.Count > 0)
         {
             Open(pages, "shop");
@@ -277,13 +284,20 @@ public sealed class Campaign
     }
 
 
-    /// <summary>Presses the cheaper of damage and health while the balance stays above the reserve.</summary>
+    /// <summary>Presses the better buy of damage and health while the balance stays above the reserve.</summary>
     private bool UpgradeLoop(int reserve)
     {
         var m = Find<UpgradeManager>("upgradesPage");
         if (m == null) return true;
         int dmg = m.nextUpgradeCost[1], hp = m.nextUpgradeCost[0];
-        int row = UpgradeData.Level(UpgradeLine.Damage) <= UpgradeData.Level(UpgradeLine.Health) + 1 ? 1 : 0;
+        // the line that adds more for its price: a damage level adds 5 to every hit of the weapon in hand,
+        // a health level adds 20 to the player's health
+        var table = ShopTable.Shipped;
+        var weapon = table.Find(Prefs.GetInt(ProfileKeys.CurrentWeapon)) ?? table.weapons[0];
+        int dl = UpgradeData.Level(UpgradeLine.Damage), hl = UpgradeData.Level(UpgradeLine.Health);
+        double dmgGain = 5.0 / (weapon.Damage + 5.0 * dl) / Math.Max(1, dmg);
+        double hpGain = 20.0 / (100.0 + 20.0 * hl) / Math.Max(1, hp);
+        int row = dmgGain > hpGain && dl < UpgradeData.MaxLevel || hl >= UpgradeData.MaxLevel ? 1 : 0;
         int price = row == 1 ? dmg : hp;
         if (UpgradeData.Level((UpgradeLine)row) >= UpgradeData.MaxLevel || CashData.Balance - price < reserve || price <= 0) return true;
         var b = Rect("upgradesPage", "UpgradeRow" + Num(row), "UpgradeButton");
@@ -306,9 +320,12 @@ public sealed class Campaign
             Back();
         }
 
-        // the level: the one reached, or the one before after two losses in a row
+        // the level: the one reached, or the one before after two losses in a row when the balance buys
+        // nothing more (a lost attempt pays too and is shorter than a won replay, so while there is something
+        // to buy the bot keeps trying the level reached)
         int reached = Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentLevel), 1, m_levelCount);
-        bool replay = m_lossStreak >= 2 && reached > 1;
+        int cheapest = Math.Min(UpgradePrices.Stored(UpgradeLine.Damage), UpgradePrices.Stored(UpgradeLine.Health));
+        bool replay = m_lossStreak >= 2 && reached > 1 && CashData.Balance < cheapest;
         if (replay)
         {
             Open(pages, "zones");

@@ -225,6 +225,8 @@ public static class GameHost
     public static IPreferenceStore? Start(LaunchOptions o, bool headless, out int exitCode)
     {
         exitCode = 0;
+        // compile everything once, before the first frame, so play never waits on the compiler
+        CodeWarmup.Run();
         EngineLoop.Reset(o.Seed ?? Environment.TickCount, strict: false);
         App.isHeadless = headless;
         Log.Sink = o.Verbose

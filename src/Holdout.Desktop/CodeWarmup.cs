@@ -21,7 +21,9 @@ public static class CodeWarmup
     public static void Run()
     {
         var clock = Stopwatch.StartNew();
-        var methods = new List<RuntimeMethodHandle>(16384);
+        var methods = new List<(RuntimeMethodHandle method, RuntimeTypeHandle[]? of)>(16384);
+        // collections and other generic types the code keeps in fields, each closed over its own arguments
+        var generics = new HashSet<Type>();
         foreach (var name in s_assemblies)
         {
             Assembly asm;
@@ -34,18 +36,43 @@ public static class CodeWarmup
             {
                 if (t is null || t.ContainsGenericParameters) continue;
                 const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-                foreach (var m in t.GetMethods(all)) if (Compilable(m)) methods.Add(m.MethodHandle);
-                foreach (var c in t.GetConstructors(all)) if (Compilable(c)) methods.Add(c.MethodHandle);
+                foreach (var m in t.GetMethods(all)) if (Compilable(m)) methods.Add((m.MethodHandle, null));
+                foreach (var c in t.GetConstructors(all)) if (Compilable(c)) methods.Add((c.MethodHandle, null));
+                foreach (var f in t.GetFields(all)) AddGeneric(f.FieldType, generics);
+                if (t.BaseType is { } b) AddGeneric(b, generics);
             }
+        }
+        foreach (var g in generics)
+        {
+            var of = Array.ConvertAll(g.GetGenericArguments(), a => a.TypeHandle);
+            const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+            try
+            {
+                foreach (var m in g.GetMethods(all)) if (Compilable(m)) methods.Add((m.MethodHandle, of));
+                foreach (var c in g.GetConstructors(all)) if (Compilable(c)) methods.Add((c.MethodHandle, of));
+            }
+            catch (Exception) { /* a type reflection cannot list: its code compiles on first use */ }
         }
         int compiled = 0;
         Parallel.ForEach(methods, h =>
         {
-            try { RuntimeHelpers.PrepareMethod(h); Interlocked.Increment(ref compiled); }
+            try
+            {
+                if (h.of is null) RuntimeHelpers.PrepareMethod(h.method);
+                else RuntimeHelpers.PrepareMethod(h.method, h.of);
+                Interlocked.Increment(ref compiled);
+            }
             catch (Exception) { /* a method the runtime cannot compile ahead: it compiles on its first call */ }
         });
         LastCount = compiled;
         LastMs = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static void AddGeneric(Type t, HashSet<Type> into)
+    {
+        while (t.HasElementType) t = t.GetElementType()!;
+        if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !into.Add(t)) return;
+        foreach (var a in t.GetGenericArguments()) AddGeneric(a, into);
     }
 
     private static bool Compilable(MethodBase m)

@@ -232,6 +232,7 @@ public static class GameHost
         Log.Sink = o.Verbose
             ? static (level, text) => Console.Error.WriteLine($"{level}: {text}")
             : static (level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}"); };
+        Log.Info($"compiled {CodeWarmup.LastCount} methods ahead in {CodeWarmup.LastMs:F0} ms");
         bool printOnly = o.PrintProfile && !o.Headless && !o.PrintEvents;
         if (!printOnly) GameBoot.LoadData();
 

@@ -225,11 +225,14 @@ public static class GameHost
     public static IPreferenceStore? Start(LaunchOptions o, bool headless, out int exitCode)
     {
         exitCode = 0;
+        // compile everything once, before the first frame, so play never waits on the compiler
+        CodeWarmup.Run();
         EngineLoop.Reset(o.Seed ?? Environment.TickCount, strict: false);
         App.isHeadless = headless;
         Log.Sink = o.Verbose
             ? static (level, text) => Console.Error.WriteLine($"{level}: {text}")
             : static (level, text) => { if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level}: {text}"); };
+        Log.Info($"compiled {CodeWarmup.LastCount} methods ahead in {CodeWarmup.LastMs:F0} ms");
         bool printOnly = o.PrintProfile && !o.Headless && !o.PrintEvents;
         if (!printOnly) GameBoot.LoadData();
 

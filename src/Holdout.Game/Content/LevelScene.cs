@@ -139,6 +139,7 @@ public static class LevelScene
         spawner.bosses = setup.enemyStats.bosses.Select(k => zombies.specials.GetValueOrDefault(k)).ToArray();
         spawner.EnemyParent = enemyParent;
         spawner.shopCart = map.shopCart;
+        spawner.PrefillPools();
 
         var manager = new GameObject("LevelManager").AddComponent<LevelManager>();
         manager.playerHealth = player.GetComponent<PlayerHealth>();

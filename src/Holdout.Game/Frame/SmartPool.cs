@@ -40,9 +40,7 @@ public sealed class Pool
         if (obj is null)
         {
             obj = EngineObject.Instantiate(prefab, position, rotation);
-            int id = nextId++;
-            obj.name = prefab.name + (id < 10 ? "_0" : "_") + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            obj.AddComponent<PoolIdentify>().pool = this;
+            Name(obj);
         }
         obj.GetComponent<ISpawnable>()?.OnSpawn();
         var t = obj.transform;
@@ -52,6 +50,40 @@ public sealed class Pool
         t.SetParent(parent, true);
         obj.SetActive(true);
         return obj;
+    }
+
+    private void Name(GameObject obj)
+    {
+        int id = nextId++;
+        obj.name = prefab.name + (id < 10 ? "_0" : "_") + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        obj.AddComponent<PoolIdentify>().pool = this;
+    }
+
+    /// <summary>
+    /// Makes copies up to <paramref name="quantity"/> idle ones ahead of need, asleep under
+    /// <paramref name="container"/>: none of their handlers runs until one is handed out, which then wakes
+    /// it exactly where a fresh copy would have woken. They are stacked so they go out in the order fresh
+    /// copies would have been made, names included, so play is the same as without them.
+    /// </summary>
+    public void Prefill(int quantity, Transform container)
+    {
+        // only a pool nothing has come back to yet: returned copies must stay on top
+        int missing = quantity - inactive.Count;
+        if (missing <= 0 || inactive.Count > 0) return;
+        var made = new GameObject[missing];
+        bool wasActive = prefab.activeSelf;
+        // a sleeping template gives sleeping copies
+        prefab.SetActive(false);
+        try
+        {
+            for (int i = 0; i < missing; i++)
+            {
+                made[i] = EngineObject.Instantiate(prefab, Vector3.Zero, Quaternion.Identity, container);
+                Name(made[i]);
+            }
+        }
+        finally { prefab.SetActive(wasActive); }
+        for (int i = missing - 1; i >= 0; i--) inactive.Push(made[i]);
     }
 
     public void Despawn(GameObject obj)
@@ -111,6 +143,14 @@ public sealed class SmartPool : Singleton<SmartPool>
         var spawned = new GameObject[Math.Max(0, quantity)];
         for (int i = 0; i < spawned.Length; i++) spawned[i] = Spawn(template, Vector3.Zero, Quaternion.Identity, parent);
         for (int i = 0; i < spawned.Length; i++) Despawn(spawned[i]);
+    }
+
+    /// <summary>Idle, sleeping copies of a template made ahead of need (see <see cref="Pool.Prefill"/>).</summary>
+    public void Prefill(GameObject? template, int quantity)
+    {
+        Init(template, DEFAULT_POOL_SIZE);
+        if (template == null) return;
+        pools![template].Prefill(quantity, Container.transform);
     }
 
     public void PreloadResource(string path, int quantity, Transform? parent)

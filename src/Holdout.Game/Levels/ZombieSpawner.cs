@@ -234,6 +234,26 @@ public sealed class ZombieSpawner : Behaviour
         return verts[best];
     }
 
+    /// <summary>
+    /// Makes the level's ordinary zombies ahead of play, while the level loads: as many of each kind as a
+    /// wave keeps in play at once, so no frame of a wave pays for copying a zombie.
+    /// </summary>
+    public void PrefillPools()
+    {
+        var pool = SmartPool.instance;
+        if (pool == null) return;
+        int yellow = 0, blue = 0;
+        int count = Math.Min(Level.totalWave, Level.wave.Count);
+        for (int i = 0; i < count; i++)
+        {
+            var w = Level.wave[i];
+            yellow = Math.Max(yellow, Math.Min(w.yellowZombie, maximumZombie));
+            blue = Math.Max(blue, Math.Min(w.blueZombie, maximumZombie));
+        }
+        if (yellowZombiePrefab != null && yellow > 0) pool.Prefill(yellowZombiePrefab, yellow);
+        if (blueZombiePrefab != null && blue > 0) pool.Prefill(blueZombiePrefab, blue);
+    }
+
     private Vector3 SpawnPosition() => RandomVertexInRing(10f, 20f);
 
     /// <summary>A random walkable point 5 to 15 units from the player (for crates).</summary>

@@ -73,6 +73,38 @@ public sealed class SmartPoolTests
         Assert.Equal(2, again.GetComponent<SpawnCounter>()!.spawns);
     }
 
+    /// <summary>Where each copy stood when it woke, in waking order.</summary>
+    public sealed class WakeLog : Behaviour
+    {
+        public static readonly List<float> woken = new();
+        protected override void Awake() => woken.Add(transform.position.X);
+    }
+
+    [Fact]
+    public void Prefill_MakesSleepingCopies_HandedOutAsFreshOnesWouldBe()
+    {
+        var template = GameObject.CreateTemplate("Sleeper");
+        template.AddComponent<WakeLog>();
+        WakeLog.woken.Clear();
+        m_pool.Prefill(template, 3);
+        Assert.Empty(WakeLog.woken);
+        Assert.True(template.activeSelf);
+        Assert.Equal(3, m_pool.transform.childCount);
+
+        var a = m_pool.Spawn(template, new Vector3(1, 0, 0), Quaternion.Identity, null);
+        var b = m_pool.Spawn(template, new Vector3(2, 0, 0), Quaternion.Identity, null);
+        m_pool.Despawn(a);
+        var again = m_pool.Spawn(template, new Vector3(3, 0, 0), Quaternion.Identity, null);
+        var c = m_pool.Spawn(template, new Vector3(4, 0, 0), Quaternion.Identity, null);
+        var d = m_pool.Spawn(template, new Vector3(5, 0, 0), Quaternion.Identity, null);
+
+        // the same names and wake-ups, in the same order, as a pool that made each copy on demand
+        Assert.Same(a, again);
+        Assert.Equal(new[] { "Sleeper_00", "Sleeper_01", "Sleeper_02", "Sleeper_03" }, new[] { a.name, b.name, c.name, d.name });
+        Assert.Equal(new[] { 1f, 2f, 4f, 5f }, WakeLog.woken);
+        Assert.True(c.activeInHierarchy);
+    }
+
     [Fact]
     public void Despawn_OfAForeignObject_OnlyDeactivatesItInPlace()
     {

@@ -223,11 +223,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         CollectBatches(cam, reg, pos, rot);
+        // particles and stains belong to the world: a camera that draws only the weapon (with a view of its
+        // own) would show them a second time, out of place
+        bool world = (cam.cullingMask & 1) != 0;
         DrawBatches(transparentPass: false);
-        DrawDecals();
-        DrawParticles(right, up, glow: false);
+        if (world) { DrawDecals(); DrawParticles(right, up, glow: false); }
         DrawBatches(transparentPass: true);
-        DrawParticles(right, up, glow: true);
+        if (world) DrawParticles(right, up, glow: true);
         Raylib.EndMode3D();
     }
 

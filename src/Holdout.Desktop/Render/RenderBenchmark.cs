@@ -201,8 +201,18 @@ internal sealed class BenchEffects : Behaviour
         var smoke = BurstSettings.Smoke; smoke.count = 4;
         fx.Emit(smoke, new Vector3(1.8f, 1f, -1.5f), Vector3.UnitY);
         fx.Emit(BurstSettings.Sparks, new Vector3(-2.0f, 1.1f, -0.1f), new Vector3(0.5f, 1f, -1f));
-        if (Time.frameCount % 4 == 0) fx.Emit(BurstSettings.Blood, new Vector3(0.3f, 1.6f, 2.3f), new Vector3(0, 0.5f, -1f));
+        if (Time.frameCount % 4 == 0)
+        {
+            // a zombie hit as the game shows it: dark drops, the bright spray and a stain on the ground
+            var at = new Vector3(0.3f, 1.6f, 2.3f);
+            fx.Emit(BurstSettings.Blood, at, new Vector3(0, 0.5f, -1f));
+            fx.Emit(BurstSettings.BloodSpray, at, new Vector3(0, 0.5f, -1f), m_looks);
+            Decals.Current.Add(new Vector3(at.X + m_looks.NextSingle() - 0.5f, 0.03f, at.Z - 0.4f * m_looks.NextSingle()), Vector3.UnitY,
+                0.35f + 0.35f * m_looks.NextSingle(), new Color(0.32f, 0.01f, 0.01f, 0.9f), 4f, m_looks.NextSingle() * MathF.Tau);
+        }
     }
+
+    private readonly Random m_looks = new(5);
 }
 
 /// <summary>Walks a figure round the middle so transforms change every frame.</summary>

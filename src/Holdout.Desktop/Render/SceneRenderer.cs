@@ -223,10 +223,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         CollectBatches(cam, reg, pos, rot);
+        // particles and stains belong to the world: a camera that draws only the weapon (with a view of its
+        // own) would show them a second time, out of place
+        bool world = (cam.cullingMask & 1) != 0;
         DrawBatches(transparentPass: false);
-        DrawParticles(right, up, glow: false);
+        if (world) { DrawDecals(); DrawParticles(right, up, glow: false); }
         DrawBatches(transparentPass: true);
-        DrawParticles(right, up, glow: true);
+        if (world) DrawParticles(right, up, glow: true);
         Raylib.EndMode3D();
     }
 
@@ -325,6 +328,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         if (glow) Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // a stain is a large soft blob with three smaller ones round it, laid flat on its surface
+    private static readonly (float dist, float size)[] s_stainBlobs = { (0f, 1f), (0.42f, 0.5f), (0.5f, 0.38f), (0.36f, 0.3f) };
+
+    private void DrawDecals()
+    {
+        var decals = World.Current.FindService<Decals>();
+        if (decals is null || decals.Count == 0) return;
+        var span = decals.Items;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(m_soft.Id);
+        Rlgl.Begin(7); // quads
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var d = ref span[i];
+            var n = d.normal;
+            var side = MathF.Abs(n.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX;
+            var u = Vector3.Normalize(Vector3.Cross(side, n));
+            var v = Vector3.Cross(n, u);
+            var c = d.color;
+            Rlgl.Color4ub(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(d.alpha));
+            for (int k = 0; k < s_stainBlobs.Length; k++)
+            {
+                var (dist, size) = s_stainBlobs[k];
+                float a = d.angle + k * 2.1f;
+                var centre = d.position + (u * MathF.Cos(a) + v * MathF.Sin(a)) * (dist * d.size);
+                float half = d.size * size * 0.5f;
+                var uu = u * half; var vv = v * half;
+                Rlgl.TexCoord2f(0, 1); Vertex(centre - uu - vv);
+                Rlgl.TexCoord2f(1, 1); Vertex(centre + uu - vv);
+                Rlgl.TexCoord2f(1, 0); Vertex(centre + uu + vv);
+                Rlgl.TexCoord2f(0, 0); Vertex(centre - uu + vv);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

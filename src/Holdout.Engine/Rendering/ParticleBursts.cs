@@ -27,6 +27,8 @@ public struct BurstSettings
 
     public static BurstSettings MuzzleFlash => new() { count = 6, color = new(1f, 0.85f, 0.4f), colorB = new(1f, 0.6f, 0.2f), size = 0.18f, endSize = 0.05f, lifetime = 0.06f, lifetimeJitter = 0.3f, speed = 3f, spread = 20f, drag = 4f, glow = true };
     public static BurstSettings Blood => new() { count = 14, color = new(0.55f, 0.02f, 0.02f), colorB = new(0.3f, 0f, 0f), size = 0.09f, endSize = 0.04f, lifetime = 0.5f, lifetimeJitter = 0.4f, speed = 3.5f, spread = 45f, gravity = 9.8f, drag = 1f };
+    /// <summary>The bright spray thrown out where a bullet strikes flesh, drawn with the darker drops.</summary>
+    public static BurstSettings BloodSpray => new() { count = 18, color = new(0.95f, 0.08f, 0.05f), colorB = new(0.7f, 0.02f, 0.02f), size = 0.2f, endSize = 0.07f, lifetime = 0.45f, lifetimeJitter = 0.35f, speed = 2.6f, spread = 60f, gravity = 7f, drag = 2f };
     public static BurstSettings Sparks => new() { count = 12, color = new(1f, 0.9f, 0.5f), colorB = new(1f, 0.55f, 0.1f), size = 0.05f, endSize = 0.01f, lifetime = 0.3f, lifetimeJitter = 0.5f, speed = 6f, spread = 60f, gravity = 6f, drag = 2f, glow = true };
     public static BurstSettings Explosion => new() { count = 40, color = new(1f, 0.75f, 0.2f), colorB = new(0.9f, 0.25f, 0.05f), size = 0.9f, endSize = 0.2f, lifetime = 0.6f, lifetimeJitter = 0.4f, speed = 9f, spread = 180f, gravity = -1f, drag = 3f, glow = true };
     public static BurstSettings Smoke => new() { count = 16, color = new(0.62f, 0.62f, 0.6f, 0.7f), colorB = new(0.42f, 0.42f, 0.42f, 0.55f), size = 0.6f, endSize = 2f, lifetime = 2f, lifetimeJitter = 0.3f, speed = 1.2f, spread = 70f, gravity = -0.8f, drag = 1.2f };
@@ -64,7 +66,14 @@ public sealed class ParticleBursts
     public int Count => m_count;
     public ReadOnlySpan<Particle> Particles => m_particles.AsSpan(0, m_count);
 
-    public void Emit(in BurstSettings s, Vector3 position, Vector3 direction)
+    /// <summary>Emits a burst whose scatter comes from the game's seeded stream.</summary>
+    public void Emit(in BurstSettings s, Vector3 position, Vector3 direction) => Emit(s, position, direction, null);
+
+    /// <summary>
+    /// Emits a burst whose scatter comes from <paramref name="random"/> instead of the seeded stream: for
+    /// looks only, so adding or changing it never shifts what the game's own rolls come out as.
+    /// </summary>
+    public void Emit(in BurstSettings s, Vector3 position, Vector3 direction, Random? random)
     {
         var dir = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : Vector3.UnitY;
         var rot = MathX.FromToRotation(Vector3.UnitZ, dir);
@@ -73,17 +82,17 @@ public sealed class ParticleBursts
         for (int i = 0; i < s.count; i++)
         {
             // a uniform direction in the cone round +z, turned onto the burst direction
-            float cz = 1f - Rng.value * (1f - cosMax);
+            float cz = 1f - Next(random) * (1f - cosMax);
             float sz = MathF.Sqrt(MathF.Max(0f, 1f - cz * cz));
-            float phi = Rng.value * MathF.Tau;
+            float phi = Next(random) * MathF.Tau;
             var local = new Vector3(MathF.Cos(phi) * sz, MathF.Sin(phi) * sz, cz);
-            float life = s.lifetime * (1f + (Rng.value * 2f - 1f) * s.lifetimeJitter);
+            float life = s.lifetime * (1f + (Next(random) * 2f - 1f) * s.lifetimeJitter);
             ref var p = ref Slot();
             p = new Particle
             {
                 position = position,
-                velocity = MathX.Rotate(rot, local) * s.speed * (0.6f + 0.4f * Rng.value),
-                color = Color.Lerp(s.color, s.colorB, Rng.value),
+                velocity = MathX.Rotate(rot, local) * s.speed * (0.6f + 0.4f * Next(random)),
+                color = Color.Lerp(s.color, s.colorB, Next(random)),
                 age = 0f,
                 lifetime = MathF.Max(0.01f, life),
                 size = s.size,
@@ -94,6 +103,8 @@ public sealed class ParticleBursts
             };
         }
     }
+
+    private static float Next(Random? random) => random is null ? Rng.value : random.NextSingle();
 
     private ref Particle Slot()
     {

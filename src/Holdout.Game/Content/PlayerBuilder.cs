@@ -107,6 +107,11 @@ public static class PlayerBuilder
             inventory = kit.inventory;
             knife = kit.knife;
             grenade = kit.grenadePrefab;
+            foreach (var muzzle in inventory.GetComponentsInChildren<MuzzleBehaviour>(true))
+            {
+                muzzle.drawnBy = weaponCamera;
+                muzzle.particlesIn = world;
+            }
         }
         else
         {

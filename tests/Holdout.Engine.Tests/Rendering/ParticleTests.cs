@@ -77,3 +77,34 @@ public sealed class ParticleTests
         Assert.Equal(0.5f, p.alpha, 5);
     }
 }
+
+public sealed class DecalTests
+{
+    public DecalTests() => EngineLoop.Reset(7);
+
+    [Fact]
+    public void Decals_StayBounded_FadeLate_AndAreGoneAfterTheirLife()
+    {
+        var d = Decals.Current;
+        for (int i = 0; i < Decals.Capacity + 40; i++)
+            d.Add(new Vector3(i, 0, 0), Vector3.UnitY, 0.5f, new Color(0.3f, 0, 0, 1), 4f, 0f);
+        Assert.Equal(Decals.Capacity, d.Count);
+        EngineLoop.RunSeconds(2f);
+        Assert.All(d.Items.ToArray(), x => Assert.Equal(1f, x.alpha, 3));
+        EngineLoop.RunSeconds(1.4f);
+        Assert.All(d.Items.ToArray(), x => Assert.InRange(x.alpha, 0.01f, 0.99f));
+        EngineLoop.RunSeconds(0.7f);
+        Assert.Equal(0, d.Count);
+    }
+
+    [Fact]
+    public void ABurstWithItsOwnRandom_LeavesTheSeededStreamAlone()
+    {
+        Rng.InitState(3);
+        float expected = Rng.value;
+        Rng.InitState(3);
+        ParticleBursts.Current.Emit(BurstSettings.BloodSpray, Vector3.Zero, Vector3.UnitY, new Random(1));
+        Assert.Equal(BurstSettings.BloodSpray.count, ParticleBursts.Current.Count);
+        Assert.Equal(expected, Rng.value);
+    }
+}

@@ -30,4 +30,27 @@ public sealed class PlayerBuilderTests
             Assert.Equal(PlayerBuilder.ArmsLayer, r.gameObject.layer);
         Assert.NotNull(character.equippedWeapon);
     }
+
+    [Fact]
+    public void EveryWeaponsFlashSparks_ShowAtTheMuzzleTheWeaponCameraDraws()
+    {
+        var player = PlayerBuilder.Build(Vector3.Zero, Quaternion.Identity);
+        var character = player.GetComponent<Character>()!;
+        var world = character.cameraWorld!;
+        var weapon = character.cameraDepth!;
+        Assert.NotEqual(world.fieldOfView, weapon.fieldOfView);
+        var muzzles = character.inventory!.GetComponentsInChildren<Holdout.Game.Player.Weapons.Kit.MuzzleBehaviour>(true);
+        Assert.Equal(11, muzzles.Length);
+        var fx = ParticleBursts.Current;
+        foreach (var m in muzzles)
+        {
+            fx.Clear();
+            m.Effect();
+            Assert.True(fx.Count > 0);
+            var drawn = weapon.WorldToScreenPoint(m.GetSocket().position);
+            var shown = world.WorldToScreenPoint(fx.Particles[0].position);
+            Assert.True(Vector2.Distance(new(drawn.X, drawn.Y), new(shown.X, shown.Y)) < 1f,
+                $"{m.gameObject.transform.parent?.gameObject.name}: sparks at {shown}, muzzle drawn at {drawn}");
+        }
+    }
 }

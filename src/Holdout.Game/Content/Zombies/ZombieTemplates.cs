@@ -112,6 +112,8 @@ internal sealed record ZombieLook
     public float headSize = 0.26f;
     public float hunch = 6f;
     public bool missingSleeve;
+    /// <summary>Ragged clothes: a torn hem, holes in the shirt, frayed cuffs.</summary>
+    public bool torn;
     public float height => (legLen + 0.05f + torsoLen + 0.1f + headSize + 0.02f) * scale;
 }
 
@@ -124,15 +126,16 @@ internal static class ZombieBuilder
     {
         ZombieKind.Yellow => new[]
         {
+            // three bodies: the ordinary walker, a broad heavy one in a torn shirt, a thin hunched one with a sleeve torn off
             new ZombieLook { shirt = "#E8C018", trousers = "#2B3A55" },
-            new ZombieLook { shirt = "#C9A000", trousers = "#4A3A28", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.3f, hunch = 14f, limb = 0.15f },
-            new ZombieLook { shirt = "#F2DC5D", trousers = "#555555", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.23f, hunch = 22f, missingSleeve = true, limb = 0.1f },
+            new ZombieLook { shirt = "#C9A000", trousers = "#4A3A28", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.3f, hunch = 14f, limb = 0.15f, torn = true },
+            new ZombieLook { shirt = "#F2DC5D", trousers = "#555555", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.23f, hunch = 22f, missingSleeve = true, torn = true, limb = 0.1f },
         },
         ZombieKind.Blue => new[]
         {
             new ZombieLook { shirt = "#2F6FD6", trousers = "#3B3B3B" },
-            new ZombieLook { shirt = "#1C3F8A", trousers = "#5A4632", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.31f, hunch = 12f, limb = 0.15f },
-            new ZombieLook { shirt = "#6FA8F0", trousers = "#2B3A55", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.22f, hunch = 24f, missingSleeve = true, limb = 0.1f },
+            new ZombieLook { shirt = "#1C3F8A", trousers = "#5A4632", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.31f, hunch = 12f, limb = 0.15f, torn = true },
+            new ZombieLook { shirt = "#6FA8F0", trousers = "#2B3A55", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.22f, hunch = 24f, missingSleeve = true, torn = true, limb = 0.1f },
         },
         ZombieKind.Brute => new[] { new ZombieLook { scale = 1.38f, skin = "#667F55", shirt = "#6B1A1A", trousers = "#3F4A2A", torsoW = 0.62f, torsoD = 0.38f, limb = 0.17f, headSize = 0.27f, hunch = 10f } },
         ZombieKind.Blobber => new[] { new ZombieLook { scale = 1.12f, skin = "#8C9E74", shirt = "#BFB8A0", trousers = "#3A3A3A", torsoW = 0.95f, torsoD = 0.66f, limb = 0.2f, legLen = 0.78f, headSize = 0.3f, hunch = 4f } },
@@ -362,8 +365,65 @@ internal static class ZombieBuilder
             Part(knee, "Foot", new Vector3(0, -shin - 0.03f, 0.06f), new Vector3(0.12f, 0.07f, 0.26f), o.Mat("#2A2420"));
         }
 
+        if (look.torn) Rags(look, spine, o);
         Extras(kind, look, rig, v, spine, head, hips, o, audio, hitSounds);
         return rig;
+    }
+
+    // where the shirt is ripped through, as fractions of the torso's width and length (front, then back)
+    private static readonly (float x, float y, float w, float h)[] s_holes =
+    {
+        (-0.22f, 0.62f, 0.16f, 0.1f), (0.18f, 0.34f, 0.12f, 0.14f), (0.3f, 0.78f, 0.08f, 0.07f),
+        (0.1f, 0.5f, 0.18f, 0.12f), (-0.28f, 0.25f, 0.1f, 0.1f),
+    };
+
+    /// <summary>
+    /// Torn clothes: the shirt's hem hangs in uneven strips, dark holes show through front and back, and the
+    /// cuffs are frayed (the bare arm of a missing sleeve keeps a ragged stub at the shoulder).
+    /// </summary>
+    private static void Rags(ZombieLook look, GameObject spine, ZombieTemplates o)
+    {
+        var shirt = o.Mat(look.shirt, texture: SurfaceTexture.Noise);
+        var dark = o.Mat("#24160F");
+        float w = look.torsoW, d = look.torsoD;
+        // the hem: strips of uneven length along the front and the back, a dark edge between them
+        const int strips = 7;
+        for (int i = 0; i < strips; i++)
+        {
+            float x = (-0.5f + (i + 0.5f) / strips) * w * 0.96f;
+            float len = 0.04f + 0.035f * ((i * 5 + 2) % 4);
+            for (int face = -1; face <= 1; face += 2)
+            {
+                float z = face * (d * 0.5f + 0.008f);
+                if ((i + (face > 0 ? 0 : 1)) % 3 == 0) continue; // gaps where the cloth has gone
+                Part(spine, $"Hem{(face > 0 ? "F" : "B")}{i}", new Vector3(x, -len * 0.5f + 0.02f, z), new Vector3(w / strips * 0.8f, len, 0.012f), shirt);
+                Part(spine, $"HemEdge{(face > 0 ? "F" : "B")}{i}", new Vector3(x, -len + 0.02f, z), new Vector3(w / strips * 0.8f, 0.018f, 0.016f), dark);
+            }
+        }
+        for (int i = 0; i < s_holes.Length; i++)
+        {
+            var (hx, hy, hw, hh) = s_holes[i];
+            float z = i < 3 ? d * 0.5f + 0.006f : -(d * 0.5f + 0.006f);
+            Part(spine, "Rip" + i, new Vector3(hx * w, hy * look.torsoLen, z), new Vector3(hw * w + 0.02f, hh * look.torsoLen, 0.01f), dark);
+        }
+        for (int side = -1; side <= 1; side += 2)
+        {
+            string s = side < 0 ? "L" : "R";
+            var shoulder = spine.transform.Find("Shoulder" + s)?.gameObject;
+            if (shoulder == null) continue;
+            bool bare = look.missingSleeve && side > 0;
+            // a bare arm keeps a torn stub at the shoulder; a sleeve ends in a frayed cuff
+            float y = bare ? -0.06f : -look.upperArm + 0.015f;
+            float width = look.limb * 1.12f;
+            if (bare) Part(shoulder, "SleeveStub", new Vector3(0, -0.03f, 0), new Vector3(width, 0.07f, width), shirt);
+            for (int k = 0; k < 4; k++)
+            {
+                float a = k * MathF.PI * 0.5f + 0.4f;
+                float len = 0.025f + 0.02f * (k % 2);
+                Part(shoulder, $"Fray{k}", new Vector3(MathF.Cos(a) * width * 0.42f, y - len * 0.5f, MathF.Sin(a) * width * 0.42f),
+                    new Vector3(width * 0.3f, len, width * 0.3f), k % 2 == 0 ? dark : shirt);
+            }
+        }
     }
 
     /// <summary>What makes each special zombie readable at a glance.</summary>

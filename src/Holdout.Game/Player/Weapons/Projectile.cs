@@ -134,6 +134,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         {
             Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
             var health = hitObject.GetComponentInParent<ZombieHealth>();
+            ImpactEffects.Bleed(BulletTransform.position, contact.normal, health);
             if (health != null) health.TakeDamage(damage);
             Deactivate();
         }
@@ -141,6 +142,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         {
             Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
             var health = hitTransform.GetComponentInParent<ZombieHealth>();
+            ImpactEffects.Bleed(BulletTransform.position, contact.normal, health);
             if (health != null)
             {
                 health.HeadShot();
@@ -184,5 +186,28 @@ internal static class ImpactEffects
             if (template != null) EngineObject.Instantiate(template, at, MathX.LookRotation(normal.LengthSquared() > 1e-8f ? normal : MathX.Up));
         }
         if (burst.count > 0) ParticleBursts.Current.Emit(burst, at, normal);
+    }
+
+    // Looks only: the spray and the stains roll on a stream of their own, so they never change what the
+    // seeded game rolls come out as (spawns, damage, the bot's runs).
+    private static readonly Random s_looks = new(0x5EED);
+
+    /// <summary>Seconds a blood stain lies on the ground before it has faded out.</summary>
+    public const float StainSeconds = 4f;
+
+    /// <summary>
+    /// A bullet struck a zombie at <paramref name="at"/>: a bright spray out of the wound, and a dark-red stain
+    /// on the ground under it (at the zombie's feet) that fades over a few seconds.
+    /// </summary>
+    public static void Bleed(Vector3 at, Vector3 normal, ZombieHealth? zombie)
+    {
+        var r = s_looks;
+        ParticleBursts.Current.Emit(BurstSettings.BloodSpray, at, normal, r);
+        float ground = zombie != null ? zombie.transform.position.Y : at.Y - 1f;
+        var flat = new Vector3(normal.X, 0f, normal.Z);
+        if (flat.LengthSquared() > 1e-6f) flat = Vector3.Normalize(flat);
+        var spot = new Vector3(at.X, ground + 0.03f + 0.002f * r.NextSingle(), at.Z) + flat * (0.2f + 0.4f * r.NextSingle());
+        var tint = new Color(0.28f + 0.1f * r.NextSingle(), 0.01f, 0.01f, 0.9f);
+        Decals.Current.Add(spot, Vector3.UnitY, 0.35f + 0.35f * r.NextSingle(), tint, StainSeconds, r.NextSingle() * MathF.Tau);
     }
 }

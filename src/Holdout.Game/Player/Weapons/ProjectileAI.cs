@@ -81,6 +81,7 @@ public sealed class ProjectileAI : Behaviour, ICollisionEnterHandler, ITriggerEn
         if (hit.CompareTag("Enemy"))
         {
             ImpactEffects.Spawn(bloodImpactPrefabs, bloodParticles, at, normal);
+            ImpactEffects.Bleed(at, normal, hit.GetComponentInParent<ZombieHealth>());
             float a = RollDamage();
             Hurt(hit.GetComponentInParent<ZombieHealth>(), a);
             PooledRoot.SetActive(false);
@@ -88,6 +89,7 @@ public sealed class ProjectileAI : Behaviour, ICollisionEnterHandler, ITriggerEn
         if (hit.CompareTag("Head"))
         {
             ImpactEffects.Spawn(bloodImpactPrefabs, bloodParticles, at, normal);
+            ImpactEffects.Bleed(at, normal, hit.GetComponentInParent<ZombieHealth>());
             float a = RollDamage();
             Hurt(hit.GetComponentInParent<ZombieHealth>(), 2f * a);
             PooledRoot.SetActive(false);

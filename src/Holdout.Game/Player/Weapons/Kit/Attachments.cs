@@ -119,6 +119,12 @@ public sealed class MuzzleBehaviour : Behaviour
     [NonSerialized] private GameObject? m_flashReady;
     public float flashTime = 0.05f;
     public BurstSettings flashParticles = BurstSettings.MuzzleFlash;
+    /// <summary>
+    /// The camera that draws the weapon and the one that draws the world's particles. The weapon is drawn
+    /// with a narrower view than the world, so the flash's sparks are moved to where the world's camera shows
+    /// the muzzle the weapon's camera draws; unset, they start at the socket itself.
+    /// </summary>
+    public Camera? drawnBy, particlesIn;
     [NonSerialized] private float m_hideAt = -1f;
     [NonSerialized] private int m_shots;
 
@@ -140,13 +146,26 @@ public sealed class MuzzleBehaviour : Behaviour
 
     public Transform GetSocket() => socket ?? transform;
 
+    /// <summary>
+    /// The point that <paramref name="to"/> shows where <paramref name="from"/> shows <paramref name="p"/>, at the
+    /// same depth: both cameras look from the same eye, only their fields of view differ.
+    /// </summary>
+    public static Vector3 Reproject(Vector3 p, Camera from, Camera to)
+    {
+        var local = from.transform.InverseTransformPoint(p);
+        float k = MathF.Tan(to.fieldOfView * MathF.PI / 360f) / MathF.Tan(from.fieldOfView * MathF.PI / 360f);
+        return to.transform.TransformPoint(new Vector3(local.X * k, local.Y * k, local.Z));
+    }
+
     public AudioClip? GetAudioClipFire() => audioClipFire;
 
     public void Effect()
     {
         m_shots++;
         var s = GetSocket();
-        ParticleBursts.Current.Emit(flashParticles, s.position, s.forward);
+        var at = s.position;
+        if (drawnBy != null && particlesIn != null && !ReferenceEquals(drawnBy, particlesIn)) at = Reproject(at, drawnBy, particlesIn);
+        ParticleBursts.Current.Emit(flashParticles, at, s.forward);
         PrepareFlash();
         if (flash != null)
         {

@@ -47,14 +47,14 @@ public sealed class ProfileValueTests : IDisposable
         Prefs.SetInt("CurrentLevel", 4);
         Prefs.SetInt("Weapon5", 1);
         Prefs.SetInt("GrenadeCount", 2);
-        Prefs.SetFloat("Iron_TimeShowAds", 45f);
+        Prefs.SetFloat("Rewarded_TimeShowAds", 45f);
         damage(Prefs.Store);
         Log.Clear();
 
         Assert.Equal(expected, read());
         Assert.Equal(expected, read());
 
-        Assert.Equal((4, 1, 2, 45f), (Prefs.GetInt("CurrentLevel"), Prefs.GetInt("Weapon5"), Prefs.GetInt("GrenadeCount"), Prefs.GetFloat("Iron_TimeShowAds")));
+        Assert.Equal((4, 1, 2, 45f), (Prefs.GetInt("CurrentLevel"), Prefs.GetInt("Weapon5"), Prefs.GetInt("GrenadeCount"), Prefs.GetFloat("Rewarded_TimeShowAds")));
         int warnings = Log.Lines.Count(l => l.Level == LogLevel.Warning);
         Assert.True(warnings == (what.StartsWith("kill counter") ? 0 : 1), $"{what}: {warnings} warnings");
     }

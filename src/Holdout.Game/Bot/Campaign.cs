@@ -86,7 +86,8 @@ public sealed class Campaign
     public const int BoosterStock = 5;
     public float dt = 1f / 60f;
 
-    private readonly CampaignInput m_input = new();
+    // the campaign rents in the shop break itself: its level bot stays on a rental page it opened
+    private readonly CampaignInput m_input = new() { player = { presser = { leaveRentPage = false } } };
     private readonly Action<string> m_print;
     private readonly int m_levelCount;
     private double m_simulated;

@@ -82,11 +82,21 @@ public sealed class ScreenPresser
     private LevelManager? m_pausedIn, m_levelSeen;
     private int m_levelFrames;
 
+    /// <summary>Whether the bot leaves a rental page it walked into (off while the campaign shops there).</summary>
+    public bool leaveRentPage = true;
+
     private Button? Choose(LevelManager lm, out bool panelOpen)
     {
         panelOpen = true;
         var pause = IngamePause.instance;
         if (pause != null && pause.isOpen) return Usable(pause.continueButton) ? pause.continueButton : null;
+        // the shop break's rental page, walked into by chance: back to the fight (the campaign rents on its own)
+        if (leaveRentPage && lm.rentShopPage != null && lm.rentShopPage.activeInHierarchy)
+        {
+            foreach (var b in lm.rentShopPage.GetComponentsInChildren<Button>(false))
+                if (b.gameObject.name == "CloseRentButton") return Usable(b) ? b : null;
+            return null;
+        }
         if (!ReferenceEquals(m_levelSeen, lm)) { m_levelSeen = lm; m_levelFrames = 0; }
         m_levelFrames++;
         if (pauseOnce && pause != null && !ReferenceEquals(m_pausedIn, lm) && m_levelFrames > 90 && !lm.isPause

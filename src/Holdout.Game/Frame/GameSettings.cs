@@ -7,7 +7,7 @@ using Holdout.Engine.Storage;
 namespace Holdout.Game.Frame;
 
 /// <summary>
-/// Every setting of the game, stored in the profile and read through here: the design's switches and look
+/// Every setting of the game, stored in the profile and read through here: the sound, music and vibration switches and the look
 /// sensitivity, and what a desktop player expects beside them. A value out of its range or of the wrong kind
 /// reads as its default, with one log line; every setting has its default on a fresh profile.
 /// </summary>
@@ -81,7 +81,7 @@ public static class GameSettings
         if (!Prefs.HasKey(r.key)) return r.byDefault;
         float v = Prefs.GetFloat(r.key, r.byDefault);
         if (float.IsFinite(v) && v >= r.min && v <= r.max) return v;
-        // the design's slider clamps a look sensitivity out of its range; other numbers fall back to the default
+        // the look slider clamps a sensitivity out of its range; other numbers fall back to the default
         if (r == LookSensitivity && float.IsFinite(v)) return Math.Clamp(v, r.min, r.max);
         Warn(r.key, $"holds {v.ToString(CultureInfo.InvariantCulture)}, not {r.min.ToString(CultureInfo.InvariantCulture)} to {r.max.ToString(CultureInfo.InvariantCulture)}");
         return r.byDefault;

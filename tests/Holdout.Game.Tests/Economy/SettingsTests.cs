@@ -52,7 +52,7 @@ public sealed class SettingsTests
     [InlineData("MasterVolume", 7f, 1f)]
     [InlineData("FieldOfView", float.NaN, 80f)]
     [InlineData("FieldOfView", 1e30f, 80f)]
-    [InlineData("Sensitivity", 3f, 0.4f)] // the look slider clamps, as the design's slider does
+    [InlineData("Sensitivity", 3f, 0.4f)] // the look slider clamps a value out of its range
     [InlineData("Sensitivity", float.NaN, 0.1f)]
     public void A_number_out_of_its_range_reads_as_its_default(string key, float stored, float expected)
     {

@@ -10,8 +10,8 @@ using Holdout.Game.Enemies;
 namespace Holdout.Game.Content.Zombies;
 
 /// <summary>
-/// What the special zombies throw: the brute's bullets and grenade, the blobber's rock, the wretch's syringe.
-/// Each is easy to see in flight (bright, a little oversized) and flies through the zombies to where the player stood.
+/// The templates of the brute's bullets and grenade, the blobber's rock and the wretch's syringe. Each is easy to
+/// see in flight (bright, a little oversized) and flies through the zombies to where the player stood.
 /// </summary>
 public sealed class SpecialProjectiles
 {

@@ -7,7 +7,7 @@ using Holdout.Game.Frame;
 
 namespace Holdout.Game.Tests.Enemies;
 
-public sealed class SpecialEnemyTests
+public sealed class ThrowsAndShieldTests
 {
     private readonly ZombieFixture m_f = new(seed: 5);
 

@@ -65,7 +65,8 @@ public sealed record LaunchOptions
         "  --screenshot FILE   save a screenshot of the last frame (PNG)\n" +
         "  --screenshot-on NAME  with --screenshot: take it a second after the screen NAME opens, then exit\n" +
         "                      (3 if it never opened within --max-seconds, default 900); names: " + ScreenNamesText + "\n" +
-        "  --scene N|demo      start in scene N (0 the menu, n the level n), or in the aim-assist practice range\n" +
+        "  --scene N|demo|lineup  start in scene N (0 the menu, n the level n), in the aim-assist practice range, or\n" +
+        "                      in the yard where every zombie body stands side by side (screen name lineup)\n" +
         "  --size WxH          window size in pixels\n" +
         "  --now ISO-8601      the wall clock starts at this UTC time and runs on (also $HOLDOUT_NOW)\n" +
         "  --fullscreen        full screen\n" +
@@ -88,6 +89,7 @@ public sealed record LaunchOptions
         "menu", "loading", "play", "endwave", "endwave-offer", "win", "lose", "pause", "crate", "popup-weapon", "bite",
         "ally", "shop-break", "rent", "shop", "upgrades", "boosters", "levels", "zones", "daily", "missions",
         "achievements", "offline", "tutorial", "settings", "privacy", "ad-rewarded", "ad-interstitial", "demo",
+        "lineup",
     };
 
     private static string ScreenNamesText => string.Join(", ", ScreenNames);
@@ -152,7 +154,8 @@ public sealed record LaunchOptions
                         var v = Value();
                         int scene;
                         if (v == "demo") scene = Holdout.Game.Content.DemoScene.BuildIndex;
-                        else if (!TryInt(a, v, 0, "a build index", out scene, out error, orElse: "demo")) return null;
+                        else if (v == "lineup") scene = Holdout.Game.Content.LineupScene.BuildIndex;
+                        else if (!TryInt(a, v, 0, "a build index", out scene, out error, orElse: "demo or lineup")) return null;
                         o = o with { Scene = scene };
                         break;
                     }

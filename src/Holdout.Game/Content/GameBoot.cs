@@ -33,5 +33,6 @@ public static class GameBoot
         SceneManager.Register(0, "Menu", MenuScene.Build);
         LevelScene.RegisterAll(LevelCatalog.Shipped);
         DemoScene.Register();
+        LineupScene.Register();
     }
 }

@@ -43,7 +43,19 @@ public sealed class ZombieTemplates
 
     public static ZombieTemplates Current => World.Current.GetService<ZombieTemplates>();
 
-    public ZombieTemplates() => ZombieLayers.Apply();
+    public ZombieTemplates() : this(null) { }
+
+    /// <summary>Templates dressed by <paramref name="looks"/> instead of each kind's own looks (one per model variant).</summary>
+    internal ZombieTemplates(Func<ZombieKind, ZombieLook[]>? looks)
+    {
+        m_looks = looks;
+        ZombieLayers.Apply();
+    }
+
+    private readonly Func<ZombieKind, ZombieLook[]>? m_looks;
+
+    /// <summary>How the model variants of a kind are drawn.</summary>
+    internal ZombieLook[] LooksOf(ZombieKind kind) => m_looks?.Invoke(kind) ?? ZombieBuilder.Looks(kind);
 
     private readonly GameObject?[] m_templates = new GameObject?[9];
     private readonly Dictionary<string, Material> m_materials = new(StringComparer.Ordinal);
@@ -96,25 +108,46 @@ public sealed class ZombieTemplates
     }
 }
 
-/// <summary>How one model variant looks and is built.</summary>
-internal sealed record ZombieLook
+/// <summary>
+/// The body a model variant moves and is hit with: its bones' lengths, the hunch its clips hold, the head's
+/// size and the torso's span. The colliders, the hitboxes, the agent and the clips are made from this alone,
+/// never from how the variant is dressed, so a change of look leaves the fight exactly as it was.
+/// </summary>
+internal sealed record ZombieFrame
 {
     public float scale = 1f;
-    public string skin = "#7E9A6E";
-    public string face = "";
-    public string shirt = "#E8C018";
-    public string trousers = "#2B3A55";
-    public string eyes = "#FFE060";
     public float torsoW = 0.44f, torsoD = 0.26f, torsoLen = 0.55f;
     public float legLen = 0.9f;
     public float upperArm = 0.34f, foreArm = 0.34f;
     public float limb = 0.12f;
     public float headSize = 0.26f;
     public float hunch = 6f;
+    public float height => (legLen + 0.05f + torsoLen + 0.1f + headSize + 0.02f) * scale;
+}
+
+/// <summary>The three body shapes a zombie is drawn with.</summary>
+internal enum ZombieBuild
+{
+    /// <summary>An ordinary walker.</summary>
+    Average,
+    /// <summary>Thin and bony: ribs through the shirt, sticks for arms, a gaunt face.</summary>
+    Lanky,
+    /// <summary>Swollen: a belly bursting out under the shirt, thick arms and neck, jowls.</summary>
+    Bloated,
+}
+
+/// <summary>How one model variant is drawn: colours, body shape and clothes. Nothing here reaches a collider.</summary>
+internal sealed record ZombieLook
+{
+    public string skin = "#7E9A6E";
+    public string face = "";
+    public string shirt = "#E8C018";
+    public string trousers = "#2B3A55";
+    public string eyes = "#FFE060";
+    public ZombieBuild build = ZombieBuild.Average;
     public bool missingSleeve;
     /// <summary>Ragged clothes: a torn hem, holes in the shirt, frayed cuffs.</summary>
     public bool torn;
-    public float height => (legLen + 0.05f + torsoLen + 0.1f + headSize + 0.02f) * scale;
 }
 
 /// <summary>Builds one zombie template from boxes, spheres and capsules.</summary>
@@ -122,28 +155,53 @@ internal static class ZombieBuilder
 {
     private const float HitboxSize = 0.38f;
 
-    private static ZombieLook[] Looks(ZombieKind kind) => kind switch
+    /// <summary>The bodies each kind moves with, one per model variant.</summary>
+    internal static ZombieFrame[] Frames(ZombieKind kind) => kind switch
     {
         ZombieKind.Yellow => new[]
         {
-            // three bodies: the ordinary walker, a broad heavy one in a torn shirt, a thin hunched one with a sleeve torn off
+            new ZombieFrame(),
+            new ZombieFrame { torsoW = 0.56f, torsoD = 0.34f, headSize = 0.3f, hunch = 14f, limb = 0.15f },
+            new ZombieFrame { torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.23f, hunch = 22f, limb = 0.1f },
+        },
+        ZombieKind.Blue => new[]
+        {
+            new ZombieFrame(),
+            new ZombieFrame { torsoW = 0.56f, torsoD = 0.34f, headSize = 0.31f, hunch = 12f, limb = 0.15f },
+            new ZombieFrame { torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.22f, hunch = 24f, limb = 0.1f },
+        },
+        ZombieKind.Brute => new[] { new ZombieFrame { scale = 1.38f, torsoW = 0.62f, torsoD = 0.38f, limb = 0.17f, headSize = 0.27f, hunch = 10f } },
+        ZombieKind.Blobber => new[] { new ZombieFrame { scale = 1.12f, torsoW = 0.95f, torsoD = 0.66f, limb = 0.2f, legLen = 0.78f, headSize = 0.3f, hunch = 4f } },
+        ZombieKind.Slobber => new[] { new ZombieFrame { hunch = 42f, headSize = 0.3f, limb = 0.13f } },
+        ZombieKind.Wretch => new[] { new ZombieFrame { scale = 1.05f, torsoW = 0.3f, torsoD = 0.18f, upperArm = 0.4f, foreArm = 0.42f, limb = 0.08f, headSize = 0.24f, hunch = 16f } },
+        ZombieKind.Clown => new[] { new ZombieFrame { headSize = 0.28f, hunch = 4f } },
+        ZombieKind.Gamer => new[] { new ZombieFrame { hunch = 12f } },
+        _ => new[] { new ZombieFrame { torsoW = 0.46f, hunch = 2f } },
+    };
+
+    /// <summary>How each of a kind's model variants is drawn, in the order of <see cref="Frames"/>.</summary>
+    internal static ZombieLook[] Looks(ZombieKind kind) => kind switch
+    {
+        ZombieKind.Yellow => new[]
+        {
+            // three bodies: the ordinary walker, a bloated one in a shirt torn open, a lanky hunched one with a sleeve torn off
             new ZombieLook { shirt = "#E8C018", trousers = "#2B3A55" },
-            new ZombieLook { shirt = "#C9A000", trousers = "#4A3A28", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.3f, hunch = 14f, limb = 0.15f, torn = true },
-            new ZombieLook { shirt = "#F2DC5D", trousers = "#555555", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.23f, hunch = 22f, missingSleeve = true, torn = true, limb = 0.1f },
+            new ZombieLook { skin = "#8FA37A", shirt = "#C9A000", trousers = "#4A3A28", build = ZombieBuild.Bloated, torn = true },
+            new ZombieLook { skin = "#74906A", shirt = "#F2DC5D", trousers = "#555555", build = ZombieBuild.Lanky, missingSleeve = true, torn = true },
         },
         ZombieKind.Blue => new[]
         {
             new ZombieLook { shirt = "#2F6FD6", trousers = "#3B3B3B" },
-            new ZombieLook { shirt = "#1C3F8A", trousers = "#5A4632", torsoW = 0.56f, torsoD = 0.34f, headSize = 0.31f, hunch = 12f, limb = 0.15f, torn = true },
-            new ZombieLook { shirt = "#6FA8F0", trousers = "#2B3A55", torsoW = 0.36f, torsoD = 0.22f, legLen = 0.98f, headSize = 0.22f, hunch = 24f, missingSleeve = true, torn = true, limb = 0.1f },
+            new ZombieLook { skin = "#8FA37A", shirt = "#1C3F8A", trousers = "#5A4632", build = ZombieBuild.Bloated, torn = true },
+            new ZombieLook { skin = "#74906A", shirt = "#6FA8F0", trousers = "#2B3A55", build = ZombieBuild.Lanky, missingSleeve = true, torn = true },
         },
-        ZombieKind.Brute => new[] { new ZombieLook { scale = 1.38f, skin = "#667F55", shirt = "#6B1A1A", trousers = "#3F4A2A", torsoW = 0.62f, torsoD = 0.38f, limb = 0.17f, headSize = 0.27f, hunch = 10f } },
-        ZombieKind.Blobber => new[] { new ZombieLook { scale = 1.12f, skin = "#8C9E74", shirt = "#BFB8A0", trousers = "#3A3A3A", torsoW = 0.95f, torsoD = 0.66f, limb = 0.2f, legLen = 0.78f, headSize = 0.3f, hunch = 4f } },
-        ZombieKind.Slobber => new[] { new ZombieLook { skin = "#8FA860", shirt = "#4B5A2A", trousers = "#2F2A22", hunch = 42f, headSize = 0.3f, limb = 0.13f } },
-        ZombieKind.Wretch => new[] { new ZombieLook { scale = 1.05f, skin = "#A7B59A", shirt = "#9CC7C9", trousers = "#7D9799", torsoW = 0.3f, torsoD = 0.18f, upperArm = 0.4f, foreArm = 0.42f, limb = 0.08f, headSize = 0.24f, hunch = 16f } },
-        ZombieKind.Clown => new[] { new ZombieLook { face = "#F4F4F4", shirt = "#7A2FA0", trousers = "#FF8A1F", headSize = 0.28f, hunch = 4f } },
-        ZombieKind.Gamer => new[] { new ZombieLook { shirt = "#1B1B1F", trousers = "#2A2A40", hunch = 12f } },
-        _ => new[] { new ZombieLook { shirt = "#151515", trousers = "#8A1E2A", torsoW = 0.46f, hunch = 2f } },
+        ZombieKind.Brute => new[] { new ZombieLook { skin = "#667F55", shirt = "#6B1A1A", trousers = "#3F4A2A" } },
+        ZombieKind.Blobber => new[] { new ZombieLook { skin = "#8C9E74", shirt = "#BFB8A0", trousers = "#3A3A3A", build = ZombieBuild.Bloated } },
+        ZombieKind.Slobber => new[] { new ZombieLook { skin = "#8FA860", shirt = "#4B5A2A", trousers = "#2F2A22", torn = true } },
+        ZombieKind.Wretch => new[] { new ZombieLook { skin = "#A7B59A", shirt = "#9CC7C9", trousers = "#7D9799", build = ZombieBuild.Lanky } },
+        ZombieKind.Clown => new[] { new ZombieLook { face = "#F4F4F4", shirt = "#7A2FA0", trousers = "#FF8A1F" } },
+        ZombieKind.Gamer => new[] { new ZombieLook { shirt = "#1B1B1F", trousers = "#2A2A40" } },
+        _ => new[] { new ZombieLook { shirt = "#151515", trousers = "#8A1E2A" } },
     };
 
     private static int AttackSpeed(ZombieKind kind) => kind switch
@@ -156,7 +214,10 @@ internal static class ZombieBuilder
 
     public static GameObject Build(ZombieKind kind, ZombieTemplates owner)
     {
-        var looks = Looks(kind);
+        var frames = Frames(kind);
+        var dress = owner.LooksOf(kind);
+        if (dress.Length != frames.Length)
+            throw new ArgumentException($"{kind} zombie: {dress.Length} looks for {frames.Length} model variants");
         var root = GameObject.CreateTemplate(kind + "Zombie");
         root.tag = ZombieTemplates.EnemyCountTag;
         root.layer = ZombieLayers.Enemy;
@@ -165,7 +226,7 @@ internal static class ZombieBuilder
         agent.speed = 2.5f;
         agent.angularSpeed = 360f;
         agent.acceleration = 12f;
-        agent.radius = 0.4f * looks[0].scale * MathF.Max(1f, looks[0].torsoW / 0.44f * 0.8f);
+        agent.radius = 0.4f * frames[0].scale * MathF.Max(1f, frames[0].torsoW / 0.44f * 0.8f);
         agent.stoppingDistance = 2f;
 
         var zombie = root.AddComponent<Zombie>();
@@ -180,7 +241,7 @@ internal static class ZombieBuilder
         var count = root.AddComponent<SphereCollider>();
         count.isTrigger = true;
         count.radius = 0.5f;
-        count.center = new Vector3(0, 0.9f * looks[0].scale, 0);
+        count.center = new Vector3(0, 0.9f * frames[0].scale, 0);
         root.AddComponent<AimAssistTarget>(); // queries see triggers: a ray may meet this one first
 
         zombie.navMeshAgent = agent;
@@ -198,13 +259,13 @@ internal static class ZombieBuilder
         zombie.isPunk = kind == ZombieKind.Punk;
 
         // the body collider stays upright; the head colliders ride on each model's head
-        float tall = looks.Max(l => l.height);
+        float tall = frames.Max(l => l.height);
         var body = root.CreateChild("Body");
         body.tag = ZombieTemplates.EnemyTag;
         body.layer = ZombieLayers.Enemy;
         var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.radius = MathF.Max(0.28f, looks[0].torsoW * 0.55f) * looks[0].scale;
-        capsule.height = tall - 0.2f * looks[0].scale;
+        capsule.radius = MathF.Max(0.28f, frames[0].torsoW * 0.55f) * frames[0].scale;
+        capsule.height = tall - 0.2f * frames[0].scale;
         capsule.center = new Vector3(0, capsule.height * 0.5f, 0);
         body.AddComponent<AimAssistTarget>();
         var colliders = new List<Collider> { capsule };
@@ -214,17 +275,17 @@ internal static class ZombieBuilder
         var animator = modelRoot.AddComponent<Animator>();
         var relay = modelRoot.AddComponent<ZombieAnimationEvent>();
         relay.zombie = zombie;
-        var models = new GameObject[looks.Length];
-        var controllers = new AnimatorController[looks.Length];
+        var models = new GameObject[frames.Length];
+        var controllers = new AnimatorController[frames.Length];
         var hitSounds = Clips(Sounds.FleshHit);
         Transform? gunMuzzle = null, leftHand = null, rightHand = null;
-        for (int i = 0; i < looks.Length; i++)
+        for (int i = 0; i < frames.Length; i++)
         {
             string prefix = "V" + i;
-            var rig = BuildRig(modelRoot, prefix, looks[i], kind, owner, colliders, audio, hitSounds);
+            var rig = BuildRig(modelRoot, prefix, frames[i], dress[i], kind, owner, colliders, audio, hitSounds);
             models[i] = rig.root;
             rig.root.SetActive(i == 0);
-            controllers[i] = ZombieAnimations.Build(kind, prefix, looks[i].legLen, looks[i].hunch);
+            controllers[i] = ZombieAnimations.Build(kind, prefix, frames[i].legLen, frames[i].hunch);
             gunMuzzle ??= rig.muzzle;
             leftHand ??= rig.leftHand;
             rightHand ??= rig.rightHand;
@@ -263,7 +324,7 @@ internal static class ZombieBuilder
         // bar, damage numbers and the head-shot marker above the head
         var bar = root.CreateChild("HealthBar");
         bar.transform.localPosition = new Vector3(0, tall + 0.25f, 0);
-        bar.transform.localScale = new Vector3(0.8f, 0.09f, 1f) * MathF.Max(1f, looks[0].scale * 0.9f);
+        bar.transform.localScale = new Vector3(0.8f, 0.09f, 1f) * MathF.Max(1f, frames[0].scale * 0.9f);
         var barRenderer = MeshRenderer.AddPrimitive(bar, PrimitiveType.Quad, owner.Mat("#E0262B", glow: true));
         var healthbar = bar.AddComponent<EnemyHealthbarNew>();
         healthbar.meshRenderer = barRenderer;
@@ -311,31 +372,21 @@ internal static class ZombieBuilder
         public Transform? muzzle, leftHand, rightHand;
     }
 
-    private static Rig BuildRig(GameObject parent, string name, ZombieLook look, ZombieKind kind, ZombieTemplates o,
+    private static Rig BuildRig(GameObject parent, string name, ZombieFrame f, ZombieLook look, ZombieKind kind, ZombieTemplates o,
         List<Collider> colliders, AudioSource audio, AudioClip[] hitSounds)
     {
+        // the bones and colliders come from the frame; the dress puts the visible body on them afterwards
         var rig = new Rig();
         var v = parent.CreateChild(name);
-        v.transform.localScale = Vector3.One * look.scale;
+        v.transform.localScale = Vector3.One * f.scale;
         rig.root = v;
-        var skin = o.Mat(look.skin);
-        var face = look.face.Length > 0 ? o.Mat(look.face) : skin;
-        var shirt = o.Mat(look.shirt, texture: SurfaceTexture.Noise);
-        var trousers = o.Mat(look.trousers, texture: SurfaceTexture.Noise);
+        var bones = new ZombieBones { root = v };
 
-        var hips = Bone(v, "Hips", new Vector3(0, look.legLen, 0));
-        Part(hips, "Pelvis", new Vector3(0, 0.02f, 0), new Vector3(look.torsoW * 0.95f, 0.18f, look.torsoD * 0.95f), trousers);
-        var spine = Bone(hips, "Spine", new Vector3(0, 0.05f, 0));
-        Part(spine, "Torso", new Vector3(0, look.torsoLen * 0.5f, 0), new Vector3(look.torsoW, look.torsoLen, look.torsoD), shirt);
-        var neck = Bone(spine, "Neck", new Vector3(0, look.torsoLen, 0));
-        Part(neck, "NeckMesh", new Vector3(0, 0.05f, 0), new Vector3(0.1f, 0.12f, 0.1f), skin);
-        var head = Bone(neck, "Head", new Vector3(0, 0.1f, 0));
-        float hs = look.headSize;
-        Part(head, "Skull", new Vector3(0, hs * 0.5f, 0.01f), new Vector3(hs * 0.9f, hs, hs * 0.95f), face);
-        var eyes = o.Mat(look.eyes, glow: true);
-        Part(head, "EyeL", new Vector3(-hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
-        Part(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
-        Part(head, "Mouth", new Vector3(0, hs * 0.22f, hs * 0.49f), new Vector3(hs * 0.45f, 0.035f, 0.02f), o.Mat("#1E0E0C"));
+        var hips = bones.hips = Bone(v, "Hips", new Vector3(0, f.legLen, 0));
+        var spine = bones.spine = Bone(hips, "Spine", new Vector3(0, 0.05f, 0));
+        var neck = bones.neck = Bone(spine, "Neck", new Vector3(0, f.torsoLen, 0));
+        var head = bones.head = Bone(neck, "Head", new Vector3(0, 0.1f, 0));
+        float hs = f.headSize;
         head.tag = ZombieTemplates.HeadTag;
         head.layer = ZombieLayers.Enemy;
         var headCollider = head.AddComponent<SphereCollider>();
@@ -347,87 +398,25 @@ internal static class ZombieBuilder
         for (int side = -1; side <= 1; side += 2)
         {
             string s = side < 0 ? "L" : "R";
-            var sleeve = look.missingSleeve && side > 0 ? skin : shirt;
-            var shoulder = Bone(spine, "Shoulder" + s, new Vector3(side * (look.torsoW * 0.5f + look.limb * 0.55f), look.torsoLen - 0.07f, 0));
-            Part(shoulder, "UpperArm", new Vector3(0, -look.upperArm * 0.5f, 0), new Vector3(look.limb, look.upperArm, look.limb), sleeve);
-            var elbow = Bone(shoulder, "Elbow" + s, new Vector3(0, -look.upperArm, 0));
-            Part(elbow, "ForeArm", new Vector3(0, -look.foreArm * 0.5f, 0), new Vector3(look.limb * 0.85f, look.foreArm, look.limb * 0.85f), skin);
-            var hand = Bone(elbow, "Hand" + s, new Vector3(0, -look.foreArm, 0));
-            Part(hand, "Fist", new Vector3(0, -0.06f, 0), new Vector3(0.11f, 0.13f, 0.07f), skin);
-            Hitbox(hand, new Vector3(0, -0.06f, 0), new Vector3(HitboxSize, HitboxSize, HitboxSize) / look.scale, trigger: false, audio, hitSounds);
+            int k = side < 0 ? 0 : 1;
+            var shoulder = bones.shoulder[k] = Bone(spine, "Shoulder" + s, new Vector3(side * (f.torsoW * 0.5f + f.limb * 0.55f), f.torsoLen - 0.07f, 0));
+            var elbow = bones.elbow[k] = Bone(shoulder, "Elbow" + s, new Vector3(0, -f.upperArm, 0));
+            var hand = bones.hand[k] = Bone(elbow, "Hand" + s, new Vector3(0, -f.foreArm, 0));
+            Hitbox(hand, new Vector3(0, -0.06f, 0), new Vector3(HitboxSize, HitboxSize, HitboxSize) / f.scale, trigger: false, audio, hitSounds);
             if (side < 0) rig.leftHand = hand.transform; else rig.rightHand = hand.transform;
 
-            var leg = Bone(hips, "Leg" + s, new Vector3(side * look.torsoW * 0.26f, 0, 0));
-            float thigh = look.legLen * 0.5f, shin = look.legLen * 0.5f - 0.06f;
-            Part(leg, "Thigh", new Vector3(0, -thigh * 0.5f, 0), new Vector3(look.limb * 1.2f, thigh, look.limb * 1.2f), trousers);
-            var knee = Bone(leg, "Knee" + s, new Vector3(0, -thigh, 0));
-            Part(knee, "Shin", new Vector3(0, -shin * 0.5f, 0), new Vector3(look.limb * 1.05f, shin, look.limb * 1.05f), trousers);
-            Part(knee, "Foot", new Vector3(0, -shin - 0.03f, 0.06f), new Vector3(0.12f, 0.07f, 0.26f), o.Mat("#2A2420"));
+            var leg = bones.leg[k] = Bone(hips, "Leg" + s, new Vector3(side * f.torsoW * 0.26f, 0, 0));
+            bones.knee[k] = Bone(leg, "Knee" + s, new Vector3(0, -f.legLen * 0.5f, 0));
         }
 
-        if (look.torn) Rags(look, spine, o);
-        Extras(kind, look, rig, v, spine, head, hips, o, audio, hitSounds);
+        ZombieDress.Body(bones, f, look, o);
+        if (look.torn) ZombieDress.Rags(bones, f, look, o);
+        Extras(kind, f, look, rig, v, spine, head, hips, o, audio, hitSounds);
         return rig;
     }
 
-    // where the shirt is ripped through, as fractions of the torso's width and length (front, then back)
-    private static readonly (float x, float y, float w, float h)[] s_holes =
-    {
-        (-0.22f, 0.62f, 0.16f, 0.1f), (0.18f, 0.34f, 0.12f, 0.14f), (0.3f, 0.78f, 0.08f, 0.07f),
-        (0.1f, 0.5f, 0.18f, 0.12f), (-0.28f, 0.25f, 0.1f, 0.1f),
-    };
-
-    /// <summary>
-    /// Torn clothes: the shirt's hem hangs in uneven strips, dark holes show through front and back, and the
-    /// cuffs are frayed (the bare arm of a missing sleeve keeps a ragged stub at the shoulder).
-    /// </summary>
-    private static void Rags(ZombieLook look, GameObject spine, ZombieTemplates o)
-    {
-        var shirt = o.Mat(look.shirt, texture: SurfaceTexture.Noise);
-        var dark = o.Mat("#24160F");
-        float w = look.torsoW, d = look.torsoD;
-        // the hem: strips of uneven length along the front and the back, a dark edge between them
-        const int strips = 7;
-        for (int i = 0; i < strips; i++)
-        {
-            float x = (-0.5f + (i + 0.5f) / strips) * w * 0.96f;
-            float len = 0.04f + 0.035f * ((i * 5 + 2) % 4);
-            for (int face = -1; face <= 1; face += 2)
-            {
-                float z = face * (d * 0.5f + 0.008f);
-                if ((i + (face > 0 ? 0 : 1)) % 3 == 0) continue; // gaps where the cloth has gone
-                Part(spine, $"Hem{(face > 0 ? "F" : "B")}{i}", new Vector3(x, -len * 0.5f + 0.02f, z), new Vector3(w / strips * 0.8f, len, 0.012f), shirt);
-                Part(spine, $"HemEdge{(face > 0 ? "F" : "B")}{i}", new Vector3(x, -len + 0.02f, z), new Vector3(w / strips * 0.8f, 0.018f, 0.016f), dark);
-            }
-        }
-        for (int i = 0; i < s_holes.Length; i++)
-        {
-            var (hx, hy, hw, hh) = s_holes[i];
-            float z = i < 3 ? d * 0.5f + 0.006f : -(d * 0.5f + 0.006f);
-            Part(spine, "Rip" + i, new Vector3(hx * w, hy * look.torsoLen, z), new Vector3(hw * w + 0.02f, hh * look.torsoLen, 0.01f), dark);
-        }
-        for (int side = -1; side <= 1; side += 2)
-        {
-            string s = side < 0 ? "L" : "R";
-            var shoulder = spine.transform.Find("Shoulder" + s)?.gameObject;
-            if (shoulder == null) continue;
-            bool bare = look.missingSleeve && side > 0;
-            // a bare arm keeps a torn stub at the shoulder; a sleeve ends in a frayed cuff
-            float y = bare ? -0.06f : -look.upperArm + 0.015f;
-            float width = look.limb * 1.12f;
-            if (bare) Part(shoulder, "SleeveStub", new Vector3(0, -0.03f, 0), new Vector3(width, 0.07f, width), shirt);
-            for (int k = 0; k < 4; k++)
-            {
-                float a = k * MathF.PI * 0.5f + 0.4f;
-                float len = 0.025f + 0.02f * (k % 2);
-                Part(shoulder, $"Fray{k}", new Vector3(MathF.Cos(a) * width * 0.42f, y - len * 0.5f, MathF.Sin(a) * width * 0.42f),
-                    new Vector3(width * 0.3f, len, width * 0.3f), k % 2 == 0 ? dark : shirt);
-            }
-        }
-    }
-
     /// <summary>What makes each special zombie readable at a glance.</summary>
-    private static void Extras(ZombieKind kind, ZombieLook look, Rig rig, GameObject v, GameObject spine, GameObject head, GameObject hips,
+    private static void Extras(ZombieKind kind, ZombieFrame look, ZombieLook dress, Rig rig, GameObject v, GameObject spine, GameObject head, GameObject hips,
         ZombieTemplates o, AudioSource audio, AudioClip[] hitSounds)
     {
         float hs = look.headSize;
@@ -464,7 +453,6 @@ internal static class ZombieBuilder
                 guard.audioSource = audio;
                 guard.hitSound = SpecialProjectiles.Clip(Sounds.Casing);
                 guard.breakSound = SpecialProjectiles.Clip(Sounds.MagOut);
-                Part(spine, "Belly", new Vector3(0, look.torsoLen * 0.3f, look.torsoD * 0.4f), new Vector3(look.torsoW * 0.8f, look.torsoLen * 0.6f, 0.3f), o.Mat(look.shirt));
                 break;
             }
             case ZombieKind.Slobber:
@@ -549,7 +537,7 @@ internal static class ZombieBuilder
         Part(marker, "SocketR", new Vector3(0.06f, 0.03f, -0.11f), new Vector3(0.07f, 0.07f, 0.02f), dark);
     }
 
-    private static GameObject Bone(GameObject parent, string name, Vector3 localPosition)
+    internal static GameObject Bone(GameObject parent, string name, Vector3 localPosition)
     {
         var b = parent.CreateChild(name);
         b.transform.localPosition = localPosition;
@@ -557,7 +545,7 @@ internal static class ZombieBuilder
     }
 
     /// <summary>A visible piece on a limb: a primitive scaled to <paramref name="size"/> (cylinders: diameter, length, diameter).</summary>
-    private static GameObject Part(GameObject parent, string name, Vector3 centre, Vector3 size, Material mat,
+    internal static GameObject Part(GameObject parent, string name, Vector3 centre, Vector3 size, Material mat,
         PrimitiveType kind = PrimitiveType.Box, bool lengthIsHeight = false)
     {
         var p = parent.CreateChild(name);

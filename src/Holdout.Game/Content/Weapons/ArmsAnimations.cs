@@ -41,7 +41,7 @@ internal static class ArmsAnimations
         var idle = new AnimationClip("Idle", 3f, loop: true)
             .Position(Sway, Interpolation.Smooth, (0f, Vector3.Zero), (1.5f, new Vector3(0f, -0.005f, 0.002f)), (3f, Vector3.Zero))
             .Position(ArmLeft, Interpolation.Linear, (0f, rest), (3f, rest))
-            .Position(Tilt, Interpolation.Linear, (0f, TiltRest), (3f, TiltRest))
+            .Position(Tilt, Interpolation.Linear, (0f, model.hold), (3f, model.hold))
             .RotationEuler(Tilt, Interpolation.Linear, (0f, Vector3.Zero), (3f, Vector3.Zero));
         var baseLayer = b.Layer("Layer Base");
         baseLayer.State("Idle", idle).Default();
@@ -164,9 +164,9 @@ internal static class ArmsAnimations
         foreach (var s in new[] { "Grenade Throw", "Double Damage", "Knife Attack" }) left.Transition(s, "Default").ExitTime(1f);
 
         // the right arm dips the weapon out of the way meanwhile
-        var low = TiltRest + new Vector3(0.04f, -0.08f, -0.04f);
+        var low = model.hold + new Vector3(0.04f, -0.08f, -0.04f);
         AnimationClip Dip(string name, float len) => new AnimationClip(name, len)
-            .Position(Tilt, Interpolation.Smooth, (0f, TiltRest), (len * 0.3f, low), (len * 0.8f, low), (len, TiltRest));
+            .Position(Tilt, Interpolation.Smooth, (0f, model.hold), (len * 0.3f, low), (len * 0.8f, low), (len, model.hold));
         var right = b.Layer("Layer Actions Arm Right");
         right.State("Default").Default();
         right.State("Grenade Throw", Dip("Grenade Throw", 1f));

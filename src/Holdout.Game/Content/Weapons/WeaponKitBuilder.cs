@@ -8,6 +8,7 @@ using Holdout.Engine.Rendering;
 using Holdout.Game.Frame;
 using Holdout.Game.Player.Weapons;
 using Holdout.Game.Player.Weapons.Kit;
+using Holdout.Game.Content.Meshes;
 using static Holdout.Game.Content.Weapons.Shapes;
 using Holdout.Game.Content.Audio;
 
@@ -38,7 +39,67 @@ public static class WeaponKitBuilder
 {
     public const int ViewModelLayer = Shapes.ViewModelLayer;
 
-    private static readonly Material Skin = Mat("Skin", new Color(0.78f, 0.58f, 0.44f));
+    private static readonly Color SkinTone = new(0.78f, 0.58f, 0.44f);
+    private static readonly Color Knuckle = new(0.7f, 0.5f, 0.38f);
+    private static readonly Color Nail = new(0.86f, 0.7f, 0.62f);
+    /// <summary>The hands' own skin tones are in their vertices.</summary>
+    private static readonly Material HandFinish = Mat("Hand", Color.white);
+    private static readonly Lazy<Mesh> s_rightHand = new(RightHand);
+    private static readonly Lazy<Mesh> s_leftHand = new(LeftHand);
+
+    /// <summary>
+    /// The hand round the grip: the palm behind it, four fingers wrapped round its front and ending on the
+    /// near side, the trigger finger laid along the frame and the thumb over the top.
+    /// </summary>
+    private static Mesh RightHand()
+    {
+        var g = new ModelMesh();
+        var tilt = new Vector3(-15f, 0f, 0f);
+        var q = MathX.Euler(tilt);
+        Vector3 P(float x, float y, float z) => MathX.Rotate(q, new Vector3(x, y, z));
+        g.Box(P(0.012f, -0.04f, -0.022f), new(0.036f, 0.085f, 0.05f), SkinTone, tilt);
+        g.Box(P(0.026f, -0.04f, 0.0f), new(0.014f, 0.08f, 0.05f), Knuckle, tilt);
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -0.028f - i * 0.022f;
+            g.Box(P(0.004f, y, 0.03f), new(0.046f, 0.019f, 0.02f), i == 0 ? Knuckle : SkinTone, tilt);
+            g.Box(P(-0.022f, y, 0.016f), new(0.013f, 0.018f, 0.03f), SkinTone, tilt);
+            g.Box(P(-0.028f, y, 0.004f), new(0.004f, 0.012f, 0.01f), Nail, tilt);
+        }
+        g.Box(P(-0.02f, 0.0f, 0.04f), new(0.013f, 0.015f, 0.045f), SkinTone, tilt);
+        g.Box(P(-0.022f, 0.02f, -0.004f), new(0.017f, 0.017f, 0.05f), SkinTone, new(-25f, 10f, 0f));
+        g.Box(P(-0.024f, 0.024f, 0.02f), new(0.012f, 0.006f, 0.01f), Nail, new(-25f, 10f, 0f));
+        g.Tube(new(0.012f, -0.06f, -0.045f), new(0.035f, -0.085f, -0.11f), 0.025f, 0.027f, 10, SkinTone);
+        return g.ToMesh("Right Hand");
+    }
+
+    /// <summary>The supporting hand under the fore-end: fingers up its far side, the thumb along the near side.</summary>
+    private static Mesh LeftHand()
+    {
+        var g = new ModelMesh();
+        g.Box(new(0.004f, -0.032f, 0f), new(0.05f, 0.022f, 0.085f), SkinTone);
+        g.Box(new(-0.006f, -0.046f, -0.006f), new(0.04f, 0.008f, 0.07f), Knuckle);
+        for (int i = 0; i < 4; i++)
+        {
+            float z = -0.028f + i * 0.02f;
+            g.Box(new(0.032f, -0.01f, z), new(0.014f, 0.04f, 0.017f), SkinTone, new(0f, 0f, -12f));
+            g.Box(new(0.028f, 0.012f, z), new(0.012f, 0.008f, 0.013f), Nail);
+        }
+        g.Box(new(-0.028f, -0.014f, 0.012f), new(0.014f, 0.02f, 0.06f), SkinTone, new(0f, -8f, 0f));
+        g.Tube(new(0f, -0.035f, -0.035f), new(-0.03f, -0.05f, -0.1f), 0.024f, 0.026f, 10, SkinTone);
+        return g.ToMesh("Left Hand");
+    }
+
+    private static MeshRenderer MeshPart(Transform parent, string name, Mesh mesh, Material mat)
+    {
+        var go = parent.gameObject.CreateChild(name);
+        go.layer = parent.gameObject.layer;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = mat;
+        return r;
+    }
+
     private static readonly Material Sleeve = Mat("Sleeve", new Color(0.3f, 0.36f, 0.24f));
     private static readonly Material Cuff = Mat("Cuff", new Color(0.22f, 0.26f, 0.17f));
     private static readonly Material Glove = Mat("Glove", new Color(0.12f, 0.12f, 0.12f));
@@ -65,8 +126,7 @@ public static class WeaponKitBuilder
 
         // right arm: the hand wraps the grip, the sleeve runs back and down out of view
         var armRight = Node(tilt.transform, "ArmRight", Vector3.Zero);
-        renderers.Add(Box(armRight.transform, "Hand", new(0.005f, -0.035f, -0.005f), new(0.05f, 0.09f, 0.085f), Skin, new(-15f, 0f, 0f)));
-        renderers.Add(Box(armRight.transform, "Thumb", new(-0.024f, -0.005f, 0.012f), new(0.018f, 0.018f, 0.05f), Skin, new(-15f, 0f, 0f)));
+        renderers.Add(MeshPart(armRight.transform, "Hand", s_rightHand.Value, HandFinish));
         renderers.Add(Limb(armRight.transform, "Forearm", new(0.01f, -0.06f, -0.04f), new(0.09f, -0.12f, -0.38f), 0.062f, Sleeve));
         renderers.Add(Box(armRight.transform, "Cuff", new(0.008f, -0.055f, -0.06f), new(0.07f, 0.066f, 0.045f), Cuff, new(-25f, 0f, 0f)));
         var inventoryGo = Node(armRight.transform, "Inventory", Vector3.Zero);
@@ -75,7 +135,7 @@ public static class WeaponKitBuilder
 
         // left arm: the support hand, placed per weapon by the clips
         var armLeft = Node(tilt.transform, "ArmLeft", new(-0.02f, -0.01f, 0.33f));
-        renderers.Add(Box(armLeft.transform, "Hand", new(0f, -0.02f, 0f), new(0.05f, 0.05f, 0.09f), Skin));
+        renderers.Add(MeshPart(armLeft.transform, "Hand", s_leftHand.Value, HandFinish));
         renderers.Add(Limb(armLeft.transform, "Forearm", new(0f, -0.03f, -0.03f), new(-0.16f, -0.16f, -0.38f), 0.062f, Sleeve));
         var knife = Node(armLeft.transform, "Knife", new(0f, 0.0f, 0.05f));
         Box(knife.transform, "Blade", new(0f, 0f, 0.08f), new(0.006f, 0.025f, 0.15f), Blade);

@@ -26,6 +26,9 @@ internal static class ZombieDress
     private static readonly Lazy<Mesh> s_chest = new(() => Tapered("Zombie Chest", 0.8f, 0.85f));
     private static readonly Lazy<Mesh> s_jaw = new(() => Tapered("Zombie Jaw", 0.7f, 0.8f));
     private static readonly Lazy<Mesh> s_limb = new(() => Tapered("Zombie Limb", 0.78f, 0.78f));
+    // low-poly rounds: a ball 1 m across and a rod 2 m long and 1 m across, as the primitives are
+    private static readonly Lazy<Mesh> s_ball = new(() => { var m = new ModelMesh(); m.Ball(Vector3.Zero, new Vector3(0.5f), 8, 5, Color.white); return m.ToMesh("Zombie Ball"); });
+    private static readonly Lazy<Mesh> s_rod = new(() => { var m = new ModelMesh(); m.Tube(new Vector3(0, -1f, 0), new Vector3(0, 1f, 0), 0.5f, 0.5f, 7, Color.white); return m.ToMesh("Zombie Rod"); });
 
     /// <summary>A unit box whose bottom face is <paramref name="bottomX"/> by <paramref name="bottomZ"/> of its top.</summary>
     private static Mesh Tapered(string name, float bottomX, float bottomZ)
@@ -91,10 +94,10 @@ internal static class ZombieDress
             case ZombieBuild.Bloated:
                 // the shirt rides up over a swollen belly; blotches on the skin
                 Piece(b.spine, "Chest", s_chest.Value, new Vector3(0, len * 0.68f, 0), new Vector3(w, len * 0.64f, d), shirt);
-                Part(b.spine, "Belly", new Vector3(0, len * 0.3f, d * 0.16f), new Vector3(w * 1.08f, len * 0.72f, d * 1.35f), skin, PrimitiveType.Sphere);
+                Piece(b.spine, "Belly", s_ball.Value, new Vector3(0, len * 0.3f, d * 0.16f), new Vector3(w * 1.08f, len * 0.72f, d * 1.35f), skin);
                 Part(b.spine, "Navel", new Vector3(0, len * 0.24f, d * 0.16f + d * 0.66f), new Vector3(0.03f, 0.03f, 0.02f), dark);
-                Part(b.spine, "Blotch", new Vector3(w * 0.2f, len * 0.4f, d * 0.7f), new Vector3(0.09f, 0.07f, 0.03f), rot, PrimitiveType.Sphere);
-                Part(b.spine, "Blotch2", new Vector3(-w * 0.28f, len * 0.18f, d * 0.55f), new Vector3(0.07f, 0.06f, 0.03f), rot, PrimitiveType.Sphere);
+                Part(b.spine, "Blotch", new Vector3(w * 0.2f, len * 0.4f, d * 0.7f), new Vector3(0.09f, 0.07f, 0.03f), rot);
+                Part(b.spine, "Blotch2", new Vector3(-w * 0.28f, len * 0.18f, d * 0.55f), new Vector3(0.07f, 0.06f, 0.03f), rot);
                 break;
             case ZombieBuild.Lanky:
                 // a narrow chest, the shirt ripped open down the front over the ribs
@@ -124,15 +127,15 @@ internal static class ZombieDress
             float upper = f.upperArm, fore = f.foreArm;
             if (look.build == ZombieBuild.Lanky)
             {
-                Part(b.shoulder[k], "UpperArm", new Vector3(0, -upper * 0.5f, 0), new Vector3(limb, upper * 0.5f, limb), sleeve, PrimitiveType.Capsule);
-                Part(b.elbow[k], "Elbow", Vector3.Zero, new Vector3(limb * 1.2f), skin, PrimitiveType.Sphere);
-                Part(b.elbow[k], "ForeArm", new Vector3(0, -fore * 0.5f, 0), new Vector3(limb * 0.8f, fore * 0.5f, limb * 0.8f), skin, PrimitiveType.Capsule);
+                Piece(b.shoulder[k], "UpperArm", s_rod.Value, new Vector3(0, -upper * 0.5f, 0), new Vector3(limb, upper * 0.5f, limb), sleeve);
+                Piece(b.elbow[k], "Elbow", s_ball.Value, Vector3.Zero, new Vector3(limb * 1.2f), skin);
+                Piece(b.elbow[k], "ForeArm", s_rod.Value, new Vector3(0, -fore * 0.5f, 0), new Vector3(limb * 0.8f, fore * 0.5f, limb * 0.8f), skin);
             }
             else
             {
                 Piece(b.shoulder[k], "UpperArm", s_limb.Value, new Vector3(0, -upper * 0.5f, 0), new Vector3(limb, upper, limb), sleeve);
                 if (look.build == ZombieBuild.Bloated)
-                    Part(b.shoulder[k], "Shoulder", new Vector3(0, -0.02f, 0), new Vector3(limb * 1.25f, limb * 1.1f, limb * 1.2f), sleeve, PrimitiveType.Sphere);
+                    Piece(b.shoulder[k], "Shoulder", s_ball.Value, new Vector3(0, -0.02f, 0), new Vector3(limb * 1.25f, limb * 1.1f, limb * 1.2f), sleeve);
                 Piece(b.elbow[k], "ForeArm", s_limb.Value, new Vector3(0, -fore * 0.5f, 0), new Vector3(limb * 0.85f, fore, limb * 0.85f), skin);
             }
             Hand(b.hand[k], look.build, skin, o);
@@ -170,7 +173,7 @@ internal static class ZombieDress
             case ZombieBuild.Bloated:
                 // a wide head, small eyes, heavy jowls
                 Part(head, "Skull", new Vector3(0, hs * 0.55f, 0.01f), new Vector3(hs * 1.0f, hs * 0.9f, hs * 0.98f), face);
-                Part(head, "Jowls", new Vector3(0, hs * 0.13f, hs * 0.08f), new Vector3(hs * 1.08f, hs * 0.34f, hs * 0.86f), face, PrimitiveType.Sphere);
+                Piece(head, "Jowls", s_ball.Value, new Vector3(0, hs * 0.13f, hs * 0.08f), new Vector3(hs * 1.08f, hs * 0.34f, hs * 0.86f), face);
                 Part(head, "EyeL", new Vector3(-hs * 0.2f, hs * 0.62f, hs * 0.5f), new Vector3(0.032f, 0.022f, 0.02f), eyes);
                 Part(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.62f, hs * 0.5f), new Vector3(0.032f, 0.022f, 0.02f), eyes);
                 Part(head, "Brow", new Vector3(0, hs * 0.72f, hs * 0.49f), new Vector3(hs * 0.8f, 0.03f, 0.03f), skin);

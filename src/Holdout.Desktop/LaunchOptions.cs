@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public (int width, int height)? Size { get; init; }
     public bool Fullscreen { get; init; }
     public int? Level { get; init; }
+    /// <summary>The weapon every level starts with, whatever the profile has equipped (nothing is stored).</summary>
+    public int? Weapon { get; init; }
     public bool Autoplay { get; init; }
     /// <summary><c>--autoplay human</c>: the bot plays at a person's pace, without the aim lock.</summary>
     public bool AutoplayHuman { get; init; }
@@ -71,6 +73,8 @@ public sealed record LaunchOptions
         "  --now ISO-8601      the wall clock starts at this UTC time and runs on (also $HOLDOUT_NOW)\n" +
         "  --fullscreen        full screen\n" +
         "  --level N           play level N\n" +
+        "  --weapon ID         start every level with weapon ID (0 to 10, as weapons.json lists them) in hand; the\n" +
+        "                      profile's own weapon stays as it is\n" +
         "  --autoplay [human]  let the game play itself (from a fresh profile unless --profile is given);\n" +
         "                      human: at a person's pace (300 deg/s turns, 0.25 s reactions, no aim lock)\n" +
         "  --campaign          with --autoplay: play on from the menu, level after level, spending cash between levels\n" +
@@ -162,6 +166,13 @@ public sealed record LaunchOptions
                 case "--click-play-after":
                     if (!TryInt(a, Value(), 0, "a number of frames", out int click, out error)) return null;
                     o = o with { ClickPlayAfter = click }; break;
+                case "--weapon":
+                    {
+                        var (w, we) = ParseInt(Value(), 0, Holdout.Game.Content.Weapons.WeaponCatalog.WeaponCount - 1);
+                        if (we != IntError.None) { error = $"--weapon needs a weapon id from 0 to {Holdout.Game.Content.Weapons.WeaponCatalog.WeaponCount - 1}"; return null; }
+                        o = o with { Weapon = w };
+                        break;
+                    }
                 case "--level":
                     if (!TryInt(a, Value(), 1, "a level number", out int level, out error)) return null;
                     o = o with { Level = level }; break;
@@ -237,6 +248,11 @@ public sealed record LaunchOptions
         if (o.Campaign && !o.Autoplay)
         {
             error = "--campaign needs --autoplay";
+            return null;
+        }
+        if (o.Campaign && o.Weapon is not null)
+        {
+            error = "--campaign plays with the weapons it buys; leave out --weapon";
             return null;
         }
         if (o.Campaign && o.Level is not null)

@@ -269,6 +269,7 @@ public static class GameHost
         StartServices(o, folder, headless, journalOnDisk: store is not SqlitePreferenceStore { ReadOnlyReason: not null });
         GameBoot.RegisterScenes();
         Holdout.Game.Screens.MenuCanvas.clickPlayAfterFrames = o.ClickPlayAfter ?? -1;
+        Holdout.Game.Frame.StartWeapon.chosen = o.Weapon;
         return store;
     }
 

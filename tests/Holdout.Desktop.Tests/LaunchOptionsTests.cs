@@ -16,6 +16,9 @@ public class LaunchOptionsTests
     [InlineData("--size 0x720", "--size needs WIDTHxHEIGHT in pixels, for example 1280x720")]
     [InlineData("--headless --max-seconds 1e39", "--max-seconds: 1e39 is too large (at most 31536000)")]
     [InlineData("--headless --max-seconds 0", "--max-seconds needs a number of seconds > 0")]
+    [InlineData("--weapon 11", "--weapon needs a weapon id from 0 to 10")]
+    [InlineData("--weapon pistol", "--weapon needs a weapon id from 0 to 10")]
+    [InlineData("--autoplay --campaign --weapon 2", "--campaign plays with the weapons it buys; leave out --weapon")]
     public void BadCommandLine_IsRefused_WithOneLineNamingTheOption(string line, string error)
     {
         Assert.Null(LaunchOptions.Parse(line.Split(' '), out var said));
@@ -25,8 +28,9 @@ public class LaunchOptionsTests
     [Fact]
     public void GoodCommandLine_IsRead()
     {
-        var o = LaunchOptions.Parse("--headless --frames 1 --seed -5 --size 640x480 --verbose --max-seconds 900".Split(' '), out _);
+        var o = LaunchOptions.Parse("--headless --frames 1 --seed -5 --size 640x480 --verbose --max-seconds 900 --weapon 10 --scene lineup".Split(' '), out _);
         Assert.NotNull(o);
-        Assert.Equal((1, -5, (640, 480), true, 900f), (o!.Frames, o.Seed, o.Size, o.Verbose, o.MaxSeconds));
+        Assert.Equal((1, -5, (640, 480), true, 900f, 10), (o!.Frames, o.Seed, o.Size, o.Verbose, o.MaxSeconds, o.Weapon));
+        Assert.Equal(Holdout.Game.Content.LineupScene.BuildIndex, o.Scene);
     }
 }

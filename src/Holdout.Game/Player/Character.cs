@@ -126,7 +126,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
         BindInput(playerInput);
         cursorLocked = true;
         UpdateCursorState();
-        weaponIndexEquippedAtStart = weaponIndex = currentWeaponIndex = Prefs.GetInt(ProfileKeys.CurrentWeapon);
+        weaponIndexEquippedAtStart = weaponIndex = currentWeaponIndex = StartWeapon.Current;
         movementBehaviour = GetComponent<CharacterMotor>();
         playerHealth = GetComponent<PlayerHealth>();
         GameModeService.Current.RegisterPlayerCharacter(this);

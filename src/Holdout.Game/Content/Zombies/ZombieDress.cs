@@ -25,7 +25,6 @@ internal static class ZombieDress
     // horde still draws in a few instanced batches
     private static readonly Lazy<Mesh> s_chest = new(() => Tapered("Zombie Chest", 0.8f, 0.85f));
     private static readonly Lazy<Mesh> s_jaw = new(() => Tapered("Zombie Jaw", 0.7f, 0.8f));
-    private static readonly Lazy<Mesh> s_limb = new(() => Tapered("Zombie Limb", 0.78f, 0.78f));
     // low-poly rounds: a ball 1 m across and a rod 2 m long and 1 m across, as the primitives are
     private static readonly Lazy<Mesh> s_ball = new(() => { var m = new ModelMesh(); m.Ball(Vector3.Zero, new Vector3(0.5f), 8, 5, Color.white); return m.ToMesh("Zombie Ball"); });
     private static readonly Lazy<Mesh> s_rod = new(() => { var m = new ModelMesh(); m.Tube(new Vector3(0, -1f, 0), new Vector3(0, 1f, 0), 0.5f, 0.5f, 7, Color.white); return m.ToMesh("Zombie Rod"); });
@@ -133,17 +132,17 @@ internal static class ZombieDress
             }
             else
             {
-                Piece(b.shoulder[k], "UpperArm", s_limb.Value, new Vector3(0, -upper * 0.5f, 0), new Vector3(limb, upper, limb), sleeve);
+                Part(b.shoulder[k], "UpperArm", new Vector3(0, -upper * 0.5f, 0), new Vector3(limb, upper, limb), sleeve);
                 if (look.build == ZombieBuild.Bloated)
                     Piece(b.shoulder[k], "Shoulder", s_ball.Value, new Vector3(0, -0.02f, 0), new Vector3(limb * 1.25f, limb * 1.1f, limb * 1.2f), sleeve);
-                Piece(b.elbow[k], "ForeArm", s_limb.Value, new Vector3(0, -fore * 0.5f, 0), new Vector3(limb * 0.85f, fore, limb * 0.85f), skin);
+                Part(b.elbow[k], "ForeArm", new Vector3(0, -fore * 0.5f, 0), new Vector3(limb * 0.85f, fore, limb * 0.85f), skin);
             }
-            Hand(b.hand[k], look.build, skin, o);
+            Hand(b.hand[k], look.build, skin);
 
             float thigh = f.legLen * 0.5f, shin = f.legLen * 0.5f - 0.06f;
             float legK = look.build switch { ZombieBuild.Bloated => 1.25f, ZombieBuild.Lanky => 0.8f, _ => 1f };
-            Piece(b.leg[k], "Thigh", s_limb.Value, new Vector3(0, -thigh * 0.5f, 0), new Vector3(f.limb * 1.2f * legK, thigh, f.limb * 1.2f * legK), trousers);
-            Piece(b.knee[k], "Shin", s_limb.Value, new Vector3(0, -shin * 0.5f, 0), new Vector3(f.limb * 1.05f * legK, shin, f.limb * 1.05f * legK), trousers);
+            Part(b.leg[k], "Thigh", new Vector3(0, -thigh * 0.5f, 0), new Vector3(f.limb * 1.2f * legK, thigh, f.limb * 1.2f * legK), trousers);
+            Part(b.knee[k], "Shin", new Vector3(0, -shin * 0.5f, 0), new Vector3(f.limb * 1.05f * legK, shin, f.limb * 1.05f * legK), trousers);
             Part(b.knee[k], "Foot", new Vector3(0, -shin - 0.03f, 0.06f), new Vector3(0.12f, 0.07f, 0.26f), o.Mat("#2A2420"));
             if (look.torn && k == (look.build == ZombieBuild.Lanky ? 0 : 1))
                 // a knee through a rip in the trousers
@@ -196,16 +195,14 @@ internal static class ZombieDress
     }
 
     /// <summary>A clawing hand: palm, three fingers hooked forward and a thumb.</summary>
-    private static void Hand(GameObject hand, ZombieBuild build, Material skin, ZombieTemplates o)
+    private static void Hand(GameObject hand, ZombieBuild build, Material skin)
     {
         float k = build switch { ZombieBuild.Bloated => 1.2f, ZombieBuild.Lanky => 0.85f, _ => 1f };
         Part(hand, "Palm", new Vector3(0, -0.045f * k, 0), new Vector3(0.1f * k, 0.09f * k, 0.05f * k), skin);
-        var nails = o.Mat("#3A3A2A");
         for (int i = 0; i < 3; i++)
         {
             float x = (-0.032f + 0.032f * i) * k;
             Part(hand, "Finger" + i, new Vector3(x, -0.11f * k, 0.012f * k), new Vector3(0.024f * k, 0.065f * k, 0.026f * k), skin, euler: new Vector3(-25f, 0, 0));
-            Part(hand, "Nail" + i, new Vector3(x, -0.145f * k, 0.03f * k), new Vector3(0.02f * k, 0.016f * k, 0.02f * k), nails);
         }
         Part(hand, "Thumb", new Vector3(-0.05f * k, -0.06f * k, 0.02f * k), new Vector3(0.024f * k, 0.05f * k, 0.026f * k), skin, euler: new Vector3(0, 0, 30f));
     }

@@ -297,6 +297,7 @@ internal static class WeaponModels
                 Slots(g, 0.035f, 0.045f, 0.32f, 0.5f, 3, 0.03f, 0.03f);
                 g.Tube(new(0f, 0.045f, 0.53f), new(0f, 0.045f, 0.76f), 0.016f, 0.016f, 12, Blued);
                 g.Box(new(0f, 0.045f, 0.8f), new(0.07f, 0.05f, 0.09f), Blued);
+                g.Tube(new(0f, 0.045f, 0.84f), new(0f, 0.045f, 0.847f), 0.012f, 0.012f, 10, Slot);
                 Slots(g, 0.035f, 0.045f, 0.77f, 0.83f, 3, 0.036f, 0.01f);
                 g.Box(new(0.038f, 0.06f, 0.06f), new(0.012f, 0.012f, 0.03f), Metal);
                 Grip(g, new(0f, -0.045f, -0.012f), 18f, Black, 0.095f, 0.046f, 0.036f);

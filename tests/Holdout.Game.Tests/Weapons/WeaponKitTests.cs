@@ -88,6 +88,18 @@ public sealed class WeaponKitTests
     }
 
     [Fact]
+    public void The_muzzle_flash_draws_nothing_from_the_games_random_stream()
+    {
+        var muzzle = Equip(5).muzzleBehaviour!;
+        Rng.InitState(9);
+        for (int i = 0; i < 3; i++) muzzle.Effect();
+        uint after = Rng.NextUInt();
+        Rng.InitState(9);
+        Assert.Equal(Rng.NextUInt(), after);
+        Assert.Equal(3, muzzle.shotsFired);
+    }
+
+    [Fact]
     public void A_weapon_stops_at_an_empty_magazine_with_its_slide_back_and_refills()
     {
         var pistol = Equip(0);

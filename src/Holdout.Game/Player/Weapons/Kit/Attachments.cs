@@ -126,6 +126,10 @@ public sealed class MuzzleBehaviour : Behaviour
     /// </summary>
     public Camera? drawnBy, particlesIn;
     [NonSerialized] private float m_hideAt = -1f;
+    // Looks only: the flash's sparks and its turn roll on a stream of the muzzle's own, so how a weapon's flash
+    // looks never changes what the seeded game rolls come out as (the spread of the shots, spawns, the bot's
+    // runs), and a level played again flashes the same way.
+    [NonSerialized] private Random? m_looks;
     [NonSerialized] private int m_shots;
 
     /// <summary>Shots fired through this muzzle (the flash and sound each count one).</summary>
@@ -133,7 +137,11 @@ public sealed class MuzzleBehaviour : Behaviour
 
     public bool isFlashing => m_hideAt >= 0f;
 
-    protected override void Awake() => PrepareFlash();
+    protected override void Awake()
+    {
+        m_looks = new Random(0xF1A5);
+        PrepareFlash();
+    }
 
     /// <summary>Remembers the flash's size and hides it (once per flash object, whenever it was assigned).</summary>
     private void PrepareFlash()
@@ -165,12 +173,13 @@ public sealed class MuzzleBehaviour : Behaviour
         var s = GetSocket();
         var at = s.position;
         if (drawnBy != null && particlesIn != null && !ReferenceEquals(drawnBy, particlesIn)) at = Reproject(at, drawnBy, particlesIn);
-        ParticleBursts.Current.Emit(flashParticles, at, s.forward);
+        m_looks ??= new Random(0xF1A5);
+        ParticleBursts.Current.Emit(flashParticles, at, s.forward, m_looks);
         PrepareFlash();
         if (flash != null)
         {
             // each flash turns a little so repeated shots do not look stamped
-            flash.transform.localRotation = MathX.Euler(0f, 0f, Rng.Range(0f, 360f));
+            flash.transform.localRotation = MathX.Euler(0f, 0f, m_looks.NextSingle() * 360f);
             flash.transform.localScale = m_flashScale;
             m_hideAt = Time.time + flashTime;
         }

@@ -38,6 +38,10 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         world = new JWorld();
         world.SubstepCount = 2;
         world.SolverIterations = (8, 4);
+        // the library finds new pairs in an order that is not the same from one process to the next, and by default
+        // solves contacts in that order: a grenade landing on two things at once bounced one way or another from
+        // run to run. The repeatable order costs a sort of the contacts per step.
+        world.SolveMode = Jitter2.SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = treeFilter is null ? MaySolve : (a, b) => MaySolve(a, b) && treeFilter(a, b);

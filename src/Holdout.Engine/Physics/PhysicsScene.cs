@@ -329,12 +329,24 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         float dt = Time.fixedDeltaTime;
         if (dt <= 0f) return;
+        long t = FrameParts.Stamp();
         PlaceAll(dt);
+        FrameParts.Add(FrameParts.Part.PhysicsPlace, t);
+        t = FrameParts.Stamp();
         SweepFastBodies(dt);
+        FrameParts.Add(FrameParts.Part.PhysicsSweep, t);
+        t = FrameParts.Stamp();
         world.Step(dt, false);
+        FrameParts.Add(FrameParts.Part.PhysicsSolve, t);
+        t = FrameParts.Stamp();
         WriteBack();
+        FrameParts.Add(FrameParts.Part.PhysicsWriteBack, t);
+        t = FrameParts.Stamp();
         ContactPass();
+        FrameParts.Add(FrameParts.Part.PhysicsContacts, t);
+        t = FrameParts.Stamp();
         Dispatch();
+        FrameParts.Add(FrameParts.Part.PhysicsDispatch, t);
         (m_touching, m_touchingNext) = (m_touchingNext, m_touching);
         m_touchingNext.Clear();
     }

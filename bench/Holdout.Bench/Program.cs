@@ -131,11 +131,13 @@ public static class Program
     private static bool s_parts;
 
     /// <summary>
-    /// With --parts: as many operations again, counted part by part (kept apart from the timed run, whose
-    /// figures the counting would add to); milliseconds per operation for every part that took any time.
+    /// With --parts: as many operations again (600 at most: a long level bench runs into its next wave), counted
+    /// part by part and kept apart from the timed run, whose figures the counting would add to; milliseconds per
+    /// operation for every part that took any time.
     /// </summary>
     private static List<(string, double)> MeasureParts(Benchmark b, int operations)
     {
+        operations = Math.Min(operations, 600);
         FrameParts.Clear();
         FrameParts.enabled = true;
         long t0 = Stopwatch.GetTimestamp();

@@ -45,6 +45,9 @@ public abstract class LevelBench : Benchmark
             m_manager.zombieSpawner!.maximumZombie = Zombies + 1;
         });
         SceneManager.LoadSceneNow(1);
+        // the player's walk crosses the crates that drop: their weapon page would stop play (time scale 0) and
+        // the frames measured after it would be idle ones
+        m_manager.popupWeaponPage = null;
         m_player = m_manager.PlayerTransform!;
         // until the whole wave is in play
         for (int i = 0; i < 60 * 60 && m_manager.zombieSpawner!.state != ZombieSpawner.SpawnState.WAITING; i++) Step();

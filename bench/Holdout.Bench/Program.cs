@@ -69,6 +69,7 @@ public static class Program
             }
             SimWorkers.ThreadCount = threads;
         }
+        s_parts = args.Contains("--parts");
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         foreach (var b in all)
         {
@@ -103,6 +104,7 @@ public static class Program
             }
             long alloc = GC.GetTotalAllocatedBytes(precise: true) - before;
             sampler?.StopAndPrint(b.Name);
+            var parts = s_parts ? MeasureParts(b, times.Length) : null;
             Array.Sort(times);
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
@@ -115,9 +117,43 @@ public static class Program
                 w.WriteNumber("iterations", times.Length);
                 w.WriteNumber("threads", SimWorkers.ThreadCount);
                 foreach (var (k, v) in b.Extra()) Write(w, k, v);
+                if (parts is not null)
+                {
+                    w.WriteStartObject("parts_ms");
+                    foreach (var (k, v) in parts) w.WriteNumber(k, Math.Round(v, 3));
+                    w.WriteEndObject();
+                }
             });
         }
         finally { b.Teardown(); }
+    }
+
+    private static bool s_parts;
+
+    /// <summary>
+    /// With --parts: as many operations again (600 at most: a long level bench runs into its next wave), counted
+    /// part by part and kept apart from the timed run, whose figures the counting would add to; milliseconds per
+    /// operation for every part that took any time.
+    /// </summary>
+    private static List<(string, double)> MeasureParts(Benchmark b, int operations)
+    {
+        operations = Math.Min(operations, 600);
+        FrameParts.Clear();
+        FrameParts.enabled = true;
+        long t0 = Stopwatch.GetTimestamp();
+        try
+        {
+            for (int i = 0; i < operations; i++) { b.Operation(); b.BetweenOperations(); }
+        }
+        finally { FrameParts.enabled = false; }
+        double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var list = new List<(string, double)> { ("total", total / operations) };
+        foreach (var part in Enum.GetValues<FrameParts.Part>())
+        {
+            double ms = FrameParts.Milliseconds(part) / operations;
+            if (ms > 0) list.Add((part.ToString(), ms));
+        }
+        return list;
     }
 
     /// <summary>One line of JSON: the object <paramref name="fill"/> writes.</summary>

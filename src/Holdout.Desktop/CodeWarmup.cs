@@ -58,7 +58,13 @@ public static class CodeWarmup
         {
             try
             {
-                if (h.of is null) RuntimeHelpers.PrepareMethod(h.method);
+                if (h.of is null)
+                {
+                    // without an entry point asked for first, the code compiled for a method that implements an
+                    // interface is not the code an interface call reaches, and that call compiles it again
+                    h.method.GetFunctionPointer();
+                    RuntimeHelpers.PrepareMethod(h.method);
+                }
                 else RuntimeHelpers.PrepareMethod(h.method, h.of);
                 Interlocked.Increment(ref compiled);
             }

@@ -225,8 +225,11 @@ public static class GameHost
     public static IPreferenceStore? Start(LaunchOptions o, bool headless, out int exitCode)
     {
         exitCode = 0;
-        // compile everything once, before the first frame, so play never waits on the compiler
+        // compile everything once, before the first frame, so play never waits on the compiler; the physics
+        // library's code for each pair of shapes is compiled by playing a made-up scene in a world thrown away
         CodeWarmup.Run();
+        EngineLoop.Reset(1, strict: false);
+        Holdout.Engine.Physics.PhysicsRehearsal.Run();
         EngineLoop.Reset(o.Seed ?? Environment.TickCount, strict: false);
         App.isHeadless = headless;
         Log.Sink = o.Verbose

@@ -54,6 +54,13 @@ internal sealed class AnimatorService
 
     public void Tick()
     {
+        long t = FrameParts.Stamp();
+        Pose();
+        FrameParts.Add(FrameParts.Part.Animators, t);
+    }
+
+    private void Pose()
+    {
         if (m_holes > 0) Compact();
         // animators enabled by an event during this pass start next frame
         int n = m_count;

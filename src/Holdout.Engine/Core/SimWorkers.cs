@@ -44,6 +44,8 @@ public static class SimWorkers
     private static Thread[] s_threads = Array.Empty<Thread>();
     private static readonly SemaphoreSlim s_wake = new(0, int.MaxValue);
     private static int s_generation;
+    // the low half of a finished run's cursor: past any count, so nothing more is claimed from it
+    private const long Closed = int.MaxValue;
 
     /// <summary>
     /// Threads a run may use, the calling thread included (1: everything on the calling thread). Defaults to
@@ -92,6 +94,9 @@ public static class SimWorkers
             Help();
             // the last runs are short: wait for them without giving the core away
             while (Volatile.Read(ref s_left) > 0) Thread.SpinWait(8);
+            // close the run before its fields are reused: a worker still holding a cursor value it read during this
+            // run must not be able to claim indices of the next one before that run's cursor is set
+            Volatile.Write(ref s_cursor, ((long)gen << 32) | Closed);
             s_work = null;
             var failure = s_failure;
             s_failure = null;

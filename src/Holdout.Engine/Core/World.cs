@@ -516,10 +516,13 @@ public sealed class World
         Time.timeAsDouble += scaled;
 
         // 1. input
+        long t = FrameParts.Stamp();
         RunSystems(EnginePhase.Input);
+        FrameParts.Add(FrameParts.Part.Input, t);
         // 2. finished scene loads are swapped in
         AdvanceLoad();
         // 3. physics steps in scaled time
+        t = FrameParts.Stamp();
         m_fixedAccumulator += scaled;
         float step = Time.fixedDeltaTime;
         int guard = 0;
@@ -530,8 +533,10 @@ public sealed class World
             Time.inFixedTimeStep = true;
             try
             {
+                long tf = FrameParts.Stamp();
                 RunPendingStarts();
                 m_fixeds.Run(this);
+                FrameParts.Add(FrameParts.Part.FixedUpdates, tf);
                 RunSystems(EnginePhase.PhysicsStep);
                 Time.fixedStepCount++;
                 Routines.ResumeFixed();
@@ -539,19 +544,32 @@ public sealed class World
             finally { Time.inFixedTimeStep = false; }
         }
         if (m_fixedAccumulator < 0) m_fixedAccumulator = 0;
+        FrameParts.Add(FrameParts.Part.FixedSteps, t);
         // 4. first-frame handlers, then per-frame handlers
+        t = FrameParts.Stamp();
         RunPendingStarts();
         m_updates.Run(this);
+        FrameParts.Add(FrameParts.Part.Updates, t);
         // 5. routines, then tweens, animators and agents
+        t = FrameParts.Stamp();
         Routines.ResumeFramePhase();
+        FrameParts.Add(FrameParts.Part.Routines, t);
+        t = FrameParts.Stamp();
         RunSystems(EnginePhase.AfterUpdate);
+        FrameParts.Add(FrameParts.Part.AfterUpdate, t);
         // 6. late per-frame handlers
+        t = FrameParts.Stamp();
         m_lates.Run(this);
+        FrameParts.Add(FrameParts.Part.Lates, t);
         // 7. draw, then end-of-frame routines
+        t = FrameParts.Stamp();
         RunSystems(EnginePhase.Render);
         render?.Invoke();
         Routines.ResumeEndOfFrame();
+        FrameParts.Add(FrameParts.Part.Render, t);
         // 8. destroyed objects go
+        t = FrameParts.Stamp();
         FlushDestroys();
+        FrameParts.Add(FrameParts.Part.Destroys, t);
     }
 }

@@ -203,6 +203,13 @@ public sealed class NavService
     // ---- the frame ----
     private void Tick()
     {
+        long t = FrameParts.Stamp();
+        Move();
+        FrameParts.Add(FrameParts.Part.Navigation, t);
+    }
+
+    private void Move()
+    {
         var m = map;
         for (int i = 0; i < agents.Count; i++)
         {

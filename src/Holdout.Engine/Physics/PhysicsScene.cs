@@ -38,6 +38,10 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         world = new JWorld();
         world.SubstepCount = 2;
         world.SolverIterations = (8, 4);
+        // the library finds new pairs in an order that is not the same from one process to the next, and by default
+        // solves contacts in that order: a grenade landing on two things at once bounced one way or another from
+        // run to run. The repeatable order costs a sort of the contacts per step.
+        world.SolveMode = Jitter2.SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = treeFilter is null ? MaySolve : (a, b) => MaySolve(a, b) && treeFilter(a, b);
@@ -325,12 +329,24 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         float dt = Time.fixedDeltaTime;
         if (dt <= 0f) return;
+        long t = FrameParts.Stamp();
         PlaceAll(dt);
+        FrameParts.Add(FrameParts.Part.PhysicsPlace, t);
+        t = FrameParts.Stamp();
         SweepFastBodies(dt);
+        FrameParts.Add(FrameParts.Part.PhysicsSweep, t);
+        t = FrameParts.Stamp();
         world.Step(dt, false);
+        FrameParts.Add(FrameParts.Part.PhysicsSolve, t);
+        t = FrameParts.Stamp();
         WriteBack();
+        FrameParts.Add(FrameParts.Part.PhysicsWriteBack, t);
+        t = FrameParts.Stamp();
         ContactPass();
+        FrameParts.Add(FrameParts.Part.PhysicsContacts, t);
+        t = FrameParts.Stamp();
         Dispatch();
+        FrameParts.Add(FrameParts.Part.PhysicsDispatch, t);
         (m_touching, m_touchingNext) = (m_touchingNext, m_touching);
         m_touchingNext.Clear();
     }

@@ -63,4 +63,38 @@ public sealed class SimWorkersTests : IDisposable
         SimWorkers.For(500, next, chunk: 8, minParallel: 1);
         Assert.All(next.hits, h => Assert.Equal(1, h));
     }
+
+    /// <summary>Counts each index of the current run; a hit from a run already ended is counted apart.</summary>
+    private sealed class Tally : IParallelWork
+    {
+        public int[] hits = new int[64];
+        public volatile bool open;
+        public int late;
+        public void Run(int index)
+        {
+            if (!open) Interlocked.Increment(ref late);
+            Interlocked.Increment(ref hits[index]);
+        }
+    }
+
+    [Fact]
+    public void BackToBackRuns_NeverShareAnIndex_AndEachIsDoneWhenItReturns()
+    {
+        // the navigation's two phases: short runs one after the other, of different sizes, on the same workers
+        SimWorkers.ThreadCount = 4;
+        var a = new Tally();
+        var b = new Tally();
+        for (int run = 0; run < 20000; run++)
+        {
+            var t = (run & 1) == 0 ? a : b;
+            int count = 17 + run % 40;
+            Array.Clear(t.hits);
+            t.open = true;
+            SimWorkers.For(count, t, chunk: 4, minParallel: 1);
+            t.open = false;
+            for (int i = 0; i < t.hits.Length; i++)
+                if (t.hits[i] != (i < count ? 1 : 0)) Assert.Fail($"run {run}: index {i} ran {t.hits[i]} times");
+        }
+        Assert.Equal(0, a.late + b.late);
+    }
 }

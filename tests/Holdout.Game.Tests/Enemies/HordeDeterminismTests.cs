@@ -20,13 +20,15 @@ public sealed class HordeDeterminismTests : IDisposable
     }
 
     /// <summary>The child's summary line, and how many runs of work it spread over threads.</summary>
-    private static (string line, long split) RunChild(int seed, int threads)
+    private static (string line, long split) RunChild(int seed, int threads) => RunChild(HordeChildProcess.Horde, seed, threads, Zombies, Frames);
+
+    private static (string line, long split) RunChild(string mode, int seed, int threads, int count, int frames)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(typeof(HordeChildProcess).Assembly.Location);
-        foreach (var a in new[] { HordeChildProcess.Horde, seed.ToString(), threads.ToString(), Zombies.ToString(), Frames.ToString() })
+        foreach (var a in new[] { mode, seed.ToString(), threads.ToString(), count.ToString(), frames.ToString() })
             psi.ArgumentList.Add(a);
         using var child = Process.Start(psi)!;
         var stderr = child.StandardError.ReadToEndAsync();
@@ -50,5 +52,14 @@ public sealed class HordeDeterminismTests : IDisposable
         Assert.Equal(parallel.line, again.line);
         // and the seed matters: another one gives another horde
         Assert.NotEqual(serial.line, RunChild(4, threads: 4).line);
+    }
+
+    [Fact]
+    public void BodiesLandingOnOneAnother_ComeToRestInTheSamePlaces_InSeparateProcesses()
+    {
+        // each process hashes the physics library's pairs its own way: the solver must not follow that order
+        var first = RunChild(HordeChildProcess.Pile, 5, 1, 90, 240).line;
+        Assert.StartsWith("bodies 90 ", first);
+        for (int i = 0; i < 2; i++) Assert.Equal(first, RunChild(HordeChildProcess.Pile, 5, 1, 90, 240).line);
     }
 }

@@ -30,8 +30,11 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The mesh's bounds in world space.</summary>
     public Bounds bounds => localBounds.Transformed(transform.localToWorldMatrix);
 
-    protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.Current.renderers, this);
-    protected override void OnDisable() => RenderRegistry.Remove(RenderRegistry.Current.renderers, this);
+    // where this renderer sits in its world's list of enabled renderers (-1: not listed)
+    internal int registrySlot = -1;
+
+    protected override void OnEnable() => RenderRegistry.Current.AddRenderer(this);
+    protected override void OnDisable() => RenderRegistry.Current.RemoveRenderer(this);
 
     /// <summary>Adds a child object carrying a primitive with a material; the common way content builds shapes.</summary>
     public static MeshRenderer AddPrimitive(GameObject go, PrimitiveType kind, Material material)

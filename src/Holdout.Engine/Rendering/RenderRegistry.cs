@@ -24,6 +24,29 @@ public sealed class RenderRegistry
         list.RemoveAt(list.Count - 1);
     }
 
+    // Renderers come and go by the hundred when a zombie is dressed or a pooled copy wakes; each one keeps
+    // its place in the list, so adding and removing costs the same however many are enabled.
+    internal void AddRenderer(MeshRenderer r)
+    {
+        if (IsListed(r)) return;
+        r.registrySlot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        if (!IsListed(r)) return;
+        int i = r.registrySlot, last = renderers.Count - 1;
+        var moved = renderers[last];
+        renderers[i] = moved;
+        moved.registrySlot = i;
+        renderers.RemoveAt(last);
+        r.registrySlot = -1;
+    }
+
+    private bool IsListed(MeshRenderer r) =>
+        r.registrySlot >= 0 && r.registrySlot < renderers.Count && ReferenceEquals(renderers[r.registrySlot], r);
+
     internal void CamerasChanged() => m_camerasDirty = true;
 
     /// <summary>Enabled cameras, lowest depth first (drawn first); equal depths keep the order they were enabled in.</summary>

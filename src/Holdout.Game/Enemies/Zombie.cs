@@ -131,9 +131,10 @@ public class Zombie : BatchedMonobehaviour
     {
         if (zombieModel.Length == 0) return;
         int index = Rng.Range(0, zombieModel.Length);
+        // only the bodies that change are switched: a body switched off and on again re-registers every part
         for (int i = 0; i < zombieModel.Length; i++)
-            if (zombieModel[i] != null) zombieModel[i].SetActive(false);
-        if (zombieModel[index] != null) zombieModel[index].SetActive(true);
+            if (i != index && zombieModel[i] != null && zombieModel[i].activeSelf) zombieModel[i].SetActive(false);
+        if (zombieModel[index] != null && !zombieModel[index].activeSelf) zombieModel[index].SetActive(true);
         if (animator != null && index < modelControllers.Length && modelControllers[index] is { } c) animator.controller = c;
     }
 

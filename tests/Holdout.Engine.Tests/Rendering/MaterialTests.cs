@@ -71,4 +71,24 @@ public sealed class MaterialTests
         EngineLoop.Frame(1f / 60f);
         Assert.DoesNotContain(r, reg.renderers);
     }
+
+    [Fact]
+    public void RenderersSwitchedOnAndOffInAnyOrder_AreListedOnceEachWhileEnabled()
+    {
+        var reg = RenderRegistry.Current;
+        var all = new List<MeshRenderer>();
+        for (int i = 0; i < 40; i++) all.Add(Renderer(new Material()));
+        var rng = new Random(5);
+        for (int step = 0; step < 2000; step++)
+        {
+            var r = all[rng.Next(all.Count)];
+            if (rng.Next(3) == 0) r.gameObject.SetActive(!r.gameObject.activeSelf);
+            else r.enabled = !r.enabled;
+        }
+        foreach (var r in all)
+        {
+            int listed = reg.renderers.Count(x => ReferenceEquals(x, r));
+            Assert.Equal(r.isActiveAndEnabled ? 1 : 0, listed);
+        }
+    }
 }

@@ -103,6 +103,8 @@ public static class LevelScene
 
         var start = setup.map.playerStart;
         var player = PlayerBuilder.Build(start.position, MathX.Euler(0, start.yaw, 0));
+        if (player.GetComponent<Holdout.Game.Player.Character>() is { } character)
+            Holdout.Game.Player.Weapons.Projectile.MakeUpFront(character);
         if (FindCamera(player) is null)
         {
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };

@@ -48,6 +48,9 @@ public sealed class GameObjectPool
     {
         if (prefab is null) return;
         DropDestroyed();
+        // the lists hold every copy without growing in play
+        objectsInPool.EnsureCapacity(count);
+        objectsInUse.EnsureCapacity(count);
         while (objectsInPool.Count + objectsInUse.Count < count)
         {
             var copy = EngineObject.Instantiate(prefab);

@@ -49,6 +49,29 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         World.Current.AddSystem(EnginePhase.PhysicsStep, 0, m_stepAction);
     }
 
+    /// <summary>Contacts a body's tables hold before they grow: a wall or a zombie hit by a burst, standing on the ground.</summary>
+    internal const int ContactsUpFront = 7;
+    /// <summary>Bodies its island holds before it grows: a few bodies touching one another.</summary>
+    internal const int IslandUpFront = 8;
+
+    // The solver keeps each body's contacts and connections, and each island's bodies, in tables that start empty
+    // and grow with the first contacts; a map of several hundred bodies would grow them one by one during play.
+    // A solver version without these tables (or with others) simply grows its own as before.
+    private static readonly System.Reflection.FieldInfo? s_bodyContacts = typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? s_bodyConnections = typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? s_bodyIsland = typeof(JBody).GetField("InternalIsland", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    /// <summary>A new solver body whose tables are made to size now, at its creation, rather than by its first contacts in play.</summary>
+    private JBody NewBody()
+    {
+        var b = world.CreateRigidBody();
+        if (s_bodyContacts?.GetValue(b) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsUpFront);
+        if (s_bodyConnections?.GetValue(b) is List<JBody> connections && connections.Capacity < ContactsUpFront) connections.Capacity = ContactsUpFront;
+        if (s_bodyIsland?.GetValue(b) is Island island && s_islandBodies?.GetValue(island) is HashSet<JBody> members) members.EnsureCapacity(IslandUpFront);
+        return b;
+    }
+
     public void Dispose()
     {
         if (!world.IsDisposed) world.Dispose();
@@ -117,7 +140,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         c.m_host = null;
         if (c.m_ownBody is null || !c.m_ownBody.IsValid)
         {
-            c.m_ownBody = world.CreateRigidBody();
+            c.m_ownBody = NewBody();
             c.m_ownBody.MotionType = MotionType.Static;
         }
         var t = c.transform;
@@ -216,7 +239,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (rb.m_registered) return;
         var t = rb.transform;
         var b = rb.m_parked;
-        if (b is null || !b.IsValid) b = world.CreateRigidBody();
+        if (b is null || !b.IsValid) b = NewBody();
         rb.m_parked = null;
         rb.m_body = b;
         b.Tag = rb;

@@ -152,7 +152,7 @@ public static class LevelScene
         // the soldier the offer calls in, with its bullets; the offer ring takes the player in
         var allyBullets = new GameObjectPool(SoldierTemplate.Bullet());
         // ten shots a second that live up to two seconds: made up front, not in the middle of a fight
-        allyBullets.Prewarm(SoldierTemplate.BulletsUpFront);
+        allyBullets.Prewarm(SoldierTemplate.BulletsUpFront, switchOnce: true);
         manager.aiPrefab = SoldierTemplate.Build(allyBullets);
         SoldierTemplate.MakeOffer(map.aiOffer);
 
@@ -163,6 +163,14 @@ public static class LevelScene
         canvasSpawner.canvaspf = player;
         // the player's own canvases come and go with the level's (end of a wave, the end screens)
         player.GetComponent<PlayerCanvases>()?.FollowLevel(manager.fpsCanvas, manager.gameplayCanvas, manager.joyStickCanvas);
+        // the copies made up front get their physics bodies once the level's objects are awake
+        Action<Scene>? switchOnce = null;
+        switchOnce = _ =>
+        {
+            SceneManager.sceneLoaded -= switchOnce;
+            GameObjectPool.SwitchPrewarmedOnce();
+        };
+        SceneManager.sceneLoaded += switchOnce;
         return manager;
     }
 
@@ -177,8 +185,9 @@ public static class LevelScene
         // made up front, so a crate or a coin in play creates no object
         m.LevelWeaponDropCreatePool.Prewarm(1);
         m.WaveWeaponDropCreatePool.Prewarm(2);
-        m.PopupWeaponDropCreatePool.Prewarm(2);
-        PickupPools.Prewarm(loot.cash, 12);
+        // a third lands while the two before it still stand (the oldest goes when it lands)
+        m.PopupWeaponDropCreatePool.Prewarm(3);
+        PickupPools.Prewarm(loot.cash, 12, switchOnce: true);
         LevelLoot.table = table;
         LevelLoot.cashPickup = loot.cash;
         var blast = new GameObject("CrateBlast");

@@ -117,7 +117,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
             if (template is not null) lifetime = template.destroyTime.seconds;
             int count = (int)MathF.Ceiling(perSecond * lifetime) + 1;
             if (pool.objectsInPool.Count + pool.objectsInUse.Count >= count) continue;
-            pool.Prewarm(count);
+            pool.Prewarm(count, switchOnce: true);
             foreach (var item in pool.objectsInPool)
                 item.GetComponentInChildren<Projectile>(true)?.PassThrough(player);
         }

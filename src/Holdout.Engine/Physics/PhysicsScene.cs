@@ -31,6 +31,8 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private readonly List<Collider> m_colliders = new(512);
     private readonly List<Rigidbody> m_bodies = new(64);
     private readonly List<IDynamicTreeProxy> m_candidates = new(256);
+    // bodies back in the world since the last step, woken once more after it
+    private readonly List<Rigidbody> m_waking = new(32);
     private readonly Action m_stepAction;
 
     public PhysicsScene()
@@ -257,6 +259,9 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         b.EnableCcd = rb.continuous;
         b.Velocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingVelocity;
         b.AngularVelocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingAngular;
+        // A body parked as static can carry the solver's order to sleep into its next step, which would leave a
+        // pooled crate hanging in the air: it is woken again once that step is over.
+        if (!rb.isKinematic) m_waking.Add(rb);
         // colliders already in the world below this body move onto it
         var found = m_bodyColliders;
         rb.gameObject.GetComponentsInChildren(found);
@@ -351,11 +356,22 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         PlaceAll(dt);
         SweepFastBodies(dt);
         world.Step(dt, false);
+        WakeReturned();
         WriteBack();
         ContactPass();
         Dispatch();
         (m_touching, m_touchingNext) = (m_touchingNext, m_touching);
         m_touchingNext.Clear();
+    }
+
+    private void WakeReturned()
+    {
+        for (int i = 0; i < m_waking.Count; i++)
+        {
+            var rb = m_waking[i];
+            if (rb.m_registered && !rb.isKinematic && rb.m_body is { } b) b.SetActivationState(true);
+        }
+        m_waking.Clear();
     }
 
     private static void ClampSpin(Rigidbody rb, JBody b)

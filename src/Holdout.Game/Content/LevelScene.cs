@@ -183,10 +183,10 @@ public static class LevelScene
         m.WaveWeaponDropCreatePool = new GameObjectPool(loot.waveCrate);
         m.PopupWeaponDropCreatePool = new GameObjectPool(loot.popupCrate);
         // made up front, so a crate or a coin in play creates no object
-        m.LevelWeaponDropCreatePool.Prewarm(1);
-        m.WaveWeaponDropCreatePool.Prewarm(2);
+        m.LevelWeaponDropCreatePool.Prewarm(1, switchOnce: true);
+        m.WaveWeaponDropCreatePool.Prewarm(2, switchOnce: true);
         // a third lands while the two before it still stand (the oldest goes when it lands)
-        m.PopupWeaponDropCreatePool.Prewarm(3);
+        m.PopupWeaponDropCreatePool.Prewarm(3, switchOnce: true);
         PickupPools.Prewarm(loot.cash, 12, switchOnce: true);
         LevelLoot.table = table;
         LevelLoot.cashPickup = loot.cash;

@@ -43,8 +43,9 @@ public sealed class GameObjectPool
         return item.gameObject;
     }
 
-    // pools whose copies are switched on and off once when the scene being built has loaded
+    // pools whose copies are switched on and off once when the scene being built has loaded, in that world only
     private static readonly List<GameObjectPool> s_switchOnce = new();
+    private static World? s_switchWorld;
 
     /// <summary>
     /// Makes copies up front until <paramref name="count"/> wait in the pool, so the first busy moments of play
@@ -53,7 +54,11 @@ public sealed class GameObjectPool
     /// </summary>
     public void Prewarm(int count, bool switchOnce = false)
     {
-        if (switchOnce && !s_switchOnce.Contains(this)) s_switchOnce.Add(this);
+        if (switchOnce)
+        {
+            if (!ReferenceEquals(s_switchWorld, World.Current)) { s_switchOnce.Clear(); s_switchWorld = World.Current; }
+            if (!s_switchOnce.Contains(this)) s_switchOnce.Add(this);
+        }
         if (prefab is null) return;
         DropDestroyed();
         // the lists hold every copy without growing in play
@@ -77,6 +82,8 @@ public sealed class GameObjectPool
     /// </summary>
     public static void SwitchPrewarmedOnce()
     {
+        // pools left from a world whose scene never finished loading are not this world's to switch
+        if (!ReferenceEquals(s_switchWorld, World.Current)) s_switchOnce.Clear();
         foreach (var pool in s_switchOnce)
         {
             var waiting = pool.objectsInPool;

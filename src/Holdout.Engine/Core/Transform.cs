@@ -34,6 +34,9 @@ public sealed class Transform : Component
     }
 
     public int childCount => m_children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children now, so that parenting that many later allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => m_children.EnsureCapacity(count);
     public Transform GetChild(int index) => m_children[index];
     public IReadOnlyList<Transform> children => m_children;
 

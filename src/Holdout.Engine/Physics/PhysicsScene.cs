@@ -31,6 +31,8 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private readonly List<Collider> m_colliders = new(512);
     private readonly List<Rigidbody> m_bodies = new(64);
     private readonly List<IDynamicTreeProxy> m_candidates = new(256);
+    // bodies back in the world since the last step, woken once more after it
+    private readonly List<Rigidbody> m_waking = new(32);
     private readonly Action m_stepAction;
 
     public PhysicsScene()
@@ -51,6 +53,29 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         m_sweepPre = SweepPre;
         m_sweepPost = SweepPost;
         World.Current.AddSystem(EnginePhase.PhysicsStep, 0, m_stepAction);
+    }
+
+    /// <summary>Contacts a body's tables hold before they grow: a wall or a zombie hit by a burst, standing on the ground.</summary>
+    internal const int ContactsUpFront = 7;
+    /// <summary>Bodies its island holds before it grows: a few bodies touching one another.</summary>
+    internal const int IslandUpFront = 8;
+
+    // The solver keeps each body's contacts and connections, and each island's bodies, in tables that start empty
+    // and grow with the first contacts; a map of several hundred bodies would grow them one by one during play.
+    // A solver version without these tables (or with others) simply grows its own as before.
+    private static readonly System.Reflection.FieldInfo? s_bodyContacts = typeof(JBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? s_bodyConnections = typeof(JBody).GetField("InternalConnections", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? s_bodyIsland = typeof(JBody).GetField("InternalIsland", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    private static readonly System.Reflection.FieldInfo? s_islandBodies = typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    /// <summary>A new solver body whose tables are made to size now, at its creation, rather than by its first contacts in play.</summary>
+    private JBody NewBody()
+    {
+        var b = world.CreateRigidBody();
+        if (s_bodyContacts?.GetValue(b) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsUpFront);
+        if (s_bodyConnections?.GetValue(b) is List<JBody> connections && connections.Capacity < ContactsUpFront) connections.Capacity = ContactsUpFront;
+        if (s_bodyIsland?.GetValue(b) is Island island && s_islandBodies?.GetValue(island) is HashSet<JBody> members) members.EnsureCapacity(IslandUpFront);
+        return b;
     }
 
     public void Dispose()
@@ -121,7 +146,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         c.m_host = null;
         if (c.m_ownBody is null || !c.m_ownBody.IsValid)
         {
-            c.m_ownBody = world.CreateRigidBody();
+            c.m_ownBody = NewBody();
             c.m_ownBody.MotionType = MotionType.Static;
         }
         var t = c.transform;
@@ -220,7 +245,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (rb.m_registered) return;
         var t = rb.transform;
         var b = rb.m_parked;
-        if (b is null || !b.IsValid) b = world.CreateRigidBody();
+        if (b is null || !b.IsValid) b = NewBody();
         rb.m_parked = null;
         rb.m_body = b;
         b.Tag = rb;
@@ -238,6 +263,9 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         b.EnableCcd = rb.continuous;
         b.Velocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingVelocity;
         b.AngularVelocity = rb.isKinematic ? JVector.Zero : (JVector)rb.m_pendingAngular;
+        // A body parked as static can carry the solver's order to sleep into its next step, which would leave a
+        // pooled crate hanging in the air: it is woken again once that step is over.
+        if (!rb.isKinematic) m_waking.Add(rb);
         // colliders already in the world below this body move onto it
         var found = m_bodyColliders;
         rb.gameObject.GetComponentsInChildren(found);
@@ -339,6 +367,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         world.Step(dt, false);
         FrameParts.Add(FrameParts.Part.PhysicsSolve, t);
         t = FrameParts.Stamp();
+        WakeReturned();
         WriteBack();
         FrameParts.Add(FrameParts.Part.PhysicsWriteBack, t);
         t = FrameParts.Stamp();
@@ -349,6 +378,16 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         FrameParts.Add(FrameParts.Part.PhysicsDispatch, t);
         (m_touching, m_touchingNext) = (m_touchingNext, m_touching);
         m_touchingNext.Clear();
+    }
+
+    private void WakeReturned()
+    {
+        for (int i = 0; i < m_waking.Count; i++)
+        {
+            var rb = m_waking[i];
+            if (rb.m_registered && !rb.isKinematic && rb.m_body is { } b) b.SetActivationState(true);
+        }
+        m_waking.Clear();
     }
 
     private static void ClampSpin(Rigidbody rb, JBody b)

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Holdout.Engine.Net;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Holdout.Engine.Storage;
 
@@ -164,8 +165,9 @@ public sealed class EventJournal : IDisposable
     private bool HandOver()
     {
         if (m_front.count == 0) return true;
-        if (Volatile.Read(ref m_inbox) is not null) return false; // the writer is busy: keep filling this buffer
-        var empty = Interlocked.Exchange(ref m_empty, null) ?? new Batch();
+        // the writer is busy with the other buffer: keep filling this one
+        if (Volatile.Read(ref m_inbox) is not null || Volatile.Read(ref m_empty) is null) return false;
+        var empty = Interlocked.Exchange(ref m_empty, null)!;
         m_handed++;
         Volatile.Write(ref m_inbox, m_front);
         m_front = empty;
@@ -341,26 +343,87 @@ public sealed class EventJournal : IDisposable
     public static string FormatTime(DateTime utc)
         => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
+    /// <summary>Bytes of a time as <see cref="FormatTime(DateTime)"/> writes it.</summary>
+    internal const int TimeLength = 24;
+
+    /// <summary><see cref="FormatTime(DateTime)"/> of a UTC time in ticks, as UTF-8 into <paramref name="into"/> (at least <see cref="TimeLength"/> bytes), without allocating. Returns the length.</summary>
+    internal static int FormatTime(long ticks, Span<byte> into)
+    {
+        var t = new DateTime(ticks, DateTimeKind.Utc);
+        Digits(into[..4], t.Year);
+        into[4] = (byte)'-';
+        Digits(into.Slice(5, 2), t.Month);
+        into[7] = (byte)'-';
+        Digits(into.Slice(8, 2), t.Day);
+        into[10] = (byte)'T';
+        Digits(into.Slice(11, 2), t.Hour);
+        into[13] = (byte)':';
+        Digits(into.Slice(14, 2), t.Minute);
+        into[16] = (byte)':';
+        Digits(into.Slice(17, 2), t.Second);
+        into[19] = (byte)'.';
+        Digits(into.Slice(20, 3), t.Millisecond);
+        into[23] = (byte)'Z';
+        return TimeLength;
+    }
+
+    private static void Digits(Span<byte> into, int value)
+    {
+        for (int i = into.Length - 1; i >= 0; i--)
+        {
+            into[i] = (byte)('0' + value % 10);
+            value /= 10;
+        }
+    }
+
     internal static string ParamsJson(Batch b, int start, int count)
     {
-        if (count == 0) return "{}";
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        var writer = new ParamsWriter();
+        int length = writer.Write(b, start, count);
+        return Encoding.UTF8.GetString(writer.written.Span[..length]);
+    }
+
+    /// <summary>An event's parameters as a JSON object, into a buffer kept from event to event (the writer thread's).</summary>
+    internal sealed class ParamsWriter
+    {
+        private static readonly byte[] Empty = "{}"u8.ToArray();
+        private readonly System.Buffers.ArrayBufferWriter<byte> m_buffer = new(256);
+        private readonly Utf8JsonWriter m_json;
+
+        public ParamsWriter() => m_json = new Utf8JsonWriter(m_buffer);
+
+        /// <summary>What the last <see cref="Write"/> wrote, from its start.</summary>
+        public ReadOnlyMemory<byte> written { get; private set; }
+
+        /// <summary>Writes the object of <paramref name="count"/> parameters from <paramref name="start"/>; returns its length in bytes.</summary>
+        public int Write(Batch b, int start, int count)
         {
-            w.WriteStartObject();
+            if (count == 0)
+            {
+                written = Empty;
+                return Empty.Length;
+            }
+            m_buffer.ResetWrittenCount();
+            m_json.Reset(m_buffer);
+            m_json.WriteStartObject();
+            Span<char> text = stackalloc char[32];
             for (int i = start; i < start + count; i++)
             {
                 ref readonly var p = ref b.parameters[i];
-                if (p.isNumber)
+                if (!p.isNumber) m_json.WriteString(p.key, p.text);
+                else if (double.IsFinite(p.number)) m_json.WriteNumber(p.key, p.number);
+                else
                 {
-                    if (double.IsFinite(p.number)) w.WriteNumber(p.key, p.number);
-                    else w.WriteString(p.key, p.number.ToString(CultureInfo.InvariantCulture));
+                    // JSON has no infinities: kept as text ("NaN", "Infinity", "-Infinity")
+                    p.number.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+                    m_json.WriteString(p.key, text[..n]);
                 }
-                else w.WriteString(p.key, p.text);
             }
-            w.WriteEndObject();
+            m_json.WriteEndObject();
+            m_json.Flush();
+            written = m_buffer.WrittenMemory;
+            return m_buffer.WrittenCount;
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     /// <summary>Writes what is pending, stops the writer and closes the table.</summary>
@@ -461,10 +524,10 @@ internal sealed class SqliteJournalSink : IJournalSink
         "CREATE TABLE IF NOT EXISTS events_export (id INTEGER PRIMARY KEY CHECK (id = 1), last_id INTEGER NOT NULL);";
 
     private readonly SqliteConnection m_connection;
-    private readonly SqliteCommand m_insert;
-    private readonly SqliteParameter m_at, m_name, m_params;
-    private readonly SqliteCommand m_trim;
-    private readonly SqliteParameter m_cap;
+    private readonly sqlite3_stmt m_begin, m_insert, m_trim, m_commit, m_rollback;
+    private readonly byte[] m_atBytes = new byte[EventJournal.TimeLength];
+    private byte[] m_nameBytes = new byte[256];
+    private readonly EventJournal.ParamsWriter m_paramsJson = new();
 
     public SqliteJournalSink(string path)
     {
@@ -475,17 +538,16 @@ internal sealed class SqliteJournalSink : IJournalSink
             Exec(m_connection, "PRAGMA journal_mode = WAL");
             Exec(m_connection, "PRAGMA synchronous = NORMAL");
             Exec(m_connection, CreateSql);
-            m_insert = m_connection.CreateCommand();
-            m_insert.CommandText = "INSERT INTO events(at, name, params) VALUES ($at, $name, $params)";
-            m_at = m_insert.Parameters.Add("$at", SqliteType.Text);
-            m_name = m_insert.Parameters.Add("$name", SqliteType.Text);
-            m_params = m_insert.Parameters.Add("$params", SqliteType.Text);
-            m_trim = m_connection.CreateCommand();
-            m_trim.CommandText = "DELETE FROM events WHERE id <= (SELECT max(id) FROM events) - $cap";
-            m_cap = m_trim.Parameters.Add("$cap", SqliteType.Integer);
+            var db = m_connection.Handle!;
+            m_begin = Prepare(db, "BEGIN");
+            m_insert = Prepare(db, "INSERT INTO events(at, name, params) VALUES (?1, ?2, ?3)");
+            m_trim = Prepare(db, "DELETE FROM events WHERE id <= (SELECT max(id) FROM events) - ?1");
+            m_commit = Prepare(db, "COMMIT");
+            m_rollback = Prepare(db, "ROLLBACK");
         }
         catch
         {
+            DisposeStatements();
             m_connection.Dispose();
             throw;
         }
@@ -505,21 +567,70 @@ internal sealed class SqliteJournalSink : IJournalSink
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Stores a batch as one transaction. It runs on the writer thread for every batch of the game, so it goes to
+    /// SQLite's own statements, prepared once, with the texts encoded into buffers kept from batch to batch: a
+    /// batch allocates nothing once the buffers have grown to the longest event.
+    /// </summary>
     public void Write(EventJournal.Batch b, int cap)
     {
-        m_cap.Value = cap;
-        using var tx = m_connection.BeginTransaction();
-        m_insert.Transaction = tx;
-        m_trim.Transaction = tx;
-        for (int i = 0; i < b.count; i++)
+        var db = m_connection.Handle!;
+        try
         {
-            m_at.Value = EventJournal.FormatTime(new DateTime(b.ticks[i], DateTimeKind.Utc));
-            m_name.Value = b.names[i];
-            m_params.Value = EventJournal.ParamsJson(b, b.paramStart[i], b.paramCount[i]);
-            m_insert.ExecuteNonQuery();
+            Step(db, m_begin);
+            for (int i = 0; i < b.count; i++)
+            {
+                int atLength = EventJournal.FormatTime(b.ticks[i], m_atBytes);
+                int nameLength = Encode(b.names[i], ref m_nameBytes);
+                int paramsLength = m_paramsJson.Write(b, b.paramStart[i], b.paramCount[i]);
+                Check(db, raw.sqlite3_bind_text(m_insert, 1, m_atBytes.AsSpan(0, atLength)));
+                Check(db, raw.sqlite3_bind_text(m_insert, 2, m_nameBytes.AsSpan(0, nameLength)));
+                Check(db, raw.sqlite3_bind_text(m_insert, 3, m_paramsJson.written.Span[..paramsLength]));
+                Step(db, m_insert);
+            }
+            Check(db, raw.sqlite3_bind_int64(m_trim, 1, cap));
+            Step(db, m_trim);
+            Step(db, m_commit);
         }
-        m_trim.ExecuteNonQuery();
-        tx.Commit();
+        finally
+        {
+            // a batch that failed halfway leaves nothing behind it
+            if (raw.sqlite3_get_autocommit(db) == 0) { raw.sqlite3_step(m_rollback); raw.sqlite3_reset(m_rollback); }
+            raw.sqlite3_clear_bindings(m_insert);
+        }
+    }
+
+    private static int Encode(string text, ref byte[] buffer)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (most > buffer.Length) buffer = new byte[Math.Max(most, buffer.Length * 2)];
+        return Encoding.UTF8.GetBytes(text, buffer);
+    }
+
+    private static void Step(sqlite3 db, sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) throw Failure(db, rc);
+    }
+
+    private static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK) throw Failure(db, rc);
+    }
+
+    private static SqliteException Failure(sqlite3 db, int rc)
+        => new(raw.sqlite3_errmsg(db).utf8_to_string() ?? raw.sqlite3_errstr(rc).utf8_to_string() ?? "SQLite error " + rc, rc);
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            statement?.Dispose();
+            throw Failure(db, rc);
+        }
+        return statement;
     }
 
     public IReadOnlyList<JournalRow> ReadAfter(long id, int max) => Read(m_connection, id, max);
@@ -567,10 +678,18 @@ internal sealed class SqliteJournalSink : IJournalSink
         return Read(c, 0, int.MaxValue);
     }
 
+    private void DisposeStatements()
+    {
+        m_begin?.Dispose();
+        m_insert?.Dispose();
+        m_trim?.Dispose();
+        m_commit?.Dispose();
+        m_rollback?.Dispose();
+    }
+
     public void Dispose()
     {
-        m_insert.Dispose();
-        m_trim.Dispose();
+        DisposeStatements();
         m_connection.Dispose();
     }
 }

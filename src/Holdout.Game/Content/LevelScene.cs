@@ -103,6 +103,8 @@ public static class LevelScene
 
         var start = setup.map.playerStart;
         var player = PlayerBuilder.Build(start.position, MathX.Euler(0, start.yaw, 0));
+        if (player.GetComponent<Holdout.Game.Player.Character>() is { } character)
+            Holdout.Game.Player.Weapons.Projectile.MakeUpFront(character);
         if (FindCamera(player) is null)
         {
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -150,7 +152,7 @@ public static class LevelScene
         // the soldier the offer calls in, with its bullets; the offer ring takes the player in
         var allyBullets = new GameObjectPool(SoldierTemplate.Bullet());
         // ten shots a second that live up to two seconds: made up front, not in the middle of a fight
-        allyBullets.Prewarm(SoldierTemplate.BulletsUpFront);
+        allyBullets.Prewarm(SoldierTemplate.BulletsUpFront, switchOnce: true);
         manager.aiPrefab = SoldierTemplate.Build(allyBullets);
         SoldierTemplate.MakeOffer(map.aiOffer);
 
@@ -161,6 +163,14 @@ public static class LevelScene
         canvasSpawner.canvaspf = player;
         // the player's own canvases come and go with the level's (end of a wave, the end screens)
         player.GetComponent<PlayerCanvases>()?.FollowLevel(manager.fpsCanvas, manager.gameplayCanvas, manager.joyStickCanvas);
+        // the copies made up front get their physics bodies once the level's objects are awake
+        Action<Scene>? switchOnce = null;
+        switchOnce = _ =>
+        {
+            SceneManager.sceneLoaded -= switchOnce;
+            GameObjectPool.SwitchPrewarmedOnce();
+        };
+        SceneManager.sceneLoaded += switchOnce;
         return manager;
     }
 
@@ -173,10 +183,11 @@ public static class LevelScene
         m.WaveWeaponDropCreatePool = new GameObjectPool(loot.waveCrate);
         m.PopupWeaponDropCreatePool = new GameObjectPool(loot.popupCrate);
         // made up front, so a crate or a coin in play creates no object
-        m.LevelWeaponDropCreatePool.Prewarm(1);
-        m.WaveWeaponDropCreatePool.Prewarm(2);
-        m.PopupWeaponDropCreatePool.Prewarm(2);
-        PickupPools.Prewarm(loot.cash, 12);
+        m.LevelWeaponDropCreatePool.Prewarm(1, switchOnce: true);
+        m.WaveWeaponDropCreatePool.Prewarm(2, switchOnce: true);
+        // a third lands while the two before it still stand (the oldest goes when it lands)
+        m.PopupWeaponDropCreatePool.Prewarm(3, switchOnce: true);
+        PickupPools.Prewarm(loot.cash, 12, switchOnce: true);
         LevelLoot.table = table;
         LevelLoot.cashPickup = loot.cash;
         var blast = new GameObject("CrateBlast");

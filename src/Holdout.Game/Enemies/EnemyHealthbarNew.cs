@@ -23,6 +23,8 @@ public class EnemyHealthbarNew : Behaviour
     {
         if (meshRenderer == null) return;
         matBlock ??= meshRenderer.material;
+        // the fill is stored now, so the first hit only changes it (unset, it reads as full)
+        if (!matBlock.HasFloat(FillProperty)) matBlock.SetFloat(FillProperty, 1f);
     }
 
     public void UpdateHealthbar(float currentHealth, float maxHealth)

@@ -55,6 +55,18 @@ public class ZombieHealth : BatchedMonobehaviour
     /// <summary>The animator the damage talks to: the zombie's own (it follows the shown model).</summary>
     private Animator? Anim => zombie != null && zombie.animator != null ? zombie.animator : _animator;
 
+    /// <summary>Damage numbers over one zombie at once: a burst of the fastest weapon for a number's lifetime, with the soldier's.</summary>
+    public const int TextsUpFront = 24;
+    /// <summary>Recoveries running at once: every hit of the fastest weapon and the soldier's over a recovery.</summary>
+    public const int RecoveriesUpFront = 64;
+
+    protected override void Awake()
+    {
+        // room for a burst's numbers and recoveries is made with the zombie rather than in the middle of the burst
+        (textHolder != null ? textHolder : ZombieTransform).EnsureChildCapacity(TextsUpFront);
+        m_recoverAt ??= new Queue<double>(RecoveriesUpFront);
+    }
+
     protected override void Start()
     {
         base.Start();
@@ -161,7 +173,7 @@ public class ZombieHealth : BatchedMonobehaviour
     private void ScheduleRecover()
     {
         if (m_manager == null) { StartRoutine(Recover()); return; }
-        (m_recoverAt ??= new Queue<double>(16)).Enqueue(Time.timeAsDouble + recover.seconds);
+        (m_recoverAt ??= new Queue<double>(RecoveriesUpFront)).Enqueue(Time.timeAsDouble + recover.seconds);
     }
 
     /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits.</summary>

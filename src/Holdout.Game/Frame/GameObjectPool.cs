@@ -43,11 +43,27 @@ public sealed class GameObjectPool
         return item.gameObject;
     }
 
-    /// <summary>Makes copies up front until <paramref name="count"/> wait in the pool, so the first busy moments of play create nothing.</summary>
-    public void Prewarm(int count)
+    // pools whose copies are switched on and off once when the scene being built has loaded, in that world only
+    private static readonly List<GameObjectPool> s_switchOnce = new();
+    private static World? s_switchWorld;
+
+    /// <summary>
+    /// Makes copies up front until <paramref name="count"/> wait in the pool, so the first busy moments of play
+    /// create nothing. With <paramref name="switchOnce"/>, <see cref="SwitchPrewarmedOnce"/> also switches them
+    /// on and off once, for copies whose first switch-on makes things of its own (physics bodies).
+    /// </summary>
+    public void Prewarm(int count, bool switchOnce = false)
     {
+        if (switchOnce)
+        {
+            if (!ReferenceEquals(s_switchWorld, World.Current)) { s_switchOnce.Clear(); s_switchWorld = World.Current; }
+            if (!s_switchOnce.Contains(this)) s_switchOnce.Add(this);
+        }
         if (prefab is null) return;
         DropDestroyed();
+        // the lists hold every copy without growing in play
+        objectsInPool.EnsureCapacity(count);
+        objectsInUse.EnsureCapacity(count);
         while (objectsInPool.Count + objectsInUse.Count < count)
         {
             var copy = EngineObject.Instantiate(prefab);
@@ -57,6 +73,30 @@ public sealed class GameObjectPool
             // deactivating hands it back, as for any copy
             ReturnToPool(item);
         }
+    }
+
+    /// <summary>
+    /// Switches every waiting copy of the pools prewarmed with a switch-on on and off once, when the scene's objects
+    /// are awake: what a copy makes on its first switch-on and -off (its physics bodies and their tables) is then
+    /// made at load rather than in the middle of play. A copy's first frame still comes with its first use.
+    /// </summary>
+    public static void SwitchPrewarmedOnce()
+    {
+        // pools left from a world whose scene never finished loading are not this world's to switch
+        if (!ReferenceEquals(s_switchWorld, World.Current)) s_switchOnce.Clear();
+        foreach (var pool in s_switchOnce)
+        {
+            var waiting = pool.objectsInPool;
+            // a copy switched off stays listed where it is: it is in the pool already
+            for (int i = 0; i < waiting.Count; i++)
+            {
+                if (!EngineObject.IsAlive(waiting[i])) continue;
+                var go = waiting[i].gameObject;
+                go.SetActive(true);
+                go.SetActive(false);
+            }
+        }
+        s_switchOnce.Clear();
     }
 
     /// <summary>

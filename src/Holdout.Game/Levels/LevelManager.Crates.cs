@@ -82,7 +82,7 @@ public sealed partial class LevelManager
     /// <summary>A pop-up crate landed: an older one still on the map is blown up, so at most two stand.</summary>
     public void ClearListPopupWeapon()
     {
-        PopupWeaponDropCreate.RemoveAll(c => c == null || !c.activeInHierarchy);
+        DropGoneCrates();
         if (PopupWeaponDropCreate.Count == 0) return;
         var oldest = PopupWeaponDropCreate[0];
         if (explodeTransform != null) explodeTransform.transform.position = oldest.transform.position;
@@ -91,6 +91,14 @@ public sealed partial class LevelManager
         PopupWeaponDropCreate.RemoveAt(0);
         if (ReferenceEquals(oldest, touchedPopupCrate)) touchedPopupCrate = null;
         oldest.SetActive(false);
+    }
+
+    /// <summary>Forgets crates gone from the map (a loop, not a predicate: a landing makes nothing).</summary>
+    private void DropGoneCrates()
+    {
+        var list = PopupWeaponDropCreate;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] == null || !list[i].activeInHierarchy) list.RemoveAt(i);
     }
 
     public void Explode()

@@ -451,17 +451,53 @@ public sealed partial class LevelManager : Behaviour, IZombieHost
     }
 
     // ---- messages ----
+    /// <summary>Seconds of one swell (or shrink) of a message's pulse, and the swells and shrinks of a pulse.</summary>
+    public const float PulseSeconds = 1f;
+    public const int PulseLoops = 3;
+
+    // The message line's pulse to twice its size and back, timed here rather than by a tween, so that a message in
+    // play makes nothing. Like a tween on the line, it waits while the line has never shown, and is dropped
+    // (without hiding the line) when the line is hidden meanwhile.
+    [NonSerialized] private bool m_pulsing, m_pulseShown;
+    [NonSerialized] private float m_pulseElapsed;
+    [NonSerialized] private Vector3 m_pulseFrom;
+
     public void ShowText(string text)
     {
         if (popupText is null) return;
-        var t = popupText.transform;
-        var scale = t.localScale;
+        m_pulseFrom = popupText.transform.localScale;
         popupText.gameObject.SetActive(true);
         popupText.text = text;
-        t.TweenScale(scale * 2f, 1f).SetEase(Ease.InOutSine).SetLoops(3, LoopType.Yoyo).OnComplete(m_onShowTextComplete ??= OnShowTextComplete);
+        m_pulseElapsed = 0f;
+        m_pulseShown = false;
+        m_pulsing = true;
     }
 
-    [NonSerialized] private Action? m_onShowTextComplete;
+    protected override void Update() => Pulse();
+
+    private void Pulse()
+    {
+        if (!m_pulsing) return;
+        if (popupText is null) { m_pulsing = false; return; }
+        if (!popupText.gameObject.activeInHierarchy)
+        {
+            if (m_pulseShown) m_pulsing = false;
+            return;
+        }
+        m_pulseShown = true;
+        m_pulseElapsed += Time.deltaTime;
+        if (m_pulseElapsed >= PulseSeconds * PulseLoops)
+        {
+            m_pulsing = false;
+            OnShowTextComplete();
+            return;
+        }
+        int loop = (int)(m_pulseElapsed / PulseSeconds);
+        float p = m_pulseElapsed / PulseSeconds - loop;
+        // there and back: every second swell runs backwards
+        if (loop % 2 == 1) p = 1f - p;
+        popupText.transform.localScale = m_pulseFrom * (1f + Easing.Evaluate(Ease.InOutSine, p));
+    }
 
     public void WeaponDrop(string text) => ShowText(text);
 

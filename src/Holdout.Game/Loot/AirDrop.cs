@@ -171,10 +171,10 @@ public static class PickupPools
         return pool.SpawnObject(at, Quaternion.Identity);
     }
 
-    public static void Prewarm(GameObject template, int count)
+    public static void Prewarm(GameObject template, int count, bool switchOnce = false)
     {
         var pools = World.Current.GetService<Pools>().byTemplate;
         if (!pools.TryGetValue(template, out var pool)) pools[template] = pool = new GameObjectPool(template);
-        pool.Prewarm(count);
+        pool.Prewarm(count, switchOnce);
     }
 }

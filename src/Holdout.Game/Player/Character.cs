@@ -64,6 +64,9 @@ public partial class Character : Behaviour, ICharacterBehaviour
     [NonSerialized] public Ray ray;
     [NonSerialized] public Vector2 screenCenterPoint;
     [NonSerialized] public bool firing, aiming, wasAiming, running, holstered;
+    // an automatic reload waiting for its delay
+    [NonSerialized] private bool m_autoReloadPending;
+    [NonSerialized] private double m_autoReloadAt;
     public float lastShotTime = float.NegativeInfinity;
     [NonSerialized] public int layerOverlay, layerHolster, layerActions;
     [NonSerialized] public CharacterMotor? movementBehaviour;
@@ -135,7 +138,11 @@ public partial class Character : Behaviour, ICharacterBehaviour
     }
 
     protected override void OnEnable() => playerInput?.Enable();
-    protected override void OnDisable() => playerInput?.Disable();
+    protected override void OnDisable()
+    {
+        playerInput?.Disable();
+        m_autoReloadPending = false;
+    }
     protected override void OnDestroy()
     {
         playerInput?.Dispose();
@@ -205,6 +212,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
             cameraDepth.fieldOfView = MathX.Lerp(fieldOfViewWeapon, fieldOfViewWeapon * aimFovWeapon, aimingAlpha);
 
         wasAiming = aiming;
+        RunAutomaticReload();
     }
 
     private void UpdateAnimator()
@@ -311,7 +319,7 @@ public partial class Character : Behaviour, ICharacterBehaviour
         w.Fire(spread);
         characterAnimator?.CrossFade("Fire", 0.05f, layerOverlay, 0f);
         if (w.IsBoltAction() && w.HasAmmunition()) UpdateBolt(true);
-        if (!w.HasAmmunition() && w.GetAutomaticallyReloadOnEmpty()) StartRoutine(TryReloadAutomatic());
+        if (!w.HasAmmunition() && w.GetAutomaticallyReloadOnEmpty()) TryReloadAutomatic();
     }
 
     public void FireEmpty()
@@ -320,10 +328,18 @@ public partial class Character : Behaviour, ICharacterBehaviour
         characterAnimator?.CrossFade("Fire Empty", 0.05f, layerOverlay, 0f);
     }
 
-    public IEnumerator TryReloadAutomatic()
+    /// <summary>An emptied magazine reloads by itself after the weapon's delay (in game time), unless the player is disabled first.</summary>
+    public void TryReloadAutomatic()
     {
         holdingButtonAim = false;
-        yield return new WaitSeconds(equippedWeapon?.GetAutomaticallyReloadOnEmptyDelay() ?? 0.25f);
+        m_autoReloadAt = Time.timeAsDouble + (equippedWeapon?.GetAutomaticallyReloadOnEmptyDelay() ?? 0.25f);
+        m_autoReloadPending = true;
+    }
+
+    private void RunAutomaticReload()
+    {
+        if (!m_autoReloadPending || Time.timeAsDouble < m_autoReloadAt - 1e-9) return;
+        m_autoReloadPending = false;
         PlayReloadAnimation();
     }
 

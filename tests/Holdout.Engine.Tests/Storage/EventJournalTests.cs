@@ -98,6 +98,31 @@ public sealed class EventJournalTests : IDisposable
         Assert.Null(j.TakeNotice());
     }
 
+    [Fact]
+    public void StoringABatch_AllocatesNothing_OnceItsBuffersHaveGrown_AndKeepsEveryValue()
+    {
+        var batch = new EventJournal.Batch();
+        long at = T0.AddMilliseconds(7).Ticks;
+        batch.Add(at, "ad_impression", [new EventParam("ad_format", "récompensé \"x\""), new EventParam("value", 0.5)]);
+        batch.Add(at, "odd_value", [new EventParam("value", double.NaN)]);
+        batch.Add(at, "Win_level_1", default);
+        using (var sink = new SqliteJournalSink(Path.Combine(m_dir, "profile.db")))
+        {
+            sink.Write(batch, EventJournal.Cap);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) sink.Write(batch, EventJournal.Cap);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var rows = EventJournal.ReadFile(m_dir);
+        Assert.Equal(63, rows.Count);
+        Assert.Equal(T0.AddMilliseconds(7), rows[^1].at);
+        using var first = JsonDocument.Parse(rows[^3].paramsJson);
+        Assert.Equal("récompensé \"x\"", first.RootElement.GetProperty("ad_format").GetString());
+        Assert.Equal(0.5, first.RootElement.GetProperty("value").GetDouble());
+        Assert.Equal("{\"value\":\"NaN\"}", rows[^2].paramsJson);
+        Assert.Equal("{}", rows[^1].paramsJson);
+    }
+
     [Theory]
     [InlineData(ServerMode.Hang)]
     [InlineData(ServerMode.Status500)]

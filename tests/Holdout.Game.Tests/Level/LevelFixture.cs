@@ -40,7 +40,7 @@ public sealed class LevelFixture
     public static bool Logged(string name)
         => Holdout.Game.Services.AnalyticsBridge.Journal.ReadAll().Any(r => r.name.StartsWith(name, StringComparison.Ordinal));
 
-    public static LevelFixture Load(Levels.Level level, int currentLevel = 1, string? map = null)
+    public static LevelFixture Load(Levels.Level level, int currentLevel = 1, string? map = null, int weapon = 0)
     {
         map ??= string.IsNullOrEmpty(level.map) ? "town" : level.map;
         EngineLoop.Reset(7);
@@ -48,6 +48,7 @@ public sealed class LevelFixture
         Holdout.Game.Services.AnalyticsBridge.UseMemoryJournal();
         Prefs.SetInt("SelectedLevel", level.level);
         Prefs.SetInt("CurrentLevel", currentLevel);
+        if (weapon != 0) Prefs.SetInt("CurrentWeapon", weapon);
         var f = new LevelFixture();
         var catalog = LevelCatalog.Shipped;
         SceneManager.Register(level.level, "Test level", scene => f.manager = LevelScene.Build(scene, new LevelSceneSetup

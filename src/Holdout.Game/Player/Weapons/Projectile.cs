@@ -37,6 +37,8 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
     // launch, so a bullet re-used for a new shot can never be cut short by its previous flight.
     [NonSerialized] private float m_deadline = -1f;
     [NonSerialized] private GameObject? m_pooled;
+    // the player whose colliders this bullet already passes through
+    [NonSerialized] private Character? m_passesThrough;
 
     public Transform BulletTransform => m_transform ??= transform;
 
@@ -50,7 +52,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
     protected override void Start()
     {
         playerCharacter = GameModeService.Current.GetPlayerCharacter() as Character;
-        IgnorePlayer(this, playerCharacter);
+        PassThrough(playerCharacter);
         StartLifetime();
         FireBullet();
         startFlag = true;
@@ -73,15 +75,52 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
 
     private void StartLifetime() => m_deadline = Time.time + destroyTime.seconds;
 
+    private void PassThrough(Character? player)
+    {
+        if (player is null || ReferenceEquals(m_passesThrough, player)) return;
+        IgnorePlayer(this, player);
+        m_passesThrough = player;
+    }
+
+    private static readonly List<Collider> s_mine = new(), s_theirs = new();
+
     /// <summary>Stops contacts between every collider of the player and this bullet's (kept across pool reuse).</summary>
     internal static void IgnorePlayer(Component bullet, Component? player)
     {
         if (player == null) return;
-        var mine = bullet.GetComponentsInChildren<Collider>(true);
-        var theirs = player.GetComponentsInChildren<Collider>(true);
-        foreach (var a in mine)
-            foreach (var b in theirs)
+        bullet.gameObject.GetComponentsInChildren(s_mine, true);
+        player.gameObject.GetComponentsInChildren(s_theirs, true);
+        foreach (var a in s_mine)
+            foreach (var b in s_theirs)
                 Physics.IgnoreCollision(b, a);
+        s_mine.Clear();
+        s_theirs.Clear();
+    }
+
+    /// <summary>
+    /// Makes the player's bullets before play: for each bullet pool of its weapons, as many as its fastest
+    /// weapon fires over a bullet's whole lifetime, each already passing through the player. A long burst into
+    /// the open sky then takes every bullet from the pool and creates none in the middle of a fight.
+    /// </summary>
+    public static void MakeUpFront(Character player)
+    {
+        var weapons = player.GetComponentsInChildren<Weapon>(true);
+        foreach (var w in weapons)
+        {
+            var pool = w.prefabProjectile;
+            if (pool?.prefab is null) continue;
+            float perSecond = 0f, lifetime = 0f;
+            foreach (var other in weapons)
+                if (ReferenceEquals(other.prefabProjectile, pool))
+                    perSecond = MathF.Max(perSecond, other.GetRateOfFire() / 60f * Math.Max(1, other.shotCount));
+            var template = pool.prefab.GetComponentInChildren<Projectile>(true);
+            if (template is not null) lifetime = template.destroyTime.seconds;
+            int count = (int)MathF.Ceiling(perSecond * lifetime) + 1;
+            if (pool.objectsInPool.Count + pool.objectsInUse.Count >= count) continue;
+            pool.Prewarm(count, switchOnce: true);
+            foreach (var item in pool.objectsInPool)
+                item.GetComponentInChildren<Projectile>(true)?.PassThrough(player);
+        }
     }
 
     /// <summary>Launches the bullet from where its parent stands, with a deviation of its own.</summary>

@@ -21,9 +21,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Mesh mesh = null!;
         public Material material = null!;
         public Matrix4x4[] transforms = new Matrix4x4[16];
+        /// <summary>Each instance's distance along the view, to draw the nearest first.</summary>
+        public float[] depths = new float[16];
         public int count;
         public bool transparent;
+        public float nearest;
     }
+
+    /// <summary>Orders opaque batches so the one holding the nearest instance is drawn first.</summary>
+    private sealed class NearestFirst : IComparer<Batch>
+    {
+        public static readonly NearestFirst Instance = new();
+        public int Compare(Batch? a, Batch? b) => a!.nearest.CompareTo(b!.nearest);
+    }
+
+    /// <summary>
+    /// A part whose bounding sphere covers less than this many pixels of radius on screen is left out: a strip of
+    /// torn cloth or an eye far down the street would light a pixel or none, yet cost its triangles all the same.
+    /// </summary>
+    public const float MinPixelRadius = 0.6f;
 
     /// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
     private sealed class LitProgram
@@ -52,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<(Mesh, Material), Batch> m_batchIndex = new();
     private readonly List<Batch> m_batches = new(256);
+    private readonly List<Batch> m_opaque = new(256);
 
     private static readonly string[] GradingUniforms =
     {
@@ -86,7 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static LitProgram LoadLit(int texKind, bool unlit)
     {
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(texKind, unlit));
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(texKind, unlit), Shaders.LitFragmentFor(texKind, unlit));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader (pattern {texKind}, unlit {unlit}) did not compile (see the log above)");
         // the library reads the per-instance matrix attribute through the model-matrix slot
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
@@ -242,6 +259,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanH = tanV * cam.aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         int mask = cam.cullingMask;
+        // a sphere of radius r at depth z spans r * pixelsPerUnit / z pixels
+        float pixelsPerUnit = Math.Max(1, Raylib.GetScreenHeight()) * 0.5f / tanV;
         var list = reg.renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -258,6 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (c.Z + radius < cam.nearClipPlane || c.Z - radius > cam.farClipPlane) continue;
             if (MathF.Abs(c.X) - c.Z * tanH > radius * secH) continue;
             if (MathF.Abs(c.Y) - c.Z * tanV > radius * secV) continue;
+            if (c.Z > radius && radius * pixelsPerUnit < MinPixelRadius * c.Z) continue;
 
             var key = (mesh, mat);
             if (!m_batchIndex.TryGetValue(key, out var batch))
@@ -272,17 +292,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 m_batches.Add(batch);
                 batch.transparent = mat.color.a < 0.999f || r.castsNoDepth;
             }
-            if (batch.count == batch.transforms.Length) Array.Resize(ref batch.transforms, batch.count * 2);
+            if (batch.count == batch.transforms.Length)
+            {
+                Array.Resize(ref batch.transforms, batch.count * 2);
+                Array.Resize(ref batch.depths, batch.count * 2);
+            }
+            batch.depths[batch.count] = c.Z;
             batch.transforms[batch.count++] = Gl.Model(m);
         }
+
+        // opaque surfaces nearest first, so what they hide fails the depth test before it is shaded
+        m_opaque.Clear();
+        for (int i = 0; i < m_batches.Count; i++)
+        {
+            var b = m_batches[i];
+            if (b.transparent) continue;
+            Array.Sort(b.depths, b.transforms, 0, b.count);
+            b.nearest = b.depths[0];
+            m_opaque.Add(b);
+        }
+        m_opaque.Sort(NearestFirst.Instance);
     }
 
     private void DrawBatches(bool transparentPass)
     {
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
-        for (int i = 0; i < m_batches.Count; i++)
+        var batches = transparentPass ? m_batches : m_opaque;
+        for (int i = 0; i < batches.Count; i++)
         {
-            var b = m_batches[i];
+            var b = batches[i];
             if (b.count == 0 || b.transparent != transparentPass) continue;
             var mat = b.material;
             int kind = (int)mat.texture;

@@ -3,7 +3,23 @@ namespace Holdout.Desktop.Render;
 /// <summary>Our GLSL 330 programs: the lit surface shader (instanced) and the colour-grading pass.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    /// <summary>
+    /// The vertex stage for one surface kind. The light (sun and sky) is worked out here, once a corner: our
+    /// surfaces are flat or gently curved and lit only by a directional sun and the sky's ambient, so it reads the
+    /// same as per pixel while the software rasteriser's per-pixel work shrinks to the pattern and the fog.
+    /// </summary>
+    public static string LitVertexFor(int texKind, bool unlit) => Variant(LitVertex, texKind, unlit);
+
+    /// <summary>
+    /// The fragment stage for one surface kind: the software rasteriser runs every branch of a shader, so each
+    /// texture pattern (and the unlit case) is its own program with the others compiled out.
+    /// </summary>
+    public static string LitFragmentFor(int texKind, bool unlit) => Variant(LitFragment, texKind, unlit);
+
+    private static string Variant(string source, int texKind, bool unlit)
+        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n");
+
+    private const string LitVertex = """
 #version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -11,51 +27,70 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 in mat4 instanceTransform;
 uniform mat4 mvp;
-out vec3 fragPos;
-out vec3 fragNormal;
-out vec2 fragUv;
-out vec4 fragColor;
-void main()
-{
-    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
-    mat3 m = mat3(instanceTransform);
-    vec3 invScale2 = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
-    fragPos = world.xyz;
-    fragNormal = normalize(m * (vertexNormal * invScale2));
-    fragUv = vertexTexCoord;
-    fragColor = vertexColor;
-    gl_Position = mvp * world;
-}
-""";
-
-    /// <summary>
-    /// The fragment stage for one surface kind: the software rasteriser runs every branch of a shader, so each
-    /// texture pattern (and the unlit case) is its own program with the others compiled out.
-    /// </summary>
-    public static string LitFragmentFor(int texKind, bool unlit)
-        => LitFragment.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n");
-
-    private const string LitFragment = """
-#version 330
-in vec3 fragPos;
-in vec3 fragNormal;
-in vec2 fragUv;
-in vec4 fragColor;
 uniform vec4 colDiffuse;
-uniform vec3 emission;
-uniform float texScale;
-uniform float fillAmount;
 uniform vec3 sunDir;      // towards the sun
 uniform vec3 sunColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
+uniform vec3 viewPos;
+out vec4 fragColor;
+out vec2 fragUv;
+#if !UNLIT
+out vec3 fragLight;
+out vec3 fragEye;
+#if TEXKIND != 0
+out vec3 fragPos;
+out vec3 fragNormal;
+#endif
+#endif
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragColor = colDiffuse * vertexColor;
+    fragUv = vertexTexCoord;
+#if !UNLIT
+    // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
+    mat3 m = mat3(instanceTransform);
+    vec3 invScale2 = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
+    vec3 n = normalize(m * (vertexNormal * invScale2));
+    fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+    // the fog needs the true distance at each pixel: the offset from the eye interpolates exactly, its length would not
+    fragEye = world.xyz - viewPos;
+#if TEXKIND != 0
+    fragPos = world.xyz;
+    fragNormal = n;
+#endif
+#endif
+    gl_Position = mvp * world;
+}
+""";
+
+    private const string LitFragment = """
+#version 330
+in vec4 fragColor;
+in vec2 fragUv;
+#if !UNLIT
+in vec3 fragLight;
+in vec3 fragEye;
+#if TEXKIND != 0
+in vec3 fragPos;
+in vec3 fragNormal;
+#endif
+#endif
+uniform vec3 emission;
+uniform float texScale;
+uniform float fillAmount;
 uniform vec3 fogColor;
 uniform vec2 fogRange;    // start, end (end <= start: no fog)
-uniform vec3 viewPos;
 out vec4 finalColor;
 
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+// a hash of arithmetic only: the software rasteriser spends many instructions on each sine
+float hash(vec2 p)
+{
+    vec3 q = fract(vec3(p.xyx) * 0.1031);
+    q += dot(q, q.yzx + 33.33);
+    return fract((q.x + q.y) * q.z);
+}
 float noise(vec2 p)
 {
     vec2 i = floor(p); vec2 f = fract(p);
@@ -93,23 +128,20 @@ float pattern(vec2 p)
 
 void main()
 {
-    vec4 base = colDiffuse * fragColor;
+    vec4 base = fragColor;
     if (fillAmount < 1.0 && fragUv.x > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
 #if UNLIT
     finalColor = vec4(base.rgb + emission, base.a);
 #else
-    vec3 n = normalize(fragNormal);
 #if TEXKIND != 0
-    vec3 a = abs(n);
+    vec3 a = abs(fragNormal);
     vec2 p = a.y > a.x && a.y > a.z ? fragPos.xz : (a.x > a.z ? fragPos.zy : fragPos.xy);
     base.rgb *= pattern(p * texScale);
 #endif
-    float diffuse = max(dot(n, sunDir), 0.0);
-    vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 color = base.rgb * (ambient + sunColor * diffuse) + emission;
+    vec3 color = base.rgb * fragLight + emission;
     if (fogRange.y > fogRange.x)
     {
-        float f = clamp((distance(viewPos, fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        float f = clamp((length(fragEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
         color = mix(color, fogColor, f);
     }
     finalColor = vec4(color, base.a);

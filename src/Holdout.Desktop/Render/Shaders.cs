@@ -212,4 +212,22 @@ void main()
     finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
 }
 """;
+
+    /// <summary>The grading's vignette alone, drawn as a blended layer: its colour, with the vignette's weight as opacity.</summary>
+    public const string VignetteFragment = """
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform vec4 _VignetteColor;
+uniform float _VignetteAmount;
+uniform float _VignetteSoftness;
+out vec4 finalColor;
+
+void main()
+{
+    float d = length(fragTexCoord - 0.5) * 1.41421;
+    float w = smoothstep(_VignetteSoftness, max(_VignetteAmount, _VignetteSoftness + 1e-4), d);
+    finalColor = vec4(_VignetteColor.rgb, w * _VignetteColor.a);
+}
+""";
 }

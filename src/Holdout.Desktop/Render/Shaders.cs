@@ -4,9 +4,11 @@ namespace Holdout.Desktop.Render;
 internal static class Shaders
 {
     /// <summary>
-    /// The vertex stage for one surface kind. The light (sun and sky) is worked out here, once a corner: our
-    /// surfaces are flat or gently curved and lit only by a directional sun and the sky's ambient, so it reads the
-    /// same as per pixel while the software rasteriser's per-pixel work shrinks to the pattern and the fog.
+    /// The vertex stage for one surface kind. A plain surface's light (sun and sky) is worked out here, once a
+    /// corner: our surfaces are flat or gently curved and lit only by a directional sun and the sky's ambient, so
+    /// it reads the same as per pixel. A patterned one needs its normal at each pixel anyway (to lay the pattern)
+    /// and is lit there. The software rasteriser sets up every value handed on for every triangle, so they are few:
+    /// the colour, the world position with the fill coordinate beside it, and the light or the normal.
     /// </summary>
     public static string LitVertexFor(int texKind, bool unlit) => Variant(LitVertex, texKind, unlit);
 
@@ -32,33 +34,29 @@ uniform vec3 sunDir;      // towards the sun
 uniform vec3 sunColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
-uniform vec3 viewPos;
 out vec4 fragColor;
-out vec2 fragUv;
+out vec4 fragPosU;        // world position; w: the texture's u, for partly filled surfaces
 #if !UNLIT
-out vec3 fragLight;
-out vec3 fragEye;
 #if TEXKIND != 0
-out vec3 fragPos;
 out vec3 fragNormal;
+#else
+out vec3 fragLight;
 #endif
 #endif
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragColor = colDiffuse * vertexColor;
-    fragUv = vertexTexCoord;
+    fragPosU = vec4(world.xyz, vertexTexCoord.x);
 #if !UNLIT
     // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
     mat3 m = mat3(instanceTransform);
     vec3 invScale2 = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
     vec3 n = normalize(m * (vertexNormal * invScale2));
-    fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
-    // the fog needs the true distance at each pixel: the offset from the eye interpolates exactly, its length would not
-    fragEye = world.xyz - viewPos;
 #if TEXKIND != 0
-    fragPos = world.xyz;
     fragNormal = n;
+#else
+    fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
 #endif
 #endif
     gl_Position = mvp * world;
@@ -68,20 +66,24 @@ void main()
     private const string LitFragment = """
 #version 330
 in vec4 fragColor;
-in vec2 fragUv;
+in vec4 fragPosU;
 #if !UNLIT
-in vec3 fragLight;
-in vec3 fragEye;
 #if TEXKIND != 0
-in vec3 fragPos;
 in vec3 fragNormal;
+#else
+in vec3 fragLight;
 #endif
 #endif
 uniform vec3 emission;
 uniform float texScale;
 uniform float fillAmount;
+uniform vec3 sunDir;      // towards the sun
+uniform vec3 sunColor;
+uniform vec3 ambientSky;
+uniform vec3 ambientGround;
 uniform vec3 fogColor;
 uniform vec2 fogRange;    // start, end (end <= start: no fog)
+uniform vec3 viewPos;
 out vec4 finalColor;
 
 // a hash of arithmetic only: the software rasteriser spends many instructions on each sine
@@ -129,19 +131,24 @@ float pattern(vec2 p)
 void main()
 {
     vec4 base = fragColor;
-    if (fillAmount < 1.0 && fragUv.x > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
+    if (fillAmount < 1.0 && fragPosU.w > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
 #if UNLIT
     finalColor = vec4(base.rgb + emission, base.a);
 #else
+    vec3 pos = fragPosU.xyz;
 #if TEXKIND != 0
-    vec3 a = abs(fragNormal);
-    vec2 p = a.y > a.x && a.y > a.z ? fragPos.xz : (a.x > a.z ? fragPos.zy : fragPos.xy);
+    vec3 n = normalize(fragNormal);
+    vec3 a = abs(n);
+    vec2 p = a.y > a.x && a.y > a.z ? pos.xz : (a.x > a.z ? pos.zy : pos.xy);
     base.rgb *= pattern(p * texScale);
+    vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+#else
+    vec3 light = fragLight;
 #endif
-    vec3 color = base.rgb * fragLight + emission;
+    vec3 color = base.rgb * light + emission;
     if (fogRange.y > fogRange.x)
     {
-        float f = clamp((length(fragEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        float f = clamp((distance(viewPos, pos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
         color = mix(color, fogColor, f);
     }
     finalColor = vec4(color, base.a);

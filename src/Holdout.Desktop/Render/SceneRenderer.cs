@@ -20,11 +20,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Mesh mesh = null!;
         public Material material = null!;
-        /// <summary>Each instance's world matrix (ours), and the same as GL wants it for an instanced draw.</summary>
-        public Matrix4x4[] worlds = new Matrix4x4[64];
-        public Matrix4x4[] transforms = new Matrix4x4[64];
+        /// <summary>Each instance's world matrix (ours).</summary>
+        public Matrix4x4[] worlds = new Matrix4x4[16];
         /// <summary>Each instance's distance along the view, to draw the nearest first.</summary>
-        public float[] depths = new float[64];
+        public float[] depths = new float[16];
         public int count;
         public bool transparent;
         public float nearest;
@@ -70,6 +69,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> m_batches = new(256);
     private readonly List<Batch> m_opaque = new(256);
     private readonly CullWork m_cull = new();
+    /// <summary>A batch's matrices as GL wants them, for the draw call (which copies them at once): one for all batches.</summary>
+    private Matrix4x4[] m_transforms = new Matrix4x4[1024];
 
     /// <summary>
     /// Each renderer's world matrix and whether the camera sees it, one index a renderer; a hidden one (off the
@@ -412,10 +413,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Set(s, lp.emission, Gl.Rgb(mat.emission));
             Set(s, lp.texScale, mat.textureScale);
             Set(s, lp.fill, mat.fill);
-            if (b.transforms.Length < b.count) Array.Resize(ref b.transforms, b.worlds.Length);
-            for (int k = 0; k < b.count; k++) b.transforms[k] = Gl.Model(b.worlds[k]);
+            if (m_transforms.Length < b.count) m_transforms = new Matrix4x4[b.worlds.Length];
+            var transforms = m_transforms;
+            for (int k = 0; k < b.count; k++) transforms[k] = Gl.Model(b.worlds[k]);
             var gpu = m_meshes.Get(b.mesh);
-            fixed (Matrix4x4* tr = b.transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
+            fixed (Matrix4x4* tr = transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
             DrawCalls++;
         }
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }

@@ -70,7 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> m_opaque = new(256);
     private readonly CullWork m_cull = new();
     /// <summary>A batch's matrices as GL wants them, for the draw call (which copies them at once): one for all batches.</summary>
-    private Matrix4x4[] m_transforms = new Matrix4x4[1024];
+    private Matrix4x4[] m_transforms = new Matrix4x4[4096];
 
     /// <summary>
     /// Each renderer's world matrix and whether the camera sees it, one index a renderer; a hidden one (off the

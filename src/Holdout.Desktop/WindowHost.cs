@@ -216,20 +216,19 @@ public static class WindowHost
             if (ScreenWatch.HasOpened(wanted)) shotAt = Time.unscaledTimeAsDouble + 1.0;
         }
 
+        // the picture is shown when the next frame starts drawing, so it is rasterised during that frame's simulation
+        var presenter = new Presenter();
         void Render()
         {
-            Raylib.BeginDrawing();
-            try
+            presenter.Begin();
+            renderer.DrawFrame();
+            if (pendingShot is not null)
             {
-                renderer.DrawFrame();
-                if (pendingShot is not null)
-                {
-                    if (SceneRenderer.Screenshot(pendingShot)) Log.Info($"Screenshot written to {Path.GetFullPath(pendingShot)}");
-                    else { shotFailed = true; Log.Error($"Could not write the screenshot {pendingShot}"); }
-                    pendingShot = null;
-                }
+                if (SceneRenderer.Screenshot(pendingShot)) Log.Info($"Screenshot written to {Path.GetFullPath(pendingShot)}");
+                else { shotFailed = true; Log.Error($"Could not write the screenshot {pendingShot}"); }
+                pendingShot = null;
             }
-            finally { Raylib.EndDrawing(); }
+            Presenter.Submit();
         }
         Action render = Render;
 
@@ -296,6 +295,7 @@ public static class WindowHost
             }
             if (last) break;
         }
+        presenter.Finish();
         if (onScreen != null) ScreenWatch.opened -= onScreen;
         if (o.ScreenshotOn is not null && !shotTaken)
         {

@@ -39,11 +39,13 @@ internal static class RenderBenchmark
             using var renderer = new SceneRenderer();
             var horde = Load(o, out bool loaded);
             if (!loaded) return 2;
+            // as the game shows its frames: each one while the next is simulated
+            var presenter = new Presenter();
             void Render()
             {
-                Raylib.BeginDrawing();
+                presenter.Begin();
                 renderer.DrawFrame();
-                Raylib.EndDrawing();
+                Presenter.Submit();
             }
             Action render = Render;
             using var input = Console.OpenStandardInput();
@@ -60,6 +62,7 @@ internal static class RenderBenchmark
                 output.WriteByte((byte)'.');
                 output.Flush();
             }
+            presenter.Finish();
             return 0;
         }
         finally { Raylib.CloseWindow(); }
@@ -82,17 +85,19 @@ internal static class RenderBenchmark
             var drawMs = new double[frames];
             var swapMs = new double[frames];
             int measured = -1;
+            var presenter = new Presenter();
             void Render()
             {
-                Raylib.BeginDrawing();
+                // the swap is the one of the frame before: its wait for the rasteriser and the present
                 long a = Stopwatch.GetTimestamp();
-                renderer.DrawFrame();
+                presenter.Begin();
                 long b = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
+                renderer.DrawFrame();
+                Presenter.Submit();
                 if (measured >= 0)
                 {
-                    drawMs[measured] = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
-                    swapMs[measured] = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
+                    swapMs[measured] = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+                    drawMs[measured] = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
                 }
             }
             Action render = Render;
@@ -117,12 +122,12 @@ internal static class RenderBenchmark
                 measured = -1;
                 EngineLoop.Frame(1f / 60f, () =>
                 {
-                    Raylib.BeginDrawing();
+                    presenter.Begin();
                     renderer.DrawFrame();
                     SceneRenderer.Screenshot(o.ScreenshotFile);
-                    Raylib.EndDrawing();
                 });
             }
+            presenter.Finish();
             int calls = renderer.DrawCalls;
             Array.Sort(times); Array.Sort(drawMs); Array.Sort(swapMs);
             double median = times[times.Length / 2];

@@ -20,10 +20,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Mesh mesh = null!;
         public Material material = null!;
-        public Matrix4x4[] transforms = new Matrix4x4[16];
+        /// <summary>Each instance's world matrix (ours).</summary>
+        public Matrix4x4[] worlds = new Matrix4x4[16];
+        /// <summary>Each instance's distance along the view, to draw the nearest first.</summary>
+        public float[] depths = new float[16];
         public int count;
         public bool transparent;
+        public float nearest;
     }
+
+    /// <summary>Orders opaque batches so the one holding the nearest instance is drawn first (kept, so sorting allocates nothing).</summary>
+    private static readonly Comparison<Batch> NearestFirst = static (a, b) => a.nearest.CompareTo(b.nearest);
+
+    /// <summary>
+    /// A part whose bounding sphere covers less than this many pixels of radius on screen is left out: a strip of
+    /// torn cloth or an eye far down the street would light a pixel or none, yet cost its triangles all the same.
+    /// </summary>
+    public const float MinPixelRadius = 0.6f;
 
     /// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
     private sealed class LitProgram
@@ -46,12 +59,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material m_litMaterial;
     private RenderTexture2D m_target;
     private readonly Texture2D m_soft;
+    private readonly Texture2D m_white;
+    private readonly GradingProgram m_vignette;
     private int m_targetW, m_targetH;
     public readonly Fonts fonts;
     private readonly UiRenderer m_ui;
 
     private readonly Dictionary<(Mesh, Material), Batch> m_batchIndex = new();
     private readonly List<Batch> m_batches = new(256);
+    private readonly List<Batch> m_opaque = new(256);
+    private readonly CullWork m_cull = new();
+    /// <summary>A batch's matrices as GL wants them, for the draw call (which copies them at once): one for all batches.</summary>
+    private Matrix4x4[] m_transforms = new Matrix4x4[4096];
+
+    /// <summary>
+    /// Each renderer's world matrix and whether the camera sees it, one index a renderer; a hidden one (off the
+    /// layer mask, outside the view, or smaller than <see cref="MinPixelRadius"/>) gets NaN for its depth.
+    /// </summary>
+    private sealed class CullWork : IParallelWork
+    {
+        // room for a horde's parts from the start: growing in the middle of a fight would allocate
+        public Matrix4x4[] world = new Matrix4x4[16384];
+        public float[] depth = new float[16384];
+        private List<MeshRenderer> m_list = null!;
+        private int m_mask;
+        private Quaternion m_inv;
+        private Vector3 m_camPos;
+        private float m_tanH, m_tanV, m_secH, m_secV, m_near, m_far, m_pixelsPerUnit;
+
+        public void Begin(List<MeshRenderer> list, int mask, Quaternion inv, Vector3 camPos, float tanH, float tanV, float secH, float secV,
+            float near, float far, float pixelsPerUnit)
+        {
+            m_list = list; m_mask = mask; m_inv = inv; m_camPos = camPos;
+            m_tanH = tanH; m_tanV = tanV; m_secH = secH; m_secV = secV; m_near = near; m_far = far; m_pixelsPerUnit = pixelsPerUnit;
+            if (world.Length < list.Count)
+            {
+                int n = Math.Max(list.Count, world.Length * 2);
+                world = new Matrix4x4[n];
+                depth = new float[n];
+            }
+        }
+
+        public void Run(int i)
+        {
+            depth[i] = float.NaN;
+            var r = m_list[i];
+            var mesh = r.mesh; var mat = r.sharedMaterial;
+            if (mesh is null || mat is null || mesh.vertices.Length == 0) return;
+            if ((m_mask & (1 << r.gameObject.layer)) == 0) return;
+            var m = r.transform.localToWorldMatrix;
+            // sphere-against-frustum test in camera space
+            var b = mesh.bounds.Transformed(m);
+            float radius = b.extents.Length();
+            var c = MathX.Rotate(m_inv, b.center - m_camPos);
+            if (c.Z + radius < m_near || c.Z - radius > m_far) return;
+            if (MathF.Abs(c.X) - c.Z * m_tanH > radius * m_secH) return;
+            if (MathF.Abs(c.Y) - c.Z * m_tanV > radius * m_secV) return;
+            if (c.Z > radius && radius * m_pixelsPerUnit < MinPixelRadius * c.Z) return;
+            world[i] = m;
+            depth[i] = c.Z;
+        }
+    }
 
     private static readonly string[] GradingUniforms =
     {
@@ -67,6 +135,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_litMaterial = Raylib.LoadMaterialDefault();
         m_litMaterial.Shader = m_lit[0].shader;
         Grading(false, false, true);
+        var vs = Raylib.LoadShaderFromMemory((string?)null, Shaders.VignetteFragment);
+        if (!Raylib.IsShaderValid(vs)) throw new InvalidOperationException("the vignette shader did not compile (see the log above)");
+        var vlocs = new int[GradingUniforms.Length];
+        for (int i = 0; i < vlocs.Length; i++) vlocs[i] = Loc(vs, GradingUniforms[i]);
+        m_vignette = new GradingProgram { shader = vs, locs = vlocs };
+        var white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        m_white = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
 
         // particles are soft round dots
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
@@ -86,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static LitProgram LoadLit(int texKind, bool unlit)
     {
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(texKind, unlit));
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(texKind, unlit), Shaders.LitFragmentFor(texKind, unlit));
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader (pattern {texKind}, unlit {unlit}) did not compile (see the log above)");
         // the library reads the per-instance matrix attribute through the model-matrix slot
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
@@ -130,12 +206,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        EnsureTarget(w, h);
         DrawCalls = 0;
         var reg = RenderRegistry.Current;
         var settings = RenderSettings.Current;
-
-        Raylib.BeginTextureMode(m_target);
+        var grading = PostEffects.Current.Resolve();
+        // a grading that leaves the colours as they are needs no image of its own to work on: the world is drawn
+        // straight into the back buffer (and a vignette, if any, laid over it), which spares the software
+        // rasteriser a full-screen copy every frame
+        bool direct = grading.LeavesColours;
+        if (!direct)
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(m_target);
+        }
         Raylib.ClearBackground(Gl.C(settings.skyColor));
         var cams = reg.CamerasByDepth();
         for (int i = 0; i < cams.Count; i++)
@@ -145,14 +228,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(cam, reg, settings);
         }
         DrawWorldTexts(reg);
-        Raylib.EndTextureMode();
-
-        // grading pass onto the screen
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var grading = ApplyGrading(PostEffects.Current.Resolve(), w, h);
-        Raylib.BeginShaderMode(grading);
-        Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
+        if (direct)
+        {
+            if (grading.VIGNETTE) DrawVignette(in grading, w, h);
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+            // grading pass onto the screen
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var shader = ApplyGrading(in grading, w, h);
+            Raylib.BeginShaderMode(shader);
+            Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+        }
 
         var ui = World.Current.FindService<UiOutput>();
         if (ui is not null)
@@ -161,6 +250,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // the UI layer refills the list every frame; nothing stale is drawn twice
             ui.List.Clear();
         }
+    }
+
+    /// <summary>
+    /// The grading's vignette over the finished world: the grading mixes each pixel towards the vignette colour by
+    /// the vignette's weight, which is what blending that colour with the weight as its opacity does.
+    /// </summary>
+    private void DrawVignette(in ColorGradingParams p, int w, int h)
+    {
+        var s = m_vignette.shader; var l = m_vignette.locs;
+        Set(s, l[11], Gl.Rgba(p._VignetteColor)); Set(s, l[12], p._VignetteAmount); Set(s, l[13], p._VignetteSoftness);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Raylib.BeginShaderMode(s);
+        // texture coordinates 0..1 across the screen, as the grading pass sees them
+        Raylib.DrawTexturePro(m_white, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
     }
 
     private Shader ApplyGrading(in ColorGradingParams p, int w, int h)
@@ -241,24 +347,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
         float tanH = tanV * cam.aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
-        int mask = cam.cullingMask;
+        // a sphere of radius r at depth z spans r * pixelsPerUnit / z pixels
+        float pixelsPerUnit = Math.Max(1, Raylib.GetScreenHeight()) * 0.5f / tanV;
         var list = reg.renderers;
+        var cull = m_cull;
+        cull.Begin(list, cam.cullingMask, inv, camPos, tanH, tanV, secH, secV, cam.nearClipPlane, cam.farClipPlane, pixelsPerUnit);
+        // every renderer's matrix and view test on the workers (reading a transform from several threads is safe
+        // while nothing moves), then the batches filled here in the renderers' order
+        SimWorkers.For(list.Count, cull, chunk: 64, minParallel: 512);
         for (int i = 0; i < list.Count; i++)
         {
+            float depth = cull.depth[i];
+            if (float.IsNaN(depth)) continue;
             var r = list[i];
-            var mesh = r.mesh; var mat = r.sharedMaterial;
-            if (mesh is null || mat is null || mesh.vertices.Length == 0) continue;
-            var go = r.gameObject;
-            if ((mask & (1 << go.layer)) == 0) continue;
-            var m = r.transform.localToWorldMatrix;
-            // sphere-against-frustum test in camera space
-            var b = mesh.bounds.Transformed(m);
-            float radius = b.extents.Length();
-            var c = MathX.Rotate(inv, b.center - camPos);
-            if (c.Z + radius < cam.nearClipPlane || c.Z - radius > cam.farClipPlane) continue;
-            if (MathF.Abs(c.X) - c.Z * tanH > radius * secH) continue;
-            if (MathF.Abs(c.Y) - c.Z * tanV > radius * secV) continue;
-
+            var mesh = r.mesh!; var mat = r.sharedMaterial!;
             var key = (mesh, mat);
             if (!m_batchIndex.TryGetValue(key, out var batch))
             {
@@ -272,17 +374,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 m_batches.Add(batch);
                 batch.transparent = mat.color.a < 0.999f || r.castsNoDepth;
             }
-            if (batch.count == batch.transforms.Length) Array.Resize(ref batch.transforms, batch.count * 2);
-            batch.transforms[batch.count++] = Gl.Model(m);
+            if (batch.count == batch.worlds.Length)
+            {
+                Array.Resize(ref batch.worlds, batch.count * 2);
+                Array.Resize(ref batch.depths, batch.count * 2);
+            }
+            batch.depths[batch.count] = depth;
+            batch.worlds[batch.count++] = cull.world[i];
         }
+
+        // opaque surfaces nearest first, so what they hide fails the depth test before it is shaded
+        m_opaque.Clear();
+        for (int i = 0; i < m_batches.Count; i++)
+        {
+            var b = m_batches[i];
+            if (b.transparent) continue;
+            Array.Sort(b.depths, b.worlds, 0, b.count);
+            b.nearest = b.depths[0];
+            m_opaque.Add(b);
+        }
+        m_opaque.Sort(NearestFirst);
     }
 
     private void DrawBatches(bool transparentPass)
     {
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
-        for (int i = 0; i < m_batches.Count; i++)
+        var batches = transparentPass ? m_batches : m_opaque;
+        for (int i = 0; i < batches.Count; i++)
         {
-            var b = m_batches[i];
+            var b = batches[i];
             if (b.count == 0 || b.transparent != transparentPass) continue;
             var mat = b.material;
             int kind = (int)mat.texture;
@@ -293,8 +413,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Set(s, lp.emission, Gl.Rgb(mat.emission));
             Set(s, lp.texScale, mat.textureScale);
             Set(s, lp.fill, mat.fill);
+            if (m_transforms.Length < b.count) m_transforms = new Matrix4x4[b.worlds.Length];
+            var transforms = m_transforms;
+            for (int k = 0; k < b.count; k++) transforms[k] = Gl.Model(b.worlds[k]);
             var gpu = m_meshes.Get(b.mesh);
-            fixed (Matrix4x4* tr = b.transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
+            fixed (Matrix4x4* tr = transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
             DrawCalls++;
         }
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
@@ -422,6 +545,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (s_headlessMeasure is not null) UiDrawList.MeasureText = s_headlessMeasure;
         if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
         Raylib.UnloadTexture(m_soft);
+        Raylib.UnloadTexture(m_white);
+        Raylib.UnloadShader(m_vignette.shader);
         foreach (var lp in m_lit) Raylib.UnloadShader(lp.shader);
         foreach (var g in m_grading) if (g is not null) Raylib.UnloadShader(g.shader);
     }

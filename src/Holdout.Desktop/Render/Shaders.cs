@@ -3,7 +3,25 @@ namespace Holdout.Desktop.Render;
 /// <summary>Our GLSL 330 programs: the lit surface shader (instanced) and the colour-grading pass.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    /// <summary>
+    /// The vertex stage for one surface kind. A plain surface's light (sun and sky) is worked out here, once a
+    /// corner: our surfaces are flat or gently curved and lit only by a directional sun and the sky's ambient, so
+    /// it reads the same as per pixel. A patterned one needs its normal at each pixel anyway (to lay the pattern)
+    /// and is lit there. The software rasteriser sets up every value handed on for every triangle, so they are few:
+    /// the colour, the world position with the fill coordinate beside it, and the light or the normal.
+    /// </summary>
+    public static string LitVertexFor(int texKind, bool unlit) => Variant(LitVertex, texKind, unlit);
+
+    /// <summary>
+    /// The fragment stage for one surface kind: the software rasteriser runs every branch of a shader, so each
+    /// texture pattern (and the unlit case) is its own program with the others compiled out.
+    /// </summary>
+    public static string LitFragmentFor(int texKind, bool unlit) => Variant(LitFragment, texKind, unlit);
+
+    private static string Variant(string source, int texKind, bool unlit)
+        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n");
+
+    private const string LitVertex = """
 #version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -11,38 +29,51 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 in mat4 instanceTransform;
 uniform mat4 mvp;
-out vec3 fragPos;
-out vec3 fragNormal;
-out vec2 fragUv;
+uniform vec4 colDiffuse;
+uniform vec3 sunDir;      // towards the sun
+uniform vec3 sunColor;
+uniform vec3 ambientSky;
+uniform vec3 ambientGround;
 out vec4 fragColor;
+out vec4 fragPosU;        // world position; w: the texture's u, for partly filled surfaces
+#if !UNLIT
+#if TEXKIND != 0
+out vec3 fragNormal;
+#else
+out vec3 fragLight;
+#endif
+#endif
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragColor = colDiffuse * vertexColor;
+    fragPosU = vec4(world.xyz, vertexTexCoord.x);
+#if !UNLIT
     // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
     mat3 m = mat3(instanceTransform);
     vec3 invScale2 = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
-    fragPos = world.xyz;
-    fragNormal = normalize(m * (vertexNormal * invScale2));
-    fragUv = vertexTexCoord;
-    fragColor = vertexColor;
+    vec3 n = normalize(m * (vertexNormal * invScale2));
+#if TEXKIND != 0
+    fragNormal = n;
+#else
+    fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+#endif
+#endif
     gl_Position = mvp * world;
 }
 """;
 
-    /// <summary>
-    /// The fragment stage for one surface kind: the software rasteriser runs every branch of a shader, so each
-    /// texture pattern (and the unlit case) is its own program with the others compiled out.
-    /// </summary>
-    public static string LitFragmentFor(int texKind, bool unlit)
-        => LitFragment.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n");
-
     private const string LitFragment = """
 #version 330
-in vec3 fragPos;
-in vec3 fragNormal;
-in vec2 fragUv;
 in vec4 fragColor;
-uniform vec4 colDiffuse;
+in vec4 fragPosU;
+#if !UNLIT
+#if TEXKIND != 0
+in vec3 fragNormal;
+#else
+in vec3 fragLight;
+#endif
+#endif
 uniform vec3 emission;
 uniform float texScale;
 uniform float fillAmount;
@@ -55,7 +86,13 @@ uniform vec2 fogRange;    // start, end (end <= start: no fog)
 uniform vec3 viewPos;
 out vec4 finalColor;
 
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+// a hash of arithmetic only: the software rasteriser spends many instructions on each sine
+float hash(vec2 p)
+{
+    vec3 q = fract(vec3(p.xyx) * 0.1031);
+    q += dot(q, q.yzx + 33.33);
+    return fract((q.x + q.y) * q.z);
+}
 float noise(vec2 p)
 {
     vec2 i = floor(p); vec2 f = fract(p);
@@ -93,23 +130,25 @@ float pattern(vec2 p)
 
 void main()
 {
-    vec4 base = colDiffuse * fragColor;
-    if (fillAmount < 1.0 && fragUv.x > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
+    vec4 base = fragColor;
+    if (fillAmount < 1.0 && fragPosU.w > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
 #if UNLIT
     finalColor = vec4(base.rgb + emission, base.a);
 #else
-    vec3 n = normalize(fragNormal);
+    vec3 pos = fragPosU.xyz;
 #if TEXKIND != 0
+    vec3 n = normalize(fragNormal);
     vec3 a = abs(n);
-    vec2 p = a.y > a.x && a.y > a.z ? fragPos.xz : (a.x > a.z ? fragPos.zy : fragPos.xy);
+    vec2 p = a.y > a.x && a.y > a.z ? pos.xz : (a.x > a.z ? pos.zy : pos.xy);
     base.rgb *= pattern(p * texScale);
+    vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+#else
+    vec3 light = fragLight;
 #endif
-    float diffuse = max(dot(n, sunDir), 0.0);
-    vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-    vec3 color = base.rgb * (ambient + sunColor * diffuse) + emission;
+    vec3 color = base.rgb * light + emission;
     if (fogRange.y > fogRange.x)
     {
-        float f = clamp((distance(viewPos, fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        float f = clamp((distance(viewPos, pos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
         color = mix(color, fogColor, f);
     }
     finalColor = vec4(color, base.a);
@@ -178,6 +217,24 @@ void main()
     }
 #endif
     finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+}
+""";
+
+    /// <summary>The grading's vignette alone, drawn as a blended layer: its colour, with the vignette's weight as opacity.</summary>
+    public const string VignetteFragment = """
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform vec4 _VignetteColor;
+uniform float _VignetteAmount;
+uniform float _VignetteSoftness;
+out vec4 finalColor;
+
+void main()
+{
+    float d = length(fragTexCoord - 0.5) * 1.41421;
+    float w = smoothstep(_VignetteSoftness, max(_VignetteAmount, _VignetteSoftness + 1e-4), d);
+    finalColor = vec4(_VignetteColor.rgb, w * _VignetteColor.a);
 }
 """;
 }

@@ -17,6 +17,23 @@ public struct ColorGradingParams
     public bool VIGNETTE;
     public Color _VignetteColor;
     public float _VignetteAmount, _VignetteSoftness;
+
+    /// <summary>
+    /// True when the grading changes no colour (no blur or sharpening; tint, hue, contrast, brightness and
+    /// saturation at rest): only the vignette, if any, is left to draw.
+    /// </summary>
+    public readonly bool LeavesColours
+    {
+        get
+        {
+            const float e = 1e-4f;
+            static bool Near(float a, float b) => MathF.Abs(a - b) <= e;
+            return !BLUR && !SHARPEN
+                && Near(_Color.r, 1f) && Near(_Color.g, 1f) && Near(_Color.b, 1f)
+                && Near(_HueCos, 1f) && Near(_HueSin, 0f)
+                && Near(_Contrast, 1f) && Near(_Brightness * 2f, 1f) && Near(_Saturation, 1f);
+        }
+    }
 }
 
 /// <summary>

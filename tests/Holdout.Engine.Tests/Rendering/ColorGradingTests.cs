@@ -75,4 +75,24 @@ public sealed class ColorGradingTests
         post.grading = new ColorGradingSettings { Saturation = -1 };
         Assert.Equal(0f, post.Resolve()._Saturation);
     }
+
+    // what the renderer may draw without a full-screen grading pass: only a grading that changes no colour
+    public static TheoryData<string, ColorGradingSettings, bool> Gradings => new()
+    {
+        { "defaults", new ColorGradingSettings(), true },
+        { "vignette only", new ColorGradingSettings { VignetteAmount = 0.4f, VignetteColor = Color.red }, true },
+        { "desaturated on death", new ColorGradingSettings { Saturation = -1f }, false },
+        { "tinted", new ColorGradingSettings { Color = new Color(1f, 0.8f, 0.8f, 1f) }, false },
+        { "exposure", new ColorGradingSettings { Exposure = 0.5f }, false },
+        { "hue", new ColorGradingSettings { Hue = 10 }, false },
+        { "contrast", new ColorGradingSettings { Contrast = 0.2f }, false },
+        { "brightness", new ColorGradingSettings { Brightness = -0.3f }, false },
+        { "blur", new ColorGradingSettings { Blur = 1f }, false },
+        { "sharpened", new ColorGradingSettings { Sharpness = 0.3f }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gradings))]
+    public void LeavesColours_OnlyWhenNoStepChangesAColour(string what, ColorGradingSettings settings, bool leaves)
+        => Assert.True(settings.Compute().LeavesColours == leaves, what);
 }

@@ -70,6 +70,7 @@ public static class Program
             SimWorkers.ThreadCount = threads;
         }
         s_parts = args.Contains("--parts");
+        s_allocOps = args.Contains("--alloc-ops");
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         foreach (var b in all)
         {
@@ -97,9 +98,15 @@ public static class Program
             long ticksPerMs = Stopwatch.Frequency / 1000;
             for (int i = 0; i < times.Length; i++)
             {
+                long a0 = s_allocOps ? GC.GetTotalAllocatedBytes(precise: true) : 0;
                 long t0 = Stopwatch.GetTimestamp();
                 b.Operation();
                 times[i] = (Stopwatch.GetTimestamp() - t0) / (double)ticksPerMs;
+                if (s_allocOps)
+                {
+                    long a1 = GC.GetTotalAllocatedBytes(precise: true) - a0;
+                    if (a1 > 0) Console.Error.WriteLine($"{b.Name}: operation {i} allocated {a1} B");
+                }
                 b.BetweenOperations();
             }
             long alloc = GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -129,6 +136,8 @@ public static class Program
     }
 
     private static bool s_parts;
+    // --alloc-ops: every measured operation that allocated, with its bytes, on stderr (to find one-off growth)
+    private static bool s_allocOps;
 
     /// <summary>
     /// With --parts: as many operations again (600 at most: a long level bench runs into its next wave), counted

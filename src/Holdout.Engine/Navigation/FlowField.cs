@@ -27,10 +27,14 @@ internal sealed class FlowField
     public int users;
     public double lastUsed;
 
+    // made with the field so that its first build, which may come in play, allocates nothing
+    private readonly int[] m_firstDistances;
+
     public FlowField(NavMap map)
     {
         m_map = map;
         m_building = new int[map.cellCount];
+        m_firstDistances = new int[map.cellCount];
         for (int i = 0; i < Buckets; i++) m_bucket[i] = new int[256];
     }
 
@@ -88,7 +92,7 @@ internal sealed class FlowField
         if (m_pending == 0)
         {
             building = false;
-            (distances, m_building) = (m_building, distances ?? new int[m_map.cellCount]);
+            (distances, m_building) = (m_building, distances ?? m_firstDistances);
             goalCell = buildingCell;
         }
         return done;

@@ -47,6 +47,7 @@ public sealed class NavService
     // fields dropped beyond the spare allowance, kept for reuse so that a target switch allocates nothing
     private readonly Stack<FlowField> m_freeFields = new();
     private const int MaxFreeFields = 8;
+    private const int PreparedFields = 8;
 
     /// <summary>Fewest seconds between two rebuilds of one field.</summary>
     public float rebuildInterval = 0.25f;
@@ -86,6 +87,8 @@ public sealed class NavService
         version++;
         m_fields.Clear();
         m_freeFields.Clear();
+        // the fields a level needs (the player, an ally, a few stray goals) are made with the map, not in play
+        if (m is not null) for (int i = 0; i < PreparedFields; i++) m_freeFields.Push(new FlowField(m));
         fieldBuilds = 0;
         foreach (var a in agents) a.DropField();
     }

@@ -316,6 +316,7 @@ public sealed class AutoplayInput : IInputBackend
         if (w != null && best != null && Time.frameCount > 2 && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
         if (nearCount >= 3) Tap(frame, Key.Alpha1);
         var hp = character.playerHealth;
+        if (s_trace != null) Trace(character, me, best, bestDist, nearCount, closeCount);
         // the heal kit waits for a real need; the shield also clears a crowd at close range
         bool shield = Prefs.GetInt(ProfileKeys.DefenseBoostType) == 2;
         if (hp != null && hp._maxHealth > 0 && (hp.GetCurrentHealth() < 0.5f || (shield && closeCount >= 2))) Tap(frame, Key.Alpha2);
@@ -401,6 +402,45 @@ public sealed class AutoplayInput : IInputBackend
         float a = Rng.Range(0f, MathF.Tau);
         m_errorDir = new Vector2(MathF.Cos(a), MathF.Sin(a));
         m_error = humanErrorStart;
+    }
+
+    // ---- the fight trace ----
+
+    // HOLDOUT_BOT_TRACE=FILE writes one line a second of play (health, position, zombies near, the target) to
+    // FILE, or to stderr for "-": for finding out why the bot loses a level, never part of normal output.
+    private static readonly TextWriter? s_trace = OpenTrace(Environment.GetEnvironmentVariable("HOLDOUT_BOT_TRACE"));
+    private double m_traceNext;
+
+    private static TextWriter? OpenTrace(string? where)
+    {
+        if (string.IsNullOrEmpty(where)) return null;
+        if (where == "-") return Console.Error;
+        try { return new StreamWriter(where, append: true) { AutoFlush = true }; }
+        catch (Exception e) { Console.Error.WriteLine($"Holdout: HOLDOUT_BOT_TRACE '{where}' cannot be written: {e.Message}"); return null; }
+    }
+
+    private void Trace(Character character, Vector3 me, Collider? best, float bestDist, int near, int close)
+    {
+        double now = Time.timeAsDouble;
+        if (now < m_traceNext) return;
+        m_traceNext = now + 1.0;
+        var c = CultureInfo.InvariantCulture;
+        var lm = LevelManager.instance;
+        var sp = ZombieSpawner.instance;
+        var hp = character.playerHealth;
+        var w = character.equippedWeapon;
+        int within5 = 0, within8 = 0, alive = 0;
+        if (sp != null)
+            foreach (var h in sp.enemyList)
+            {
+                if (h == null || !h.gameObject.activeInHierarchy || h.isDead) continue;
+                alive++;
+                float d = Flat(h.transform.position - me).Length();
+                if (d < 5f) within5++;
+                if (d < 8f) within8++;
+            }
+        s_trace!.WriteLine(string.Create(c,
+            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)}"));
     }
 
     /// <summary>Within this many metres the bot walks to a pickup.</summary>

@@ -86,8 +86,9 @@ public sealed class Campaign
     public const int BoosterStock = 5;
     public float dt = 1f / 60f;
 
-    // the campaign rents in the shop break itself: its level bot stays on a rental page it opened
-    private readonly CampaignInput m_input = new() { player = { presser = { leaveRentPage = false } } };
+    // the campaign rents in the shop break itself: its level bot stays on a rental page it opened; and it
+    // shops between levels, so its level bot leaves every end screen for the menu
+    private readonly CampaignInput m_input = new() { player = { presser = { leaveRentPage = false, endScreenHome = true } } };
     private readonly Action<string> m_print;
     private readonly int m_levelCount;
     private double m_simulated;

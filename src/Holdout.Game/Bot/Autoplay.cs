@@ -328,7 +328,7 @@ public sealed class AutoplayInput : IInputBackend
         // hurt, the double damage for a crowd or a special zombie
         int attack = Prefs.GetInt(ProfileKeys.AttackBoostType);
         if (attack == 1 && best != null && ClusterInSights(eye.position, Flat(eye.forward))) Tap(frame, Key.Alpha1);
-        else if (attack == 2 && (nearCount >= 10 || bossNear)) Tap(frame, Key.Alpha1);
+        else if (attack == 2 && (nearCount >= 15 || bossNear)) Tap(frame, Key.Alpha1);
         // the defence booster: the heal kit tops up in a quiet moment and saves a life in a fight; the shield
         // also pushes back a crowd that has closed in
         int defence = Prefs.GetInt(ProfileKeys.DefenseBoostType);

@@ -70,8 +70,8 @@ public sealed class CampaignInput : IInputBackend
 
 /// <summary>
 /// Plays the campaign from the menu as a player would: between levels it buys the best weapon it can
-/// afford, upgrades whichever of damage and health adds more for its price, keeps a stock of grenades and
-/// heal kits, picks its boosters, then plays the level reached; in the shop break it walks to the cart and
+/// afford, upgrades whichever of damage and health adds more for its price, keeps a stock of an attack
+/// booster (grenades, later double damage) and heal kits, picks its boosters, then plays the level reached; in the shop break it walks to the cart and
 /// rents a better weapon when it can; a lost level is tried again, and after two losses in a row with
 /// nothing left to buy it replays the level before for cash. Every press is a pointer press on the button's
 /// rectangle.
@@ -258,7 +258,7 @@ public sealed class Campaign
         // boosters: keep a stock of grenades and heal kits (a heal kit gives back a fifth of the health, one at a
         // time, so one is rarely enough for a long level), then spend on damage and health
         var shopBoosters = new List<int>();
-        foreach (var k in new[] { BoosterKind.Grenade, BoosterKind.Heal })
+        foreach (var k in new[] { AttackBooster, BoosterKind.Heal })
         {
             int price = table.boosters[(int)k].price;
             for (int n = ItemBoosterData.Count(k); n < BoosterStock && CashData.Balance >= price * (3 + shopBoosters.Count); n++) shopBoosters.Add((int)k);
@@ -309,15 +309,22 @@ public sealed class Campaign
         return false;
     }
 
+    /// <summary>
+    /// The attack booster the bot keeps and takes along: the grenade early on; from the fifth level, where
+    /// zombies take thousands of hits' worth and special ones far more, the double damage.
+    /// </summary>
+    private static BoosterKind AttackBooster => Prefs.GetInt(ProfileKeys.CurrentLevel) >= 5 ? BoosterKind.DoubleDamage : BoosterKind.Grenade;
+
     private void PlanBoostersAndPlay(MenuPages pages)
     {
-        // the boosters for this level: the grenade and the heal kit when there are some
-        bool attack = ItemBoosterData.Count(BoosterKind.Grenade) > 0 && !ItemBoosterData.IsChosen(BoosterKind.Grenade);
+        // the boosters for this level: the attack booster and the heal kit when there are some
+        var kind = AttackBooster;
+        bool attack = ItemBoosterData.Count(kind) > 0 && !ItemBoosterData.IsChosen(kind);
         bool defence = ItemBoosterData.Count(BoosterKind.Heal) > 0 && !ItemBoosterData.IsChosen(BoosterKind.Heal);
         if (attack || defence)
         {
             Open(pages, "boosters");
-            if (attack) m_plan.Enqueue(PressIn("boostersPage", "Booster0"));
+            if (attack) m_plan.Enqueue(PressIn("boostersPage", "Booster" + Num((int)kind)));
             if (defence) m_plan.Enqueue(PressIn("boostersPage", "Booster2"));
             Back();
         }

@@ -288,6 +288,14 @@ public sealed class AutoplayInput : IInputBackend
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
+        else if (playing && move == Vector2.Zero && nearest > 12f && Lull() && StandPoint(me) is { } stand && Flat(stand - me).LengthSquared() > 1f)
+        {
+            // the wave is nearly over: to a wall, back to it, so that the next wave, which rises all round
+            // the player, comes from the front only
+            var to = Vector3.Normalize(Flat(stand - me));
+            var body = character.transform;
+            move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+        }
         else if (playing && move == Vector2.Zero && (best == null || nearest > 15f) && (goal = NearestPickup(me)) != null)
         {
             // nothing close: go and take what lies about (crate weapons, cash, a pop-up crate)
@@ -384,6 +392,9 @@ public sealed class AutoplayInput : IInputBackend
             // the bot: it circles the open middle instead
             cost += (6f - room) * 0.03f;
             if (room < 2.5f) cost += 0.5f;
+            // nor into a slot between two walls, where the bot gets wedged and the zombies cannot follow
+            var across = new Vector3(d.Z, 0f, -d.X);
+            if (MathF.Min(Room(p, across, 2f), Room(p, -across, 2f)) < 1.5f && MathF.Max(Room(p, across, 2f), Room(p, -across, 2f)) < 2f) cost += 1f;
             float out_ = MathF.Max(0f, Flat(m_home - p).Length() - homeRadius);
             cost += out_ * out_ * 0.003f;
             if (m_kiteDir != Vector3.Zero) cost -= Vector3.Dot(d, m_kiteDir) * 0.01f;
@@ -393,9 +404,51 @@ public sealed class AutoplayInput : IInputBackend
         return bestDir;
     }
 
-    /// <summary>Metres free along <paramref name="d"/> at knee height, up to <paramref name="max"/>; zombies and the player do not count.</summary>
-    private float Room(Vector3 me, Vector3 d, float max)
+    private Vector3? m_stand;
+    private int m_standWave = -1;
+
+    /// <summary>Between waves, or with the last few zombies of a wave left and none of them close.</summary>
+    private bool Lull()
     {
+        var sp = ZombieSpawner.instance;
+        if (sp == null) return false;
+        return sp.state == ZombieSpawner.SpawnState.COUNTING || sp.state == ZombieSpawner.SpawnState.ENDWAVE
+            || (sp.state == ZombieSpawner.SpawnState.WAITING && m_zombieCount <= 3);
+    }
+
+    /// <summary>
+    /// Where to await the next wave, chosen once a wave: the nearest point 2.5 m from one of the long walls round
+    /// the map with open ground in front (12 m) and to both sides (6 m), so that there is room to give way along
+    /// the wall; none: null.
+    /// </summary>
+    private Vector3? StandPoint(Vector3 me)
+    {
+        int wave = ZombieSpawner.instance is { } sp ? sp.currentWave : 0;
+        if (wave == m_standWave) return m_stand;
+        m_standWave = wave;
+        m_stand = null;
+        float bestDist = float.MaxValue;
+        for (int k = 0; k < 16; k++)
+        {
+            float a = k * (MathF.Tau / 16f);
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            // only the long walls that close the map: nothing rises behind them
+            float r = Room(me, d, 45f, out var wall);
+            if (r >= 45f || r < 3f || wall == null || MathF.Max(wall.bounds.size.X, wall.bounds.size.Z) < 40f) continue;
+            var p = me + d * (r - 2.5f);
+            var side = new Vector3(d.Z, 0f, -d.X);
+            if (Room(p, -d, 12f) < 12f || Room(p, side, 6f) < 6f || Room(p, -side, 6f) < 6f) continue;
+            if (r < bestDist) { bestDist = r; m_stand = p; }
+        }
+        return m_stand;
+    }
+
+    /// <summary>Metres free along <paramref name="d"/> at knee height, up to <paramref name="max"/>; zombies and the player do not count.</summary>
+    private float Room(Vector3 me, Vector3 d, float max) => Room(me, d, max, out _);
+
+    private float Room(Vector3 me, Vector3 d, float max, out Collider? wall)
+    {
+        wall = null;
         var from = me + new Vector3(0f, 0.5f, 0f);
         int n = Physics.RaycastNonAlloc(from, d, m_probe, max, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         float free = max;
@@ -409,6 +462,7 @@ public sealed class AutoplayInput : IInputBackend
             if (go.CompareTag("Enemy") || go.CompareTag("Head") || go.CompareTag("Player") || go.CompareTag("Ground")) continue;
             if (c.GetComponentInParent<Character>() != null || c.GetComponentInParent<ZombieHealth>() != null) continue;
             free = hit.distance;
+            wall = c;
         }
         return free;
     }

@@ -69,6 +69,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
     protected override void Update()
     {
         if (m_deadline >= 0f && Time.time >= m_deadline) Deactivate();
+        else TakeSpeedOnceAwake();
     }
 
     private void StartLifetime() => m_deadline = Time.time + destroyTime.seconds;
@@ -99,50 +100,43 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         if (RigidbodyBullet != null)
         {
             RigidbodyBullet.angularVelocity = Vector3.Zero;
-            // a body taken again from the pool wakes only as the next physics step begins, and that step
-            // moves it its whole way unswept: what lies within that first step is hit here instead
-            bool asleep = RigidbodyBullet.IsSleeping();
-            RigidbodyBullet.velocity = t.forward * projectileImpulse;
-            if (asleep) HitWithinFirstStep(t.position, t.forward, projectileImpulse * Time.fixedDeltaTime);
+            // a body taken again from the pool wakes only as the next physics step begins, and that step moves
+            // it unswept: at full speed it would pass through whatever lies within its first 4 m. So it creeps
+            // through that step and takes its speed once awake, when every step is swept.
+            if (RigidbodyBullet.IsSleeping())
+            {
+                m_speedOnceAwake = projectileImpulse;
+                RigidbodyBullet.velocity = t.forward * MathF.Min(projectileImpulse, FirstStepCreep / MathF.Max(Time.fixedDeltaTime, 1e-3f));
+            }
+            else
+            {
+                m_speedOnceAwake = 0f;
+                RigidbodyBullet.velocity = t.forward * projectileImpulse;
+            }
         }
     }
 
-    private static readonly RaycastHit[] s_firstStep = new RaycastHit[16];
+    /// <summary>Metres a bullet woken from its pool moves in its first, unswept physics step.</summary>
+    public const float FirstStepCreep = 0.1f;
 
-    private void HitWithinFirstStep(Vector3 from, Vector3 direction, float reach)
+    [NonSerialized] private float m_speedOnceAwake;
+
+    private void TakeSpeedOnceAwake()
     {
-        var own = RigidbodyBullet!.GetComponent<Collider>();
-        int n = Physics.RaycastNonAlloc(from, direction, s_firstStep, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore);
-        int nearest = -1;
-        for (int i = 0; i < n; i++)
-        {
-            var c = s_firstStep[i].collider;
-            if (c == null || ReferenceEquals(c.attachedRigidbody, RigidbodyBullet)) continue;
-            if (own != null && (Physics.GetIgnoreCollision(own, c) || Physics.GetIgnoreLayerCollision(own.gameObject.layer, c.gameObject.layer))) continue;
-            if (nearest < 0 || s_firstStep[i].distance < s_firstStep[nearest].distance) nearest = i;
-        }
-        if (nearest >= 0)
-        {
-            var hit = s_firstStep[nearest];
-            // the flight ends on whatever solid it meets first, as the sweep would have stopped it there
-            BulletTransform.position = hit.point;
-            Hit(hit.collider.gameObject, hit.collider.transform, hit.normal);
-            Deactivate();
-        }
-        Array.Clear(s_firstStep, 0, n);
+        if (m_speedOnceAwake <= 0f || RigidbodyBullet == null || RigidbodyBullet.IsSleeping()) return;
+        RigidbodyBullet.velocity = BulletTransform.forward * m_speedOnceAwake;
+        m_speedOnceAwake = 0f;
     }
 
     public void OnCollisionEnter(Collision collision)
     {
-        var contact = collision.GetContact(0);
-        Hit(collision.gameObject, collision.transform, contact.normal);
-    }
-
-    private void Hit(GameObject hitObject, Transform hitTransform, Vector3 normal)
-    {
         // Each test applies on its own, in this order; deactivating twice is harmless.
         // A contact that does not end the bullet leaves its running lifetime as it is.
         if (destroyOnImpact) Deactivate();
+
+        var hitObject = collision.gameObject;
+        var hitTransform = collision.transform;
+        var contact = collision.GetContact(0);
 
         if (hitObject.CompareTag("ExplosiveBarrel"))
         {
@@ -152,7 +146,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         }
         if (hitTransform.CompareTag("Bulletproof") || hitTransform.CompareTag("Wall"))
         {
-            Impact(metalImpactPrefabs, metalParticles, normal);
+            Impact(metalImpactPrefabs, metalParticles, contact.normal);
             Deactivate();
         }
         if (hitTransform.CompareTag("C4"))
@@ -163,17 +157,17 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         }
         if (hitObject.CompareTag("Enemy"))
         {
-            Impact(bloodImpactPrefabs, bloodParticles, normal);
+            Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
             var health = hitObject.GetComponentInParent<ZombieHealth>();
-            ImpactEffects.Bleed(BulletTransform.position, normal, health);
+            ImpactEffects.Bleed(BulletTransform.position, contact.normal, health);
             if (health != null) health.TakeDamage(damage);
             Deactivate();
         }
         if (hitTransform.CompareTag("Head"))
         {
-            Impact(bloodImpactPrefabs, bloodParticles, normal);
+            Impact(bloodImpactPrefabs, bloodParticles, contact.normal);
             var health = hitTransform.GetComponentInParent<ZombieHealth>();
-            ImpactEffects.Bleed(BulletTransform.position, normal, health);
+            ImpactEffects.Bleed(BulletTransform.position, contact.normal, health);
             if (health != null)
             {
                 health.HeadShot();

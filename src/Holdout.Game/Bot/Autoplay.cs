@@ -288,6 +288,19 @@ public sealed class AutoplayInput : IInputBackend
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
+        else if (playing && move == Vector2.Zero && Stalled(nearest) is { } hunt)
+        {
+            // no kill for a long while and nothing close: the zombies left cannot reach the bot, or it them
+            // from here; it goes to the nearest
+            var to = Vector3.Normalize(Flat(hunt - me));
+            var body = character.transform;
+            move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+            // along a wall in the way
+            var motor = character.movementBehaviour;
+            float speed = motor != null ? Flat(motor.velocity).Length() : 1f;
+            m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
+            if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 1.5f; }
+        }
         else if (playing && move == Vector2.Zero && nearest > 12f && Lull() && StandPoint(me) is { } stand && Flat(stand - me).LengthSquared() > 1f)
         {
             // the wave is nearly over: to a wall, back to it, so that the next wave, which rises all round
@@ -394,7 +407,7 @@ public sealed class AutoplayInput : IInputBackend
             if (room < 2.5f) cost += 0.5f;
             // nor into a slot between two walls, where the bot gets wedged and the zombies cannot follow
             var across = new Vector3(d.Z, 0f, -d.X);
-            if (MathF.Min(Room(p, across, 2f), Room(p, -across, 2f)) < 1.5f && MathF.Max(Room(p, across, 2f), Room(p, -across, 2f)) < 2f) cost += 1f;
+            if (MathF.Min(Room(p, across, 2f), Room(p, -across, 2f)) < 1.5f && MathF.Max(Room(p, across, 2f), Room(p, -across, 2f)) < 2f) cost += 4f;
             float out_ = MathF.Max(0f, Flat(m_home - p).Length() - homeRadius);
             cost += out_ * out_ * 0.003f;
             if (m_kiteDir != Vector3.Zero) cost -= Vector3.Dot(d, m_kiteDir) * 0.01f;
@@ -402,6 +415,24 @@ public sealed class AutoplayInput : IInputBackend
         }
         m_kiteDir = bestDir;
         return bestDir;
+    }
+
+    /// <summary>Seconds without a kill, with zombies about and none close, after which the bot goes after the nearest.</summary>
+    public float huntAfter = 20f;
+    private int m_kills = -1;
+    private double m_lastKillAt;
+
+    private Vector3? Stalled(float nearest)
+    {
+        var lm = LevelManager.instance;
+        if (lm == null) return null;
+        double now = Time.timeAsDouble;
+        if (lm.enemyDeath != m_kills) { m_kills = lm.enemyDeath; m_lastKillAt = now; }
+        if (now - m_lastKillAt < huntAfter || nearest < backAwayDistance || m_zombieCount == 0) return null;
+        var z = m_zombies[0];
+        for (int i = 1; i < m_zombieCount; i++)
+            if (m_zombies[i].W < z.W) z = m_zombies[i];
+        return new Vector3(z.X, 0f, z.Y);
     }
 
     private Vector3? m_stand;

@@ -23,7 +23,10 @@ public sealed class AutoplayInput : IInputBackend
 {
     /// <summary>Zombies further than this are not looked for.</summary>
     public float searchRadius = 60f;
-    /// <summary>Within this many metres of a zombie the bot keeps on the move (0: it stands its ground).</summary>
+    /// <summary>
+    /// Within this many metres of a zombie the bot keeps on the move (0: it stands its ground, and neither seeks
+    /// a wall before a wave nor hunts the last zombies down).
+    /// </summary>
     public float backAwayDistance = 9f;
     /// <summary>Share of the aim error corrected per frame.</summary>
     public float aimGain = 0.6f;
@@ -288,7 +291,7 @@ public sealed class AutoplayInput : IInputBackend
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
-        else if (playing && move == Vector2.Zero && Stalled(nearest) is { } hunt)
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && Stalled(nearest) is { } hunt)
         {
             // no kill for a long while and nothing close: the zombies left cannot reach the bot, or it them
             // from here; it goes to the nearest
@@ -301,7 +304,7 @@ public sealed class AutoplayInput : IInputBackend
             m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
             if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 1.5f; }
         }
-        else if (playing && move == Vector2.Zero && nearest > 12f && Lull() && StandPoint(me) is { } stand && Flat(stand - me).LengthSquared() > 1f)
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && nearest > 12f && Lull() && StandPoint(me) is { } stand && Flat(stand - me).LengthSquared() > 1f)
         {
             // the wave is nearly over: to a wall, back to it, so that the next wave, which rises all round
             // the player, comes from the front only

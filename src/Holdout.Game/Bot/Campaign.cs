@@ -272,8 +272,9 @@ public sealed class Campaign
         }
         m_plan.Enqueue(() =>
         {
-            // the upgrades: what the balance buys beyond the savings for the next weapon
-            int reserve = NextWeaponCost(table) / 2;
+            // the upgrades: what the balance buys beyond the savings for the next weapon; after two losses in a
+            // row the savings go into health and damage now
+            int reserve = m_lossStreak >= 2 ? 0 : NextWeaponCost(table) / 2;
             if (CashData.Balance - reserve < Math.Min(UpgradePrices.Stored(UpgradeLine.Damage), UpgradePrices.Stored(UpgradeLine.Health))) return true;
             m_plan.Clear();
             Open(pages, "upgrades");

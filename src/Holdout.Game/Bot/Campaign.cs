@@ -450,25 +450,7 @@ public sealed class Campaign
             m_wait = 0.2f;
             return;
         }
-        // no kill for a long while: a zombie is out of sight somewhere; go and find the nearest
-        if (lm.enemyDeath != m_lastKills) { m_lastKills = lm.enemyDeath; m_lastKillAt = m_simulated; }
-        if (spawner != null && !spawner.shopStage && m_simulated - m_lastKillAt > 45)
-        {
-            Vector3? nearest = null;
-            float best = float.MaxValue;
-            var me = lm.PlayerTransform != null ? lm.PlayerTransform.position : Vector3.Zero;
-            foreach (var z in spawner.enemyList)
-            {
-                if (z == null || z.isDead || !z.gameObject.activeInHierarchy) continue;
-                float d = Vector3.DistanceSquared(z.transform.position, me);
-                if (d < best) { best = d; nearest = z.transform.position; }
-            }
-            m_input.player.walkTo = nearest;
-            if (nearest != null) return;
-        }
-        // the first cart of the run is looked at anyway
-        m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && (WantsToRent() || !m_cartSeen) ? cart.transform.position : null;
-
+        // the result first: a level decided while the bot walks after a zombie is reported all the same
         bool lost = lm.playerHealth != null && lm.playerHealth.isDead;
         if (!m_ended && (lm.win || lost))
         {
@@ -482,7 +464,28 @@ public sealed class Campaign
             }
             else { m_lossStreak++; m_sinceProgress++; }
         }
-        if (!m_ended) return;
+        if (!m_ended)
+        {
+            // no kill for a long while: a zombie is out of sight somewhere; go and find the nearest
+            if (lm.enemyDeath != m_lastKills) { m_lastKills = lm.enemyDeath; m_lastKillAt = m_simulated; }
+            if (spawner != null && !spawner.shopStage && m_simulated - m_lastKillAt > 45)
+            {
+                Vector3? nearest = null;
+                float best = float.MaxValue;
+                var me = lm.PlayerTransform != null ? lm.PlayerTransform.position : Vector3.Zero;
+                foreach (var z in spawner.enemyList)
+                {
+                    if (z == null || z.isDead || !z.gameObject.activeInHierarchy) continue;
+                    float d = Vector3.DistanceSquared(z.transform.position, me);
+                    if (d < best) { best = d; nearest = z.transform.position; }
+                }
+                m_input.player.walkTo = nearest;
+                if (nearest != null) return;
+            }
+            // the first cart of the run is looked at anyway
+            m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && (WantsToRent() || !m_cartSeen) ? cart.transform.position : null;
+            return;
+        }
         // home from the end screen once it shows
         m_endedFrames++;
         // the end screen's own offers come first: the bot goes home once they had their time

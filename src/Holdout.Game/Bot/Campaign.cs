@@ -78,8 +78,6 @@ public sealed class CampaignInput : IInputBackend
 /// </summary>
 public sealed class Campaign
 {
-    /// <summary>Seconds without a kill in a level after which the bot walks to the nearest zombie.</summary>
-    public double seekAfterSeconds = 45;
     /// <summary>Attempts without a new level won after which the campaign is stuck.</summary>
     public int stuckAfter = 40;
     /// <summary>Ads the bot watches per visit to the shop for an ad-unlocked weapon.</summary>
@@ -470,7 +468,7 @@ public sealed class Campaign
         {
             // no kill for a long while: a zombie is out of sight somewhere; go and find the nearest
             if (lm.enemyDeath != m_lastKills) { m_lastKills = lm.enemyDeath; m_lastKillAt = m_simulated; }
-            if (spawner != null && !spawner.shopStage && m_simulated - m_lastKillAt > seekAfterSeconds)
+            if (spawner != null && !spawner.shopStage && m_simulated - m_lastKillAt > 45)
             {
                 Vector3? nearest = null;
                 float best = float.MaxValue;

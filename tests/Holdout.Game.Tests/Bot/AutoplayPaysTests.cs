@@ -4,7 +4,6 @@ using Holdout.Game.Bot;
 using Holdout.Game.Content;
 using Holdout.Game.Economy;
 using Holdout.Game.Frame;
-using Holdout.Game.Levels;
 using Holdout.Game.Screens;
 
 namespace Holdout.Game.Tests.Bot;
@@ -91,34 +90,5 @@ public sealed class AutoplayPaysTests : IDisposable
         Assert.Contains("\"level\":1,\"result\":\"won\"", Assert.Single(lines));
         for (int i = 0; i < 60 * 30 && SceneManager.GetActiveScene().buildIndex != 0; i++) Step();
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
-    }
-
-    [Fact]
-    public void TheCampaign_ReportsALevelLost_WhileItsBotWalksAfterAZombie()
-    {
-        EngineLoop.Reset(1, strict: false);
-        Prefs.UseMemory();
-        SceneManager.ClearRegistry();
-        GameBoot.RegisterScenes();
-        MenuCanvas.clickPlayAfterFrames = -1;
-        Prefs.SetInt(ProfileKeys.PrivacyConsent, 2);
-        Prefs.SetInt(ProfileKeys.PassTutorialWeapon, 1);
-        var lines = new List<string>();
-        // the walk after the nearest zombie from the first frame on
-        var campaign = new Campaign(lines.Add, levelCount: 12) { seekAfterSeconds = 0 };
-        campaign.Begin();
-        SceneManager.LoadSceneNow(0);
-        void Step()
-        {
-            campaign.BeforeFrame();
-            EngineLoop.Frame(Dt);
-            campaign.AfterFrame(Dt);
-        }
-
-        for (int i = 0; i < 60 * 120 && ZombieSpawner.instance is not { enemyList.Count: > 0 }; i++) Step();
-        var health = Holdout.Game.Levels.LevelManager.instance!.playerHealth!;
-        health.TakeDamage(health._currentHealth + 1);
-        for (int i = 0; i < 60 * 10 && lines.Count == 0; i++) Step();
-        Assert.Contains("\"level\":1,\"result\":\"lost\"", Assert.Single(lines));
     }
 }

@@ -23,8 +23,11 @@ public sealed class AutoplayInput : IInputBackend
 {
     /// <summary>Zombies further than this are not looked for.</summary>
     public float searchRadius = 60f;
-    /// <summary>Closer than this the bot backs away.</summary>
-    public float backAwayDistance = 8f;
+    /// <summary>
+    /// Within this many metres of a zombie the bot keeps on the move (0: it stands its ground, and neither seeks
+    /// a wall before a wave nor hunts the last zombies down).
+    /// </summary>
+    public float backAwayDistance = 9f;
     /// <summary>Share of the aim error corrected per frame.</summary>
     public float aimGain = 0.6f;
     public float maxTurnPerFrame = 12f;
@@ -141,11 +144,13 @@ public sealed class AutoplayInput : IInputBackend
         if (!ReferenceEquals(m_homeOf, character)) { m_homeOf = character; m_home = me; }
 
         Collider? best = null;
-        float bestDist = float.MaxValue;
+        float bestDist = float.MaxValue, nearest = float.MaxValue;
         int nearCount = 0, closeCount = 0;
-        Vector3 threat = Vector3.Zero;
+        m_zombieCount = 0;
+        bool bossNear = false;
         if (playing)
         {
+            var facing = Flat(eye.forward);
             int n = Physics.OverlapSphereNonAlloc(me, searchRadius, m_hits, character.targetLayerMask, QueryTriggerInteraction.Ignore);
             for (int i = 0; i < n; i++)
             {
@@ -158,17 +163,25 @@ public sealed class AutoplayInput : IInputBackend
                 if (health == null || health.isDead) continue;
                 var p = c.transform.position;
                 float d = Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(me.X, 0, me.Z));
+                bool boss = health.zombie != null && health.zombie.isBoss;
                 // each body counts once: the head stands for the zombie
                 bool head = tag == "Head";
                 if (head)
                 {
                     if (d < 12f) nearCount++;
                     if (d < 3f) closeCount++;
-                    // the closer a zombie, the harder it pushes
-                    if (d < backAwayDistance && d > 0.01f) threat += new Vector3(p.X - me.X, 0, p.Z - me.Z) / (d * d);
+                    if (d < nearest) nearest = d;
+                    if (boss && d < 15f) bossNear = true;
+                    if (m_zombieCount < m_zombies.Length) m_zombies[m_zombieCount++] = new Vector4(p.X, p.Z, boss ? 2f : 1f, d);
                 }
-                // heads are preferred: a head within a metre of the nearest body wins
+                // the nearest first, a head within a metre of the nearest body winning; one already in the sights
+                // before one behind; a special zombie, which takes long to bring down, only once nothing else is
+                // near or it is itself close
                 float score = head ? d - 1f : d;
+                var to = Flat(p - me);
+                if (to.LengthSquared() > 1e-4f && facing.LengthSquared() > 1e-4f)
+                    score += (1f - Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(facing))) * 1.5f;
+                if (boss && d > 5f) score += 8f;
                 if (score < bestDist) { bestDist = score; best = c; }
             }
         }
@@ -235,25 +248,20 @@ public sealed class AutoplayInput : IInputBackend
 
         SetFire(frame, fire);
 
-        // keep some room: walk away from the zombies that come close (sideways along a wall that stops the
-        // retreat), and drift sideways now and then
+        // keep some room: once a zombie comes within reach, walk where the crowd is thinnest (out through the
+        // gap before a ring closes, along a wall rather than into a corner), shooting over the shoulder
         Vector2 move = Vector2.Zero;
-        if (playing && threat != Vector3.Zero)
+        if (playing && nearest < backAwayDistance)
         {
-            var away = -Vector3.Normalize(threat);
-            // and back toward where the level started, before a corner closes in
-            var home = Flat(m_home - me);
-            float fromHome = home.Length();
-            if (fromHome > 1f) away = Vector3.Normalize(away + home / fromHome * MathX.Clamp01(fromHome / 25f) * 1.2f);
+            var away = KiteDirection(character, me);
             var body = character.transform;
-            var f = Flat(body.forward);
-            var r = Flat(body.right);
-            move = new Vector2(Vector3.Dot(away, r), Vector3.Dot(away, f));
+            move = new Vector2(Vector3.Dot(away, Flat(body.right)), Vector3.Dot(away, Flat(body.forward)));
             var motor = character.movementBehaviour;
             float speed = motor != null ? Flat(motor.velocity).Length() : 1f;
             m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
             if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 0.8f; }
         }
+        else m_kiteDir = Vector3.Zero;
         // the soldier's offer: walk into it while an advertisement is ready and nothing is at arm's length
         var offer = Allies.SpawnAI.current;
         if (playing && offer != null && offer.gameObject.activeInHierarchy && closeCount == 0 && Economy.RewardedOffer.IsReady)
@@ -277,13 +285,34 @@ public sealed class AutoplayInput : IInputBackend
             m_sidestep -= Time.deltaTime;
             move = new Vector2(m_blockedSide, move.Y * 0.3f);
         }
-        else if (strafe && playing && best != null && bestDist < 7f && move == Vector2.Zero)
+        else if (strafe && playing && best != null && nearest < 7f && move == Vector2.Zero)
         {
             m_strafeClock += Time.deltaTime;
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
-        else if (playing && move == Vector2.Zero && (best == null || bestDist > 15f) && (goal = NearestPickup(me)) != null)
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && Stalled(nearest) is { } hunt)
+        {
+            // no kill for a long while and nothing close: the zombies left cannot reach the bot, or it them
+            // from here; it goes to the nearest
+            var to = Vector3.Normalize(Flat(hunt - me));
+            var body = character.transform;
+            move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+            // along a wall in the way
+            var motor = character.movementBehaviour;
+            float speed = motor != null ? Flat(motor.velocity).Length() : 1f;
+            m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
+            if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 1.5f; }
+        }
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && nearest > 12f && Lull() && StandPoint(me) is { } stand && Flat(stand - me).LengthSquared() > 1f)
+        {
+            // the wave is nearly over: to a wall, back to it, so that the next wave, which rises all round
+            // the player, comes from the front only
+            var to = Vector3.Normalize(Flat(stand - me));
+            var body = character.transform;
+            move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+        }
+        else if (playing && move == Vector2.Zero && (best == null || nearest > 15f) && (goal = NearestPickup(me)) != null)
         {
             // nothing close: go and take what lies about (crate weapons, cash, a pop-up crate)
             var to = Flat(goal.position - me);
@@ -312,13 +341,185 @@ public sealed class AutoplayInput : IInputBackend
 
         if (!playing) return;
         var w = character.equippedWeapon;
-        // an empty weapon in a fight is reloaded (a weapon fills its magazine on its first frame: wait for that)
-        if (w != null && best != null && Time.frameCount > 2 && !w.HasAmmunition() && !character.reloading) Tap(frame, Key.R);
-        if (nearCount >= 3) Tap(frame, Key.Alpha1);
+        // an empty weapon in a fight is reloaded (a weapon fills its magazine on its first frame: wait for that);
+        // a half-empty one while no zombie is close
+        if (w != null && Time.frameCount > 2 && !character.reloading && !w.IsFull()
+            && ((best != null && !w.HasAmmunition()) || (nearest > 12f && w.GetAmmunitionCurrent() * 2 < w.GetAmmunitionTotal())))
+            Tap(frame, Key.R);
         var hp = character.playerHealth;
-        // the heal kit waits for a real need; the shield also clears a crowd at close range
-        bool shield = Prefs.GetInt(ProfileKeys.DefenseBoostType) == 2;
-        if (hp != null && hp._maxHealth > 0 && (hp.GetCurrentHealth() < 0.5f || (shield && closeCount >= 2))) Tap(frame, Key.Alpha2);
+        if (s_trace != null) Trace(character, me, best, nearest, nearCount, closeCount);
+        // the attack booster: the grenade when the crosshair is on a bunch of zombies far enough away not to
+        // hurt, the double damage for a crowd or a special zombie
+        int attack = Prefs.GetInt(ProfileKeys.AttackBoostType);
+        if (attack == 1 && best != null && ClusterInSights(eye.position, Flat(eye.forward))) Tap(frame, Key.Alpha1);
+        else if (attack == 2 && (nearCount >= 15 || bossNear)) Tap(frame, Key.Alpha1);
+        // the defence booster: the heal kit tops up in a quiet moment and saves a life in a fight; the shield
+        // also pushes back a crowd that has closed in
+        int defence = Prefs.GetInt(ProfileKeys.DefenseBoostType);
+        if (hp != null && hp._maxHealth > 0)
+        {
+            float health = hp.GetCurrentHealth();
+            bool quiet = nearest > 12f;
+            if (defence == 1 && (health < 0.45f || (quiet && health < 0.8f))) Tap(frame, Key.Alpha2);
+            else if (defence == 2 && (health < 0.5f || closeCount >= 3)) Tap(frame, Key.Alpha2);
+            else if (defence == 0 && health < 0.5f) Tap(frame, Key.Alpha2);
+        }
+    }
+
+    /// <summary>Metres from where the level began within which the bot circles while it keeps away from zombies.</summary>
+    public float homeRadius = 12f;
+
+    // the zombies seen this frame: x, z, weight (a special zombie counts double), distance
+    private readonly Vector4[] m_zombies = new Vector4[512];
+    private int m_zombieCount;
+    private Vector3 m_kiteDir;
+    private float m_kiteClock;
+    private readonly RaycastHit[] m_probe = new RaycastHit[32];
+
+    /// <summary>
+    /// The way to walk, chosen anew five times a second: of sixteen headings, the one whose point three metres
+    /// on is furthest from the zombies (each pushing with the inverse square of its distance), with room ahead,
+    /// not toward a wall or a corner, a little toward the open middle where the level began, and keeping to the
+    /// heading it has unless another is clearly better.
+    /// </summary>
+    private Vector3 KiteDirection(Character character, Vector3 me)
+    {
+        m_kiteClock -= Time.deltaTime;
+        if (m_kiteClock > 0f && m_kiteDir != Vector3.Zero) return m_kiteDir;
+        m_kiteClock = 0.2f;
+        Vector3 bestDir = Vector3.Zero;
+        float bestCost = float.MaxValue;
+        for (int k = 0; k < 16; k++)
+        {
+            float a = k * (MathF.Tau / 16f);
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            float room = Room(me, d, 6f);
+            float step = MathF.Min(3f, MathF.Max(0f, room - 0.6f));
+            var p = me + d * step;
+            float cost = 0f;
+            for (int i = 0; i < m_zombieCount; i++)
+            {
+                var z = m_zombies[i];
+                if (z.W > 20f) continue;
+                float dx = z.X - p.X, dz = z.Y - p.Z;
+                cost += z.Z / MathF.Max(0.25f, dx * dx + dz * dz);
+            }
+            // a wall close ahead leaves nowhere to go next, and the edges of the map are where a crowd corners
+            // the bot: it circles the open middle instead
+            cost += (6f - room) * 0.03f;
+            if (room < 2.5f) cost += 0.5f;
+            // nor into a slot between two walls, where the bot gets wedged and the zombies cannot follow
+            var across = new Vector3(d.Z, 0f, -d.X);
+            if (MathF.Min(Room(p, across, 2f), Room(p, -across, 2f)) < 1.5f && MathF.Max(Room(p, across, 2f), Room(p, -across, 2f)) < 2f) cost += 4f;
+            float out_ = MathF.Max(0f, Flat(m_home - p).Length() - homeRadius);
+            cost += out_ * out_ * 0.003f;
+            if (m_kiteDir != Vector3.Zero) cost -= Vector3.Dot(d, m_kiteDir) * 0.01f;
+            if (cost < bestCost) { bestCost = cost; bestDir = d; }
+        }
+        m_kiteDir = bestDir;
+        return bestDir;
+    }
+
+    /// <summary>Seconds without a kill, with zombies about and none close, after which the bot goes after the nearest.</summary>
+    public float huntAfter = 20f;
+    private int m_kills = -1;
+    private double m_lastKillAt;
+
+    private Vector3? Stalled(float nearest)
+    {
+        var lm = LevelManager.instance;
+        if (lm == null) return null;
+        double now = Time.timeAsDouble;
+        if (lm.enemyDeath != m_kills) { m_kills = lm.enemyDeath; m_lastKillAt = now; }
+        if (now - m_lastKillAt < huntAfter || nearest < backAwayDistance || m_zombieCount == 0) return null;
+        var z = m_zombies[0];
+        for (int i = 1; i < m_zombieCount; i++)
+            if (m_zombies[i].W < z.W) z = m_zombies[i];
+        return new Vector3(z.X, 0f, z.Y);
+    }
+
+    private Vector3? m_stand;
+    private int m_standWave = -1;
+
+    /// <summary>Between waves, or with the last few zombies of a wave left and none of them close.</summary>
+    private bool Lull()
+    {
+        var sp = ZombieSpawner.instance;
+        if (sp == null) return false;
+        return sp.state == ZombieSpawner.SpawnState.COUNTING || sp.state == ZombieSpawner.SpawnState.ENDWAVE
+            || (sp.state == ZombieSpawner.SpawnState.WAITING && m_zombieCount <= 3);
+    }
+
+    /// <summary>
+    /// Where to await the next wave, chosen once a wave: the nearest point 2.5 m from one of the long walls round
+    /// the map with open ground in front (12 m) and to both sides (6 m), so that there is room to give way along
+    /// the wall; none: null.
+    /// </summary>
+    private Vector3? StandPoint(Vector3 me)
+    {
+        int wave = ZombieSpawner.instance is { } sp ? sp.currentWave : 0;
+        if (wave == m_standWave) return m_stand;
+        m_standWave = wave;
+        m_stand = null;
+        float bestDist = float.MaxValue;
+        for (int k = 0; k < 16; k++)
+        {
+            float a = k * (MathF.Tau / 16f);
+            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            // only the long walls that close the map: nothing rises behind them
+            float r = Room(me, d, 45f, out var wall);
+            if (r >= 45f || r < 3f || wall == null || MathF.Max(wall.bounds.size.X, wall.bounds.size.Z) < 40f) continue;
+            var p = me + d * (r - 2.5f);
+            var side = new Vector3(d.Z, 0f, -d.X);
+            if (Room(p, -d, 12f) < 12f || Room(p, side, 6f) < 6f || Room(p, -side, 6f) < 6f) continue;
+            if (r < bestDist) { bestDist = r; m_stand = p; }
+        }
+        return m_stand;
+    }
+
+    /// <summary>Metres free along <paramref name="d"/> at knee height, up to <paramref name="max"/>; zombies and the player do not count.</summary>
+    private float Room(Vector3 me, Vector3 d, float max) => Room(me, d, max, out _);
+
+    private float Room(Vector3 me, Vector3 d, float max, out Collider? wall)
+    {
+        wall = null;
+        var from = me + new Vector3(0f, 0.5f, 0f);
+        int n = Physics.RaycastNonAlloc(from, d, m_probe, max, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        float free = max;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = m_probe[i];
+            m_probe[i] = default;
+            var c = hit.collider;
+            if (c == null || hit.distance >= free) continue;
+            var go = c.gameObject;
+            if (go.CompareTag("Enemy") || go.CompareTag("Head") || go.CompareTag("Player") || go.CompareTag("Ground")) continue;
+            if (c.GetComponentInParent<Character>() != null || c.GetComponentInParent<ZombieHealth>() != null) continue;
+            free = hit.distance;
+            wall = c;
+        }
+        return free;
+    }
+
+    /// <summary>Whether a grenade thrown now lands among zombies: three or more within 3.5 m of a point 6 to 14 m ahead, none within 4 m of the bot.</summary>
+    private bool ClusterInSights(Vector3 eye, Vector3 forward)
+    {
+        if (forward.LengthSquared() < 1e-4f) return false;
+        forward = Vector3.Normalize(forward);
+        for (int i = 0; i < m_zombieCount; i++)
+            if (m_zombies[i].W < 4f) return false;
+        for (float r = 6f; r <= 14f; r += 2f)
+        {
+            float cx = eye.X + forward.X * r, cz = eye.Z + forward.Z * r;
+            int around = 0;
+            for (int i = 0; i < m_zombieCount; i++)
+            {
+                float dx = m_zombies[i].X - cx, dz = m_zombies[i].Y - cz;
+                if (dx * dx + dz * dz < 3.5f * 3.5f) around++;
+            }
+            if (around >= 3) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -401,6 +602,45 @@ public sealed class AutoplayInput : IInputBackend
         float a = Rng.Range(0f, MathF.Tau);
         m_errorDir = new Vector2(MathF.Cos(a), MathF.Sin(a));
         m_error = humanErrorStart;
+    }
+
+    // ---- the fight trace ----
+
+    // HOLDOUT_BOT_TRACE=FILE writes one line a second of play (health, position, zombies near, the target) to
+    // FILE, or to stderr for "-": for finding out why the bot loses a level, never part of normal output.
+    private static readonly TextWriter? s_trace = OpenTrace(Environment.GetEnvironmentVariable("HOLDOUT_BOT_TRACE"));
+    private double m_traceNext;
+
+    private static TextWriter? OpenTrace(string? where)
+    {
+        if (string.IsNullOrEmpty(where)) return null;
+        if (where == "-") return Console.Error;
+        try { return new StreamWriter(where, append: true) { AutoFlush = true }; }
+        catch (Exception e) { Console.Error.WriteLine($"Holdout: HOLDOUT_BOT_TRACE '{where}' cannot be written: {e.Message}"); return null; }
+    }
+
+    private void Trace(Character character, Vector3 me, Collider? best, float bestDist, int near, int close)
+    {
+        double now = Time.timeAsDouble;
+        if (now < m_traceNext) return;
+        m_traceNext = now + 1.0;
+        var c = CultureInfo.InvariantCulture;
+        var lm = LevelManager.instance;
+        var sp = ZombieSpawner.instance;
+        var hp = character.playerHealth;
+        var w = character.equippedWeapon;
+        int within5 = 0, within8 = 0, alive = 0;
+        if (sp != null)
+            foreach (var h in sp.enemyList)
+            {
+                if (h == null || !h.gameObject.activeInHierarchy || h.isDead) continue;
+                alive++;
+                float d = Flat(h.transform.position - me).Length();
+                if (d < 5f) within5++;
+                if (d < 8f) within8++;
+            }
+        s_trace!.WriteLine(string.Create(c,
+            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)}"));
     }
 
     /// <summary>Within this many metres the bot walks to a pickup.</summary>

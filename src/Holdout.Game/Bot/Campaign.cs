@@ -70,8 +70,8 @@ public sealed class CampaignInput : IInputBackend
 
 /// <summary>
 /// Plays the campaign from the menu as a player would: between levels it buys the best weapon it can
-/// afford, upgrades whichever of damage and health adds more for its price, keeps a stock of grenades and
-/// heal kits, picks its boosters, then plays the level reached; in the shop break it walks to the cart and
+/// afford, upgrades whichever of damage and health adds more for its price, keeps a stock of an attack
+/// booster (grenades, later double damage) and heal kits, picks its boosters, then plays the level reached; in the shop break it walks to the cart and
 /// rents a better weapon when it can; a lost level is tried again, and after two losses in a row with
 /// nothing left to buy it replays the level before for cash. Every press is a pointer press on the button's
 /// rectangle.
@@ -86,8 +86,9 @@ public sealed class Campaign
     public const int BoosterStock = 5;
     public float dt = 1f / 60f;
 
-    // the campaign rents in the shop break itself: its level bot stays on a rental page it opened
-    private readonly CampaignInput m_input = new() { player = { presser = { leaveRentPage = false } } };
+    // the campaign rents in the shop break itself: its level bot stays on a rental page it opened; and it
+    // shops between levels, so its level bot leaves every end screen for the menu
+    private readonly CampaignInput m_input = new() { player = { presser = { leaveRentPage = false, endScreenHome = true } } };
     private readonly Action<string> m_print;
     private readonly int m_levelCount;
     private double m_simulated;
@@ -257,7 +258,7 @@ public sealed class Campaign
         // boosters: keep a stock of grenades and heal kits (a heal kit gives back a fifth of the health, one at a
         // time, so one is rarely enough for a long level), then spend on damage and health
         var shopBoosters = new List<int>();
-        foreach (var k in new[] { BoosterKind.Grenade, BoosterKind.Heal })
+        foreach (var k in new[] { AttackBooster, BoosterKind.Heal })
         {
             int price = table.boosters[(int)k].price;
             for (int n = ItemBoosterData.Count(k); n < BoosterStock && CashData.Balance >= price * (3 + shopBoosters.Count); n++) shopBoosters.Add((int)k);
@@ -271,8 +272,9 @@ public sealed class Campaign
         }
         m_plan.Enqueue(() =>
         {
-            // the upgrades: what the balance buys beyond the savings for the next weapon
-            int reserve = NextWeaponCost(table) / 2;
+            // the upgrades: what the balance buys beyond the savings for the next weapon; after two losses in a
+            // row the savings go into health and damage now
+            int reserve = m_lossStreak >= 2 ? 0 : NextWeaponCost(table) / 2;
             if (CashData.Balance - reserve < Math.Min(UpgradePrices.Stored(UpgradeLine.Damage), UpgradePrices.Stored(UpgradeLine.Health))) return true;
             m_plan.Clear();
             Open(pages, "upgrades");
@@ -308,15 +310,22 @@ public sealed class Campaign
         return false;
     }
 
+    /// <summary>
+    /// The attack booster the bot keeps and takes along: the grenade early on; from the fifth level, where
+    /// zombies take thousands of hits' worth and special ones far more, the double damage.
+    /// </summary>
+    private static BoosterKind AttackBooster => Prefs.GetInt(ProfileKeys.CurrentLevel) >= 5 ? BoosterKind.DoubleDamage : BoosterKind.Grenade;
+
     private void PlanBoostersAndPlay(MenuPages pages)
     {
-        // the boosters for this level: the grenade and the heal kit when there are some
-        bool attack = ItemBoosterData.Count(BoosterKind.Grenade) > 0 && !ItemBoosterData.IsChosen(BoosterKind.Grenade);
+        // the boosters for this level: the attack booster and the heal kit when there are some
+        var kind = AttackBooster;
+        bool attack = ItemBoosterData.Count(kind) > 0 && !ItemBoosterData.IsChosen(kind);
         bool defence = ItemBoosterData.Count(BoosterKind.Heal) > 0 && !ItemBoosterData.IsChosen(BoosterKind.Heal);
         if (attack || defence)
         {
             Open(pages, "boosters");
-            if (attack) m_plan.Enqueue(PressIn("boostersPage", "Booster0"));
+            if (attack) m_plan.Enqueue(PressIn("boostersPage", "Booster" + Num((int)kind)));
             if (defence) m_plan.Enqueue(PressIn("boostersPage", "Booster2"));
             Back();
         }
@@ -441,25 +450,7 @@ public sealed class Campaign
             m_wait = 0.2f;
             return;
         }
-        // no kill for a long while: a zombie is out of sight somewhere; go and find the nearest
-        if (lm.enemyDeath != m_lastKills) { m_lastKills = lm.enemyDeath; m_lastKillAt = m_simulated; }
-        if (spawner != null && !spawner.shopStage && m_simulated - m_lastKillAt > 45)
-        {
-            Vector3? nearest = null;
-            float best = float.MaxValue;
-            var me = lm.PlayerTransform != null ? lm.PlayerTransform.position : Vector3.Zero;
-            foreach (var z in spawner.enemyList)
-            {
-                if (z == null || z.isDead || !z.gameObject.activeInHierarchy) continue;
-                float d = Vector3.DistanceSquared(z.transform.position, me);
-                if (d < best) { best = d; nearest = z.transform.position; }
-            }
-            m_input.player.walkTo = nearest;
-            if (nearest != null) return;
-        }
-        // the first cart of the run is looked at anyway
-        m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && (WantsToRent() || !m_cartSeen) ? cart.transform.position : null;
-
+        // the result first: a level decided while the bot walks after a zombie is reported all the same
         bool lost = lm.playerHealth != null && lm.playerHealth.isDead;
         if (!m_ended && (lm.win || lost))
         {
@@ -473,7 +464,28 @@ public sealed class Campaign
             }
             else { m_lossStreak++; m_sinceProgress++; }
         }
-        if (!m_ended) return;
+        if (!m_ended)
+        {
+            // no kill for a long while: a zombie is out of sight somewhere; go and find the nearest
+            if (lm.enemyDeath != m_lastKills) { m_lastKills = lm.enemyDeath; m_lastKillAt = m_simulated; }
+            if (spawner != null && !spawner.shopStage && m_simulated - m_lastKillAt > 45)
+            {
+                Vector3? nearest = null;
+                float best = float.MaxValue;
+                var me = lm.PlayerTransform != null ? lm.PlayerTransform.position : Vector3.Zero;
+                foreach (var z in spawner.enemyList)
+                {
+                    if (z == null || z.isDead || !z.gameObject.activeInHierarchy) continue;
+                    float d = Vector3.DistanceSquared(z.transform.position, me);
+                    if (d < best) { best = d; nearest = z.transform.position; }
+                }
+                m_input.player.walkTo = nearest;
+                if (nearest != null) return;
+            }
+            // the first cart of the run is looked at anyway
+            m_input.player.walkTo = cart != null && cart.activeInHierarchy && !m_rented && (WantsToRent() || !m_cartSeen) ? cart.transform.position : null;
+            return;
+        }
         // home from the end screen once it shows
         m_endedFrames++;
         // the end screen's own offers come first: the bot goes home once they had their time

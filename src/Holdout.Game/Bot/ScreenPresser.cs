@@ -85,6 +85,12 @@ public sealed class ScreenPresser
     /// <summary>Whether the bot leaves a rental page it walked into (off while the campaign shops there).</summary>
     public bool leaveRentPage = true;
 
+    /// <summary>
+    /// Whether an end screen is left by its home button rather than by the next level or a restart: a player
+    /// who goes shopping between levels (the campaign) goes home.
+    /// </summary>
+    public bool endScreenHome;
+
     private Button? Choose(LevelManager lm, out bool panelOpen)
     {
         panelOpen = true;
@@ -149,6 +155,7 @@ public sealed class ScreenPresser
             if (s == null) return null;
             var picker = Picker(s, out bool wait);
             if (picker != null || wait) return picker;
+            if (endScreenHome && Usable(s.homeButton)) return s.homeButton;
             return Usable(s.nextLevelButton) ? s.nextLevelButton : Usable(s.homeButton) ? s.homeButton : null;
         }
         if (lm.gameOverScreen != null && lm.gameOverScreen.activeInHierarchy)
@@ -157,6 +164,7 @@ public sealed class ScreenPresser
             if (s == null) return null;
             var picker = Picker(s, out bool wait);
             if (picker != null || wait) return picker;
+            if (endScreenHome && Usable(s.homeButton)) return s.homeButton;
             return Usable(s.restartButton) ? s.restartButton : Usable(s.homeButton) ? s.homeButton : null;
         }
         panelOpen = false;

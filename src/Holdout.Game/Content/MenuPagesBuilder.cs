@@ -128,19 +128,19 @@ internal static class MenuPagesBuilder
     {
         var blur = UiBuild.Full(parent, "AttributePopup");
         UiBuild.Panel(blur, new Color(0, 0, 0, 0.6f));
-        var box = UiBuild.At(blur, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 440));
+        var box = UiBuild.At(blur, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 500));
         UiBuild.Panel(box, new Color(0.1f, 0.12f, 0.16f, 0.98f), 24);
         var a = blur.gameObject.AddComponent<WeaponAttribute>();
-        a.title = UiBuild.Label(UiBuild.At(box, "Name", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(680, 80)), "", 52, Gold);
+        a.title = UiBuild.Label(UiBuild.At(box, "Name", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(680, 80)), "", 52, Gold);
         string[] rows = { "DAMAGE", "ACCURACY", "CAPACITY" };
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            UiBuild.Label(UiBuild.At(box, rows[i], new Vector2(0.5f, 1f), new Vector2(-120, -160 - i * 80), new Vector2(360, 70)), rows[i], 40, Dim, TextAnchor.MiddleLeft, 2f);
-            values[i] = UiBuild.Label(UiBuild.At(box, rows[i] + "Value", new Vector2(0.5f, 1f), new Vector2(170, -160 - i * 80), new Vector2(220, 70)), "0", 44, Color.white, TextAnchor.MiddleRight, 2f);
+            UiBuild.Label(UiBuild.At(box, rows[i], new Vector2(0.5f, 1f), new Vector2(-120, -150 - i * 80), new Vector2(360, 70)), rows[i], 40, Dim, TextAnchor.MiddleLeft, 2f);
+            values[i] = UiBuild.Label(UiBuild.At(box, rows[i] + "Value", new Vector2(0.5f, 1f), new Vector2(170, -150 - i * 80), new Vector2(220, 70)), "0", 44, Color.white, TextAnchor.MiddleRight, 2f);
         }
         (a.DamageTxt, a.AccuracyTxt, a.CapacityTxt) = (values[0], values[1], values[2]);
-        UiBuild.Label(UiBuild.At(box, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(680, 50)), "Tap anywhere to close", 30, Dim, TextAnchor.MiddleCenter, 0f);
+        UiBuild.Label(UiBuild.At(box, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(680, 50)), "Tap anywhere to close", 30, Dim, TextAnchor.MiddleCenter, 0f);
         blur.gameObject.SetActive(false);
         return a;
     }
@@ -159,9 +159,10 @@ internal static class MenuPagesBuilder
             int col = i % 2, row = i / 2;
             var card = UiBuild.At(body, "BoosterRow" + Num(i), new Vector2(0.5f, 1f), new Vector2(col == 0 ? -445 : 445, -360 - row * 250), new Vector2(860, 220));
             UiBuild.Panel(card, Card, 18);
-            UiBuild.Label(UiBuild.At(card, "Name", new Vector2(0f, 1f), new Vector2(260, -55), new Vector2(480, 60)), BoosterNames[i], 44, i < 2 ? new Color(0.78f, 0.95f, 1f) : Gold, TextAnchor.MiddleLeft, 3f);
-            UiBuild.Label(UiBuild.At(card, "Hint", new Vector2(0f, 1f), new Vector2(260, -115), new Vector2(480, 50)), BoosterHints[i], 30, Dim, TextAnchor.MiddleLeft, 0f);
-            var have = UiBuild.Label(UiBuild.At(card, "Owned", new Vector2(0f, 0f), new Vector2(260, 45), new Vector2(480, 50)), "", 34, Color.white, TextAnchor.MiddleLeft, 2f);
+            // name, what it does and how many are owned, one under the other, left of the price
+            UiBuild.Label(UiBuild.At(card, "Name", new Vector2(0f, 1f), new Vector2(40, -25), new Vector2(530, 60)), BoosterNames[i], 44, i < 2 ? new Color(0.78f, 0.95f, 1f) : Gold, TextAnchor.MiddleLeft, 3f);
+            UiBuild.Label(UiBuild.At(card, "Hint", new Vector2(0f, 1f), new Vector2(40, -90), new Vector2(530, 45)), BoosterHints[i], 30, Dim, TextAnchor.MiddleLeft, 0f);
+            var have = UiBuild.Label(UiBuild.At(card, "Owned", new Vector2(0f, 1f), new Vector2(40, -145), new Vector2(530, 50)), "", 34, Color.white, TextAnchor.MiddleLeft, 2f);
             have.gameObject.AddComponent<BoosterCountLabel>().kind = (BoosterKind)i;
             var buy = SmallButton(card, "BuyButton", "", new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(240, 96), Green, 44);
             buy.AddListener(m.PurchaseItem, i);

@@ -24,14 +24,27 @@ public static class Purchase
         int before = CashData.Balance;
         if (before < price) return false;
         Prefs.SetString(ProfileKeys.PendingPurchase, Encode(price, before, grants));
+        HoldAfter("written");
         if (!CashData.TrySpend(price))
         {
             Prefs.SetString(ProfileKeys.PendingPurchase, "");
             return false;
         }
+        HoldAfter("paid");
         foreach (var (key, value) in grants) Prefs.SetInt(key, value);
         Prefs.SetString(ProfileKeys.PendingPurchase, "");
         return true;
+    }
+
+    // HOLDOUT_PURCHASE_HOLD=written|paid holds every purchase for a minute after that step and says so on stderr,
+    // so that a test can kill the game right there and check that the next start finishes the purchase
+    private static readonly string? s_holdAfter = Environment.GetEnvironmentVariable("HOLDOUT_PURCHASE_HOLD");
+
+    private static void HoldAfter(string step)
+    {
+        if (s_holdAfter != step) return;
+        Console.Error.WriteLine($"Holdout: purchase held after '{step}'");
+        Thread.Sleep(60_000);
     }
 
     /// <summary>Finishes a purchase that a stopped game left half done. True when there was one.</summary>

@@ -400,7 +400,8 @@ public sealed class ZombieSpawner : Behaviour
     {
         yield return WaitEndOfFrame.Instance;
         var w = CurrentWaveData;
-        if (enemyList.Count == w.enemiesAmount)
+        // the zombies a special one calls join the list too: a wave may hold more than its own count
+        if (enemyList.Count >= w.enemiesAmount)
         {
             state = SpawnState.WAITING;
             yield break;

@@ -61,4 +61,34 @@ public sealed class AutoplayPaysTests : IDisposable
         Assert.True(Stat(r, "crates") >= 3);
         Assert.True(Stat(r, "pickups") >= 1);
     }
+
+    [Fact]
+    public void TheCampaign_GoesHomeToShop_AfterAWin_AlsoWithNoAdReady()
+    {
+        // without a video the win screen's picker never holds the bot, which then took the next level at once
+        RewardedOffer.testReady = false;
+        RewardedOffer.testAds = (done, failed) => false;
+        EngineLoop.Reset(1, strict: false);
+        Prefs.UseMemory();
+        SceneManager.ClearRegistry();
+        GameBoot.RegisterScenes();
+        MenuCanvas.clickPlayAfterFrames = -1;
+        Prefs.SetInt(ProfileKeys.PrivacyConsent, 2);
+        Prefs.SetInt(ProfileKeys.PassTutorialWeapon, 1);
+        var lines = new List<string>();
+        var campaign = new Campaign(lines.Add, levelCount: 12);
+        campaign.Begin();
+        SceneManager.LoadSceneNow(0);
+        void Step()
+        {
+            campaign.BeforeFrame();
+            EngineLoop.Frame(Dt);
+            campaign.AfterFrame(Dt);
+        }
+
+        for (int i = 0; i < 60 * 600 && lines.Count == 0; i++) Step();
+        Assert.Contains("\"level\":1,\"result\":\"won\"", Assert.Single(lines));
+        for (int i = 0; i < 60 * 30 && SceneManager.GetActiveScene().buildIndex != 0; i++) Step();
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+    }
 }

@@ -114,14 +114,16 @@ public class ShippedDataTests
     }
 
     [Fact]
-    public void EnemyTable_CoversOnlyTheFirstSix_AndLaterLevelsCarryTheirOwnHarderValues()
+    public void EnemyTable_CoversOnlyTheFirstSix_AndLaterLevelsCarryTheirOwnValues_RisingPastTheFifth()
     {
         Assert.Equal(Enumerable.Range(1, 6), catalog.EnemyStats.levels.Select(r => r.level));
         var b = catalog.EnemyStats.enemyStat;
         Assert.Equal((8, 5, 15), (b.yellowZombieDamage, b.blueZombieDamage, b.bossDamage));
         Assert.Equal(Enum.GetValues<SpecialZombie>(), catalog.EnemyStats.bosses);
 
-        var prev = catalog.EnemyStatsFor(catalog.GetLevel(6));
+        // level 6 is a bonus level, a spike of its own: the later ones climb on from level 5
+        Assert.True(catalog.GetLevel(6).bonusLevel);
+        var prev = catalog.EnemyStatsFor(catalog.GetLevel(5));
         foreach (var l in catalog.Levels.Skip(6))
         {
             var s = catalog.EnemyStatsFor(l);

@@ -150,6 +150,21 @@ public sealed class CapAndBossTests
     }
 
     [Fact]
+    public void ACappedBossWave_WhoseSpecialCallsZombies_StillEnds()
+    {
+        // forty ordinary zombies fill the cap, so the special comes once they are dead; the zombies it then
+        // calls join the wave's list, which thereby holds more than the wave's own count
+        var f = Load(MakeLevel(1, W(14, 26, bossId: 3), W(1, 1)));
+        Assert.True(f.Until(() => f.spawner.reachMaxZombie, 30f));
+        f.Kill(40);
+        Assert.True(f.spawner.bossSpawned);
+        f.manager.GameGirlCallZombie(new[] { f.PlayerPosition + new Vector3(12, 0, 0), f.PlayerPosition + new Vector3(-12, 0, 0) });
+        f.Seconds(2.1f);
+        f.Kill(21);
+        Assert.True(f.Until(() => f.spawner.state == ZombieSpawner.SpawnState.ENDWAVE, 2f));
+    }
+
+    [Fact]
     public void CalledZombies_RaiseTheCountByTwentyAtOnce_AndTheWinNeedsThem()
     {
         var f = Load(MakeLevel(1, W(1, 1)));

@@ -185,4 +185,62 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(rest.X, label.anchoredPosition.X, 3);
         Assert.Equal(rest.Y, label.anchoredPosition.Y, 3);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheShopsBoosterCards_AndTheWeaponFigures_KeepTheirLinesApart(int w, int h)
+    {
+        Screen.SetResolution(w, h, false);
+        SceneManager.LoadSceneNow(0);
+        EngineLoop.Frame(Dt);
+        var canvas = GameObject.Find("MenuCanvas")!.transform;
+
+        for (int i = 0; i < 4; i++)
+        {
+            var card = Under(canvas, "BoosterRow" + i);
+            string[] parts = { "Name", "Hint", "Owned", "BuyButton" };
+            for (int a = 0; a < parts.Length; a++)
+                for (int b = a + 1; b < parts.Length; b++)
+                    Assert.False(Overlap(Box(Under(card, parts[a])), Box(Under(card, parts[b]))), $"BoosterRow{i}: {parts[a]} and {parts[b]} overlap at {w}x{h}");
+        }
+        var popup = Under(Under(canvas, "AttributePopup"), "Box");
+        string[] lines = { "Name", "DAMAGE", "ACCURACY", "CAPACITY", "Hint" };
+        for (int a = 0; a < lines.Length; a++)
+        {
+            Assert.True(Inside(Box(Under(popup, lines[a])), Box(popup)), $"the figures' {lines[a]} leaves its box at {w}x{h}");
+            for (int b = a + 1; b < lines.Length; b++)
+                Assert.False(Overlap(Box(Under(popup, lines[a])), Box(Under(popup, lines[b]))), $"the figures' {lines[a]} and {lines[b]} overlap at {w}x{h}");
+        }
+    }
+
+    private static Transform Under(Transform root, string name)
+    {
+        var direct = root.Find(name);
+        if (direct != null) return direct;
+        for (int i = 0; i < root.childCount; i++)
+            if (Find(root.GetChild(i), name) is { } t) return t;
+        throw new InvalidOperationException($"no '{name}' under '{root.name}'");
+
+        static Transform? Find(Transform t, string name)
+        {
+            if (t.name == name) return t;
+            for (int i = 0; i < t.childCount; i++)
+                if (Find(t.GetChild(i), name) is { } found) return found;
+            return null;
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) Box(Transform t)
+    {
+        Span<Vector2> k = stackalloc Vector2[4];
+        t.GetComponent<RectTransform>()!.GetWorldCorners(k);
+        return (Vector2.Min(k[0], k[2]), Vector2.Max(k[0], k[2]));
+    }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b)
+        => a.min.X < b.max.X - 0.5f && b.min.X < a.max.X - 0.5f && a.min.Y < b.max.Y - 0.5f && b.min.Y < a.max.Y - 0.5f;
+
+    private static bool Inside((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) box)
+        => a.min.X >= box.min.X - 0.5f && a.min.Y >= box.min.Y - 0.5f && a.max.X <= box.max.X + 0.5f && a.max.Y <= box.max.Y + 0.5f;
 }

@@ -146,4 +146,27 @@ public sealed class ProjectileTests
         }
         Assert.True(bodySeen.Count > 5);
     }
+    [Theory]
+    [InlineData(1.2f)]
+    [InlineData(3f)]
+    [InlineData(10f)]
+    public void A_bullet_taken_again_from_its_pool_hits_a_zombie_within_its_first_step(float distance)
+    {
+        // a body woken from its pool moves its first physics step unswept: a zombie within those 4 m was missed
+        m_world.character.weaponDamage = 20;
+        var first = Shoot(m_world.camera.position, MathX.Euler(0f, 180f, 0f));
+        EngineLoop.Frame(0.02f);
+        first.transform.parent!.gameObject.SetActive(false);
+        EngineLoop.Frame(0.02f);
+        var zombie = m_world.Zombie(new Vector3(0f, 0f, distance));
+        EngineLoop.Frame(0.02f);
+
+        // at the head's height: one head hit, 2 × (20 + 15)
+        var again = m_pool.SpawnObject(m_world.camera.position + new Vector3(0f, 0.15f, 0f), Quaternion.Identity);
+        for (int i = 0; i < 10; i++) EngineLoop.Frame(0.02f);
+
+        Assert.Same(first, again.GetComponentInChildren<Projectile>(true));
+        Assert.Equal(70f, WeaponWorld.Taken(zombie), 3);
+        Assert.False(again.activeInHierarchy);
+    }
 }

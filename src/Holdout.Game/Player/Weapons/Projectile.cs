@@ -71,6 +71,7 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
     protected override void Update()
     {
         if (m_deadline >= 0f && Time.time >= m_deadline) Deactivate();
+        else TakeSpeedOnceAwake();
     }
 
     private void StartLifetime() => m_deadline = Time.time + destroyTime.seconds;
@@ -138,8 +139,32 @@ public sealed class Projectile : Behaviour, ICollisionEnterHandler
         if (RigidbodyBullet != null)
         {
             RigidbodyBullet.angularVelocity = Vector3.Zero;
-            RigidbodyBullet.velocity = t.forward * projectileImpulse;
+            // a body taken again from the pool wakes only as the next physics step begins, and that step moves
+            // it unswept: at full speed it would pass through whatever lies within its first 4 m. So it creeps
+            // through that step and takes its speed once awake, when every step is swept.
+            if (RigidbodyBullet.IsSleeping())
+            {
+                m_speedOnceAwake = projectileImpulse;
+                RigidbodyBullet.velocity = t.forward * MathF.Min(projectileImpulse, FirstStepCreep / MathF.Max(Time.fixedDeltaTime, 1e-3f));
+            }
+            else
+            {
+                m_speedOnceAwake = 0f;
+                RigidbodyBullet.velocity = t.forward * projectileImpulse;
+            }
         }
+    }
+
+    /// <summary>Metres a bullet woken from its pool moves in its first, unswept physics step.</summary>
+    public const float FirstStepCreep = 0.1f;
+
+    [NonSerialized] private float m_speedOnceAwake;
+
+    private void TakeSpeedOnceAwake()
+    {
+        if (m_speedOnceAwake <= 0f || RigidbodyBullet == null || RigidbodyBullet.IsSleeping()) return;
+        RigidbodyBullet.velocity = BulletTransform.forward * m_speedOnceAwake;
+        m_speedOnceAwake = 0f;
     }
 
     public void OnCollisionEnter(Collision collision)

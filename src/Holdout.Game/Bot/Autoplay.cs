@@ -55,6 +55,10 @@ public sealed class AutoplayInput : IInputBackend
     private readonly Collider[] m_hits = new Collider[2048];
     private bool m_fireHeld, m_forward, m_back, m_strafeLeft, m_strafeRight;
     private float m_blockedTime, m_sidestep;
+    // where the body stood last frame, and how many ways out of a jam it has tried
+    private Vector3 m_lastMe;
+    private int m_escapes;
+    private Vector2 m_lastMove;
     private int m_blockedSide = 1;
     private Vector3 m_home;
     private Character? m_homeOf;
@@ -256,10 +260,8 @@ public sealed class AutoplayInput : IInputBackend
             var away = KiteDirection(character, me);
             var body = character.transform;
             move = new Vector2(Vector3.Dot(away, Flat(body.right)), Vector3.Dot(away, Flat(body.forward)));
-            var motor = character.movementBehaviour;
-            float speed = motor != null ? Flat(motor.velocity).Length() : 1f;
-            m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
-            if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 0.8f; }
+            m_blockedTime = GroundSpeed(character, me) < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
+            if (m_blockedTime > 0.3f) Escape(0.8f);
         }
         else m_kiteDir = Vector3.Zero;
         // the soldier's offer: walk into it while an advertisement is ready and nothing is at arm's length
@@ -283,7 +285,8 @@ public sealed class AutoplayInput : IInputBackend
         else if (m_sidestep > 0f)
         {
             m_sidestep -= Time.deltaTime;
-            move = new Vector2(m_blockedSide, move.Y * 0.3f);
+            // every other jam, the way out is also backwards: a wedge blocks both sides of the way ahead
+            move = (m_escapes & 2) != 0 ? new Vector2(m_blockedSide, -1f) : new Vector2(m_blockedSide, move.Y * 0.3f);
         }
         else if (strafe && playing && best != null && nearest < 7f && move == Vector2.Zero)
         {
@@ -299,10 +302,8 @@ public sealed class AutoplayInput : IInputBackend
             var body = character.transform;
             move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
             // along a wall in the way
-            var motor = character.movementBehaviour;
-            float speed = motor != null ? Flat(motor.velocity).Length() : 1f;
-            m_blockedTime = speed < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
-            if (m_blockedTime > 0.3f) { m_blockedTime = 0f; m_blockedSide = -m_blockedSide; m_sidestep = 1.5f; }
+            m_blockedTime = GroundSpeed(character, me) < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
+            if (m_blockedTime > 0.3f) Escape(1.5f);
         }
         else if (playing && move == Vector2.Zero && backAwayDistance > 0f && nearest > 12f && Lull() && StandPoint(me) is { } stand && Flat(stand - me).LengthSquared() > 1f)
         {
@@ -334,6 +335,8 @@ public sealed class AutoplayInput : IInputBackend
                 move = new Vector2(Vector3.Dot(home, Flat(body.right)), Vector3.Dot(home, Flat(body.forward)));
             }
         }
+        m_lastMe = me;
+        m_lastMove = move;
         SetKey(frame, Key.W, move.Y > 0.35f, ref m_forward);
         SetKey(frame, Key.S, move.Y < -0.35f, ref m_back);
         SetKey(frame, Key.D, move.X > 0.35f, ref m_strafeRight);
@@ -382,6 +385,24 @@ public sealed class AutoplayInput : IInputBackend
     /// not toward a wall or a corner, a little toward the open middle where the level began, and keeping to the
     /// heading it has unless another is clearly better.
     /// </summary>
+    /// <summary>How fast the body really moves over the ground: the motor's own speed reads high while it pushes against a wall.</summary>
+    private float GroundSpeed(Character character, Vector3 me)
+    {
+        var motor = character.movementBehaviour;
+        float intended = motor != null ? Flat(motor.velocity).Length() : 1f;
+        float dt = Time.deltaTime;
+        float moved = dt > 0f ? Flat(me - m_lastMe).Length() / dt : intended;
+        return MathF.Min(intended, moved);
+    }
+
+    private void Escape(float seconds)
+    {
+        m_blockedTime = 0f;
+        m_escapes++;
+        m_blockedSide = -m_blockedSide;
+        m_sidestep = seconds;
+    }
+
     private Vector3 KiteDirection(Character character, Vector3 me)
     {
         m_kiteClock -= Time.deltaTime;
@@ -640,7 +661,7 @@ public sealed class AutoplayInput : IInputBackend
                 if (d < 8f) within8++;
             }
         s_trace!.WriteLine(string.Create(c,
-            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)}"));
+            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)} move=({m_lastMove.X:F1},{m_lastMove.Y:F1}) escapes={m_escapes}"));
     }
 
     /// <summary>Within this many metres the bot walks to a pickup.</summary>

@@ -47,6 +47,39 @@ public partial class Character
         axisLook *= factor;
     }
 
+    /// <summary>
+    /// A finger that was lifted while the touch loop did not look (a weapon being swapped, a screen over the
+    /// level) is no longer among the touches: it is let go here, or its stick and its look would hold for good
+    /// and the keyboard's movement, which waits for the stick finger to lift, would never be read again.
+    /// </summary>
+    private void ReleaseLostFingers(int count)
+    {
+        bool left = leftFingerId == -1, right = rightFingerId == -1;
+        for (int i = 0; i < count && !(left && right); i++)
+        {
+            int id = Input.GetTouch(i).fingerId;
+            if (id == leftFingerId) left = true;
+            if (id == rightFingerId) right = true;
+        }
+        if (!left)
+        {
+            leftFingerId = -1;
+            MovementAmount = Vector2.Zero;
+            if (Joystick != null)
+            {
+                if (Joystick.Knob != null) Joystick.Knob.anchoredPosition = Vector2.Zero;
+                Joystick.gameObject.SetActive(false);
+            }
+        }
+        if (!right)
+        {
+            rightFingerId = -1;
+            axisLook = Vector2.Zero;
+            holdingButtonFire = false;
+            if (aimLock != null) aimLock.aimAssistEnabled = false;
+        }
+    }
+
     /// <summary>The touch loop: the move finger opens the joystick on the left quarter, the look finger on the right half turns the view and holds fire.</summary>
     public void DetectFinger()
     {
@@ -60,6 +93,7 @@ public partial class Character
         }
 
         int count = Input.touchCount;
+        ReleaseLostFingers(count);
         for (int i = 0; i < count; i++)
         {
             var t = Input.GetTouch(i);
@@ -103,6 +137,8 @@ public partial class Character
                     }
                     break;
                 case TouchPhase.Began:
+                    // with the cursor captured, the left button's press is the mouse firing, not a finger on a stick
+                    if (cursorLocked && !touchScheme) break;
                     if (t.position.X < halfScreenWidth * 0.5f && leftFingerId == -1)
                     {
                         leftFingerId = t.fingerId;
@@ -351,6 +387,8 @@ public partial class Character
     public void SetCursorCaptured(bool captured)
     {
         cursorLocked = captured;
+        // a button pressed on a screen and still held as play resumes is the mouse's, not a finger's
+        if (captured && !touchScheme) ReleaseLostFingers(0);
         UpdateCursorState();
         holdingButtonFire = false;
         holdingButtonAim = false;

@@ -240,6 +240,23 @@ public sealed class TouchControlTests
         Assert.Equal(60f, MathX.DeltaAngle(0, camera.localEulerAngles.X), 1);
     }
 
+    [Theory]
+    [InlineData(false)]  // pressed in play, the pointer resting over the left quarter
+    [InlineData(true)]   // pressed on a screen's button there and still held as play resumes
+    public void TheLeftButtonHeldOverTheLeftQuarter_LeavesTheKeysMoving(bool pressedOnAScreen)
+    {
+        f.input.MoveMouse(new Vector2(100, 500));
+        if (pressedOnAScreen) f.character.SetCursorCaptured(false);
+        f.input.PressMouse(MouseButton.Left);
+        f.Frames(1);
+        if (pressedOnAScreen) f.character.SetCursorCaptured(true);
+        f.input.PressKey(Key.W);
+        f.Frames(2);
+
+        Assert.Equal(-1, f.character.leftFingerId);
+        Assert.Equal(new Vector2(0, 1), f.character.MovementAmount);
+    }
+
     [Fact]
     public void TheDesktopScheme_WritesTheSameInputs()
     {

@@ -56,9 +56,9 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     }
 
     /// <summary>Contacts a body's tables hold before they grow: a wall or a zombie hit by a burst, standing on the ground.</summary>
-    internal const int ContactsUpFront = 7;
+    internal const int ContactsUpFront = 16;
     /// <summary>Bodies its island holds before it grows: a few bodies touching one another.</summary>
-    internal const int IslandUpFront = 8;
+    internal const int IslandUpFront = 32;
 
     // The solver keeps each body's contacts and connections, and each island's bodies, in tables that start empty
     // and grow with the first contacts; a map of several hundred bodies would grow them one by one during play.

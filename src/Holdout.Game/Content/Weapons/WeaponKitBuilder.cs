@@ -90,16 +90,6 @@ public static class WeaponKitBuilder
         return g.ToMesh("Left Hand");
     }
 
-    private static MeshRenderer MeshPart(Transform parent, string name, Mesh mesh, Material mat)
-    {
-        var go = parent.gameObject.CreateChild(name);
-        go.layer = parent.gameObject.layer;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.sharedMaterial = mat;
-        return r;
-    }
-
     private static readonly Material Sleeve = Mat("Sleeve", new Color(0.3f, 0.36f, 0.24f));
     private static readonly Material Cuff = Mat("Cuff", new Color(0.22f, 0.26f, 0.17f));
     private static readonly Material Glove = Mat("Glove", new Color(0.12f, 0.12f, 0.12f));
@@ -126,7 +116,7 @@ public static class WeaponKitBuilder
 
         // right arm: the hand wraps the grip, the sleeve runs back and down out of view
         var armRight = Node(tilt.transform, "ArmRight", Vector3.Zero);
-        renderers.Add(MeshPart(armRight.transform, "Hand", s_rightHand.Value, HandFinish));
+        renderers.Add(WeaponModels.MeshPart(armRight.transform, "Hand", s_rightHand.Value, HandFinish));
         renderers.Add(Limb(armRight.transform, "Forearm", new(0.01f, -0.06f, -0.04f), new(0.09f, -0.12f, -0.38f), 0.062f, Sleeve));
         renderers.Add(Box(armRight.transform, "Cuff", new(0.008f, -0.055f, -0.06f), new(0.07f, 0.066f, 0.045f), Cuff, new(-25f, 0f, 0f)));
         var inventoryGo = Node(armRight.transform, "Inventory", Vector3.Zero);
@@ -135,7 +125,7 @@ public static class WeaponKitBuilder
 
         // left arm: the support hand, placed per weapon by the clips
         var armLeft = Node(tilt.transform, "ArmLeft", new(-0.02f, -0.01f, 0.33f));
-        renderers.Add(MeshPart(armLeft.transform, "Hand", s_leftHand.Value, HandFinish));
+        renderers.Add(WeaponModels.MeshPart(armLeft.transform, "Hand", s_leftHand.Value, HandFinish));
         renderers.Add(Limb(armLeft.transform, "Forearm", new(0f, -0.03f, -0.03f), new(-0.16f, -0.16f, -0.38f), 0.062f, Sleeve));
         var knife = Node(armLeft.transform, "Knife", new(0f, 0.0f, 0.05f));
         Box(knife.transform, "Blade", new(0f, 0f, 0.08f), new(0.006f, 0.025f, 0.15f), Blade);

@@ -122,7 +122,8 @@ internal static class WeaponModels
         return m;
     }
 
-    private static MeshRenderer MeshPart(Transform parent, string name, Mesh mesh, Material mat)
+    /// <summary>A child of <paramref name="parent"/> on its layer drawing one mesh.</summary>
+    internal static MeshRenderer MeshPart(Transform parent, string name, Mesh mesh, Material mat)
     {
         var go = parent.gameObject.CreateChild(name);
         go.layer = parent.gameObject.layer;

@@ -10,8 +10,8 @@ using Holdout.Game.Enemies;
 namespace Holdout.Game.Content.Zombies;
 
 /// <summary>
-/// The templates of the brute's bullets and grenade, the blobber's rock and the wretch's syringe. Each is easy to
-/// see in flight (bright, a little oversized) and flies through the zombies to where the player stood.
+/// What the special zombies throw and shoot: bullets, a grenade, a rock and a syringe. Each is bright and a little
+/// oversized so the player sees it coming, and it passes through other zombies on its way.
 /// </summary>
 public sealed class SpecialProjectiles
 {

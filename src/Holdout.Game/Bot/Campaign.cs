@@ -6,6 +6,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Input;
 using Holdout.Engine.Storage;
 using Holdout.Engine.UI;
+using Holdout.Game.Content.Weapons;
 using Holdout.Game.Economy;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
@@ -293,12 +294,13 @@ public sealed class Campaign
         var m = Find<UpgradeManager>("upgradesPage");
         if (m == null) return true;
         int dmg = m.nextUpgradeCost[1], hp = m.nextUpgradeCost[0];
-        // the line that adds more for its price: a damage level adds 5 to every hit of the weapon in hand,
-        // a health level adds 20 to the player's health
-        var table = ShopTable.Shipped;
-        var weapon = table.Find(Prefs.GetInt(ProfileKeys.CurrentWeapon)) ?? table.weapons[0];
+        // the line that adds more for its price: a damage level adds 5 to every hit (every pellet) of the
+        // weapon in hand, a health level adds 20 to the player's health; the shop's damage figure is damage a
+        // second, so the hit's own damage comes from the weapon's record
+        int id = Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentWeapon), 0, WeaponCatalog.WeaponCount - 1);
+        int hit = WeaponCatalog.Shipped[id].damage;
         int dl = UpgradeData.Level(UpgradeLine.Damage), hl = UpgradeData.Level(UpgradeLine.Health);
-        double dmgGain = 5.0 / (weapon.Damage + 5.0 * dl) / Math.Max(1, dmg);
+        double dmgGain = 5.0 / (hit + 5.0 * dl) / Math.Max(1, dmg);
         double hpGain = 20.0 / (100.0 + 20.0 * hl) / Math.Max(1, hp);
         int row = dmgGain > hpGain && dl < UpgradeData.MaxLevel || hl >= UpgradeData.MaxLevel ? 1 : 0;
         int price = row == 1 ? dmg : hp;

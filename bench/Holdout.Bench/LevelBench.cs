@@ -26,6 +26,10 @@ public abstract class LevelBench : Benchmark
 
     public override void Setup()
     {
+        // as the game does at start: the physics library's first contacts (its one-off set-up for each pair of
+        // shapes) are met in a made-up scene in a world thrown away, not in the first frame a crate is touched
+        EngineLoop.Reset(1);
+        Holdout.Engine.Physics.PhysicsRehearsal.Run();
         EngineLoop.Reset(7);
         Prefs.UseMemory();
         Prefs.SetInt("SelectedLevel", 1);

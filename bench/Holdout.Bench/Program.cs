@@ -91,6 +91,9 @@ public static class Program
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            // a full collection sets the runtime's own clean-up work going on the finalizer thread (about 2 KB made
+            // there); waiting for it keeps it out of the first measured operation
+            GC.WaitForPendingFinalizers();
             var times = new double[iterations > 0 ? iterations : b.Iterations];
             sampler?.Start();
             // every thread's allocations count: the frame's work is spread over the simulation's workers

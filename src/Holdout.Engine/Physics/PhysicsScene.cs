@@ -47,7 +47,10 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         world.BroadPhaseFilter = this;
         var treeFilter = world.DynamicTree.Filter;
         world.DynamicTree.Filter = treeFilter is null ? MaySolve : (a, b) => MaySolve(a, b) && treeFilter(a, b);
+        ReserveForContacts();
+        ReserveForBodies(BodiesReservedAtStart);
         m_stepAction = Step;
+        m_refreshPoses = new RefreshPoses(this);
         m_rayPre = RayPre;
         m_rayPost = RayPost;
         m_sweepPre = SweepPre;
@@ -72,6 +75,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private JBody NewBody()
     {
         var b = world.CreateRigidBody();
+        CountBody();
         if (s_bodyContacts?.GetValue(b) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactsUpFront);
         if (s_bodyConnections?.GetValue(b) is List<JBody> connections && connections.Capacity < ContactsUpFront) connections.Capacity = ContactsUpFront;
         if (s_bodyIsland?.GetValue(b) is Island island && s_islandBodies?.GetValue(island) is HashSet<JBody> members) members.EnsureCapacity(IslandUpFront);
@@ -450,8 +454,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         for (int i = 0; i < m_colliders.Count; i++) Place(m_colliders[i], dt);
     }
 
-    private RefreshPoses? m_refreshPosesWork;
-    private RefreshPoses m_refreshPoses => m_refreshPosesWork ??= new RefreshPoses(this);
+    private readonly RefreshPoses m_refreshPoses;
 
     private sealed class RefreshPoses : IParallelWork
     {
@@ -519,6 +522,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         c.m_lastPos = p; c.m_lastRot = q; c.m_lastScale = s;
         var shape = c.m_shape!;
         c.FillShape(shape, s);
+        if (resized && b.MotionType == MotionType.Static) ReserveForFootprint(b, shape);
         if (c.m_moved && dt > 0f)
         {
             // a collider that keeps moving without a rigid body (animated limbs, code-moved projectiles, the

@@ -93,8 +93,8 @@ internal sealed partial class PhysicsScene
             if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
             if (!PairAllowed(c, o)) continue;
             if (m_touchingNext.Contains(PairKey(c, o))) continue;
-            // spheres and capsules (a crowd's bodies and heads) are answered exactly; only a box close by needs the search
-            var quick = ShapePairs.Test(shape, bodyA, os, bodyB, ContactMargin, out var qa, out var qb, out var qn, out float qp);
+            // spheres and capsules (a crowd's bodies and heads, pickups) are answered exactly; only a box close by needs the search
+            var quick = ShapePairs.TestTouch(shape, bodyA, os, bodyB, ContactMargin, out var qa, out var qb, out var qn, out float qp);
             if (quick == ShapePairs.Answer.Apart) continue;
             if (quick == ShapePairs.Answer.Exact)
             {

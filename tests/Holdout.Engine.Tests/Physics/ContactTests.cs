@@ -69,6 +69,26 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void TriggersDroppedOnOneSpot_EnterEachOther()
+    {
+        ContactLog Pickup(string name)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(1, 0.5f, 2);
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            var s = go.AddComponent<SphereCollider>();
+            s.radius = 1f;
+            s.isTrigger = true;
+            return go.AddComponent<ContactLog>();
+        }
+        var a = Pickup("a");
+        var b = Pickup("b");
+        EngineLoop.RunFrames(5, 0.02f);
+        Assert.Equal(new[] { b.GetComponent<SphereCollider>() }, a.triggers);
+        Assert.Equal(new[] { a.GetComponent<SphereCollider>() }, b.triggers);
+    }
+
+    [Fact]
     public void IgnorePair_SurvivesPoolingOfTheBullet()
     {
         var player = Build.Player(Vector3.Zero);

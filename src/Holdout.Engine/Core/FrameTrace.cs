@@ -97,8 +97,11 @@ public static class FrameTrace
             var e = s_sorted[i].Value;
             double em = e.ticks * 1000.0 / Stopwatch.Frequency;
             if (em < 0.01) break;
-            sb.Append(' ').Append(key is Type t ? t.Name : key.ToString());
+            string name = key is Type t ? t.Name : key.ToString()!;
+            int at = kind == Kind.Scope ? -1 : name.IndexOf('@');
+            sb.Append(' ').Append(at < 0 ? name : name[..at]);
             if (kind != Kind.Scope) sb.Append('.').Append(s_kindNames[(int)kind]);
+            if (at >= 0) sb.Append(name, at, name.Length - at);
             sb.Append('=').Append(em.ToString("0.000", c));
             if (e.calls > 1) sb.Append('x').Append(e.calls.ToString(c));
         }
@@ -137,7 +140,8 @@ public static class FrameTrace
         _ => Kind.Fixed,
     });
 
-    internal static void BeginLifecycle(Behaviour b, World.Handler h) => Push(b.GetType(), Kind.Awake + (int)h);
+    // lifecycle handlers are told apart by their object too (a collider enabled on a casing or on a zombie)
+    internal static void BeginLifecycle(Behaviour b, World.Handler h) => Push(b.GetType().Name + "@" + b.gameObject.name, Kind.Awake + (int)h);
 
     internal static void BeginRoutine(Routine r) => Push(r.m_owner.GetType(), Kind.Routine);
 

@@ -102,12 +102,22 @@ internal sealed partial class PhysicsScene
                 Touch(c, o, trigger, (qa + qb) * 0.5f, qn);
                 continue;
             }
+            if (trigger && SphereAndBox(shape, os))
+            {
+                bool sphereFirst = shape.kind == ShapeKind.Sphere;
+                if (sphereFirst ? ShapePairs.SphereTouchesBox(shape, bodyA, os, bodyB, out var onBox) : ShapePairs.SphereTouchesBox(os, bodyB, shape, bodyA, out onBox))
+                    Touch(c, o, true, onBox, default);
+                continue;
+            }
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
                     out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
             if (penetration < (trigger ? 0f : -ContactMargin)) continue;
             Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
         }
     }
+
+    private static bool SphereAndBox(ColliderShape a, ColliderShape b)
+        => (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Box) || (a.kind == ShapeKind.Box && b.kind == ShapeKind.Sphere);
 
     /// <summary>Trigger (1) and contact (2) handlers on the collider's object and on the object of its rigid body.</summary>
     private static byte ListenBits(Collider c)

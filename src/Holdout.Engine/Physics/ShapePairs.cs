@@ -88,6 +88,23 @@ internal static class ShapePairs
         pointB = cb - normal * rb;
     }
 
+    /// <summary>
+    /// Whether a sphere and a box touch, exactly: the sphere's centre taken into the box's frame and held to its
+    /// faces. For trigger pairs, where only that counts (a pickup on the ground, a casing falling through a
+    /// pickup); the general search takes some 50 microseconds for the same answer.
+    /// </summary>
+    public static bool SphereTouchesBox(ColliderShape sphere, JBody sphereBody, ColliderShape box, JBody boxBody, out Vector3 point)
+    {
+        Bounds(sphere, sphereBody, out var centre, out _, out float r);
+        JVector p = JVector.ConjugatedTransform((JVector)centre - boxBody.Position, boxBody.Orientation) - box.offset;
+        if (box.rotated) p = JVector.ConjugatedTransform(p, box.rotation);
+        var e = box.dims;
+        var held = new JVector(Math.Clamp(p.X, -e.X, e.X), Math.Clamp(p.Y, -e.Y, e.Y), Math.Clamp(p.Z, -e.Z, e.Z));
+        if (box.rotated) held = JVector.Transform(held, box.rotation);
+        point = (Vector3)(JVector.Transform(held + box.offset, boxBody.Orientation) + boxBody.Position);
+        return Vector3.DistanceSquared(point, centre) <= r * r;
+    }
+
     public enum Answer
     {
         /// <summary>Further apart than the margin: no contact.</summary>

@@ -88,6 +88,32 @@ public sealed class ContactTests
         Assert.Equal(new[] { a.GetComponent<SphereCollider>() }, b.triggers);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1.4f, 0f, true)]     // 0.4 above the top face, radius 0.5
+    [InlineData(0f, 0f, 1.6f, 0f, false)]    // 0.6 above it
+    [InlineData(0f, 0f, 0.5f, 0f, true)]     // centre inside
+    [InlineData(0f, 1.2f, 0.5f, 1.2f, true)] // 0.28 off a corner
+    [InlineData(45f, 1.2f, 0.5f, 1.2f, false)] // the box turned: 0.7 off a face
+    [InlineData(45f, 1.2f, 0.5f, 0f, true)]  // the box turned: its corner reaches out to 1.41 there
+    public void TriggerSphere_NearABox_EntersOnlyWhenTheyTouch(float yaw, float x, float y, float z, bool touches)
+    {
+        // a box of 2 x 1 x 2 standing on the ground, its collider raised from its pivot
+        var boxGo = new GameObject("crate");
+        boxGo.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var box = boxGo.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 1, 2);
+        box.center = new Vector3(0, 0.5f, 0);
+        var go = new GameObject("pickup");
+        go.transform.position = new Vector3(x, y, z);
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.radius = 0.5f;
+        sphere.isTrigger = true;
+        var log = go.AddComponent<ContactLog>();
+        EngineLoop.RunFrames(3, 0.02f);
+        Assert.Equal(touches ? new Collider[] { box } : Array.Empty<Collider>(), log.triggers);
+    }
+
     [Fact]
     public void IgnorePair_SurvivesPoolingOfTheBullet()
     {

@@ -55,7 +55,8 @@ internal static class ShapePairs
     /// <summary>
     /// As <see cref="Test(ColliderShape, JBody, ColliderShape, JBody, float, out Vector3, out Vector3, out Vector3, out float)"/>,
     /// for the contact pass, which only needs to know that two shapes touch: round shapes whose segments meet
-    /// (concentric spheres, such as two pickups dropped on one spot) are answered as well.
+    /// (two pickups dropped on one spot, a thrown rock landing on the player's axis) are answered as well: the
+    /// general search saw them apart, so a rock landing dead on a player standing still never hit.
     /// </summary>
     public static Answer TestTouch(ColliderShape sa, JBody ba, ColliderShape sb, JBody bb, float margin,
         out Vector3 pointA, out Vector3 pointB, out Vector3 normal, out float penetration)

@@ -88,6 +88,24 @@ public sealed class ContactTests
         Assert.Equal(new[] { a.GetComponent<SphereCollider>() }, b.triggers);
     }
 
+    [Fact]
+    public void TriggerLandingOnThePlayersAxis_EntersThePlayer()
+    {
+        // a thrown rock flies to a spot on the player's axis, half a metre above the feet
+        var player = Build.Player(new Vector3(2, 0, 3));
+        var playerLog = player.gameObject.AddComponent<ContactLog>();
+        var go = new GameObject("rock");
+        go.transform.position = new Vector3(2, 0.5f, 3);
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        var rock = go.AddComponent<SphereCollider>();
+        rock.radius = 0.25f;
+        rock.isTrigger = true;
+        var log = go.AddComponent<ContactLog>();
+        EngineLoop.RunFrames(3, 0.02f);
+        Assert.Equal(new Collider[] { player }, log.triggers);
+        Assert.Equal(new Collider[] { rock }, playerLog.triggers);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1.4f, 0f, true)]     // 0.4 above the top face, radius 0.5
     [InlineData(0f, 0f, 1.6f, 0f, false)]    // 0.6 above it

@@ -9,8 +9,8 @@ namespace Holdout.Engine.Core;
 /// slower than <c>HOLDOUT_FRAME_TRACE_MS</c> (default 0.5) writes one line: its time, the frame's parts, the
 /// bytes it allocated, methods compiled and collections during it, and the handlers that took the most time
 /// of their own (a handler's time without the handlers it set off, e.g. a spawner's per-frame handler
-/// without the enable handlers of the zombie it woke). Off, it costs a flag test per frame, per handler list
-/// and per lifecycle call.
+/// without the enable handlers of the zombie it woke) and what they allocated themselves ("/12KB"). Off, it
+/// costs a flag test per frame, per handler list and per lifecycle call.
 /// </summary>
 public static class FrameTrace
 {
@@ -24,11 +24,13 @@ public static class FrameTrace
 
     private static readonly string[] s_kindNames = { "Update", "LateUpdate", "FixedUpdate", "Awake", "OnEnable", "Start", "OnDisable", "OnDestroy", "routine", "system", "" };
 
-    private struct Entry { public long ticks; public int calls; }
+    private struct Entry { public long ticks, bytes; public int calls; }
 
     private static readonly Dictionary<(object key, Kind kind), Entry> s_self = new();
     private static readonly long[] s_stackStart = new long[256];
     private static readonly long[] s_stackChild = new long[256];
+    private static readonly long[] s_stackBytes = new long[256];
+    private static readonly long[] s_stackChildBytes = new long[256];
     private static readonly object[] s_stackKey = new object[256];
     private static readonly Kind[] s_stackKind = new Kind[256];
     private static int s_depth;
@@ -104,6 +106,7 @@ public static class FrameTrace
             if (at >= 0) sb.Append(name, at, name.Length - at);
             sb.Append('=').Append(em.ToString("0.000", c));
             if (e.calls > 1) sb.Append('x').Append(e.calls.ToString(c));
+            if (e.bytes >= 1024) sb.Append('/').Append((e.bytes / 1024).ToString(c)).Append("KB");
         }
         s_out.WriteLine(sb.ToString());
     }
@@ -114,6 +117,8 @@ public static class FrameTrace
         s_stackKey[s_depth] = key;
         s_stackKind[s_depth] = kind;
         s_stackChild[s_depth] = 0;
+        s_stackChildBytes[s_depth] = 0;
+        s_stackBytes[s_depth] = GC.GetAllocatedBytesForCurrentThread();
         s_stackStart[s_depth] = Stopwatch.GetTimestamp();
         s_depth++;
     }
@@ -124,13 +129,15 @@ public static class FrameTrace
         int d = --s_depth;
         if (d >= s_stackStart.Length) return;
         long total = now - s_stackStart[d];
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - s_stackBytes[d];
         var k = (s_stackKey[d], s_stackKind[d]);
         s_self.TryGetValue(k, out var e);
         e.ticks += total - s_stackChild[d];
+        e.bytes += bytes - s_stackChildBytes[d];
         e.calls++;
         s_self[k] = e;
         s_stackKey[d] = null!;
-        if (d > 0) s_stackChild[d - 1] += total;
+        if (d > 0) { s_stackChild[d - 1] += total; s_stackChildBytes[d - 1] += bytes; }
     }
 
     internal static void BeginHandler(Behaviour b, ListKind list) => Push(b.GetType(), list switch

@@ -201,6 +201,29 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void BulletThroughACrowd_PassesTheZombiesBesideItsPath_AndHitsTheOneItGrazes()
+    {
+        // bodies 0.35 wide: 0.4 off the path is clear of a 0.03 bullet, 0.37 off is a graze
+        var beside = new List<ContactLog>();
+        for (int row = 0; row < 6; row++)
+            foreach (float x in new[] { -0.4f, 0.4f })
+                beside.Add(Build.Zombie(new Vector3(x, 0, 5 + row * 1.5f)).body.gameObject.AddComponent<ContactLog>());
+        var grazed = Build.Zombie(new Vector3(0.37f, 0, 16f));
+        var bulletGo = new GameObject("Bullet");
+        bulletGo.transform.position = new Vector3(0, 1, 0);
+        bulletGo.AddComponent<SphereCollider>().radius = 0.03f;
+        var rb = bulletGo.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        var log = bulletGo.AddComponent<ContactLog>();
+        log.onCollision = _ => bulletGo.SetActive(false);
+        rb.velocity = new Vector3(0, 0, 200);
+        EngineLoop.RunFrames(10, 0.02f);
+        Assert.Equal(new[] { grazed.body.transform }, log.collisions.Select(c => c.hit));
+        Assert.All(beside, b => Assert.Empty(b.collisions));
+    }
+
+    [Fact]
     public void FallingCrate_LandsOnTheGround_AndRaisesOneEnter()
     {
         var ground = Build.Ground();

@@ -20,9 +20,9 @@ public static class FrameTrace
     private static readonly TextWriter? s_out;
     private static readonly double s_thresholdMs = 0.5;
 
-    private enum Kind { Update, Late, Fixed, Awake, OnEnable, Start, OnDisable, OnDestroy, Routine, System, Scope }
+    private enum Kind { Update, Late, Fixed, Awake, OnEnable, Start, OnDisable, OnDestroy, Routine, System, Contact, Scope }
 
-    private static readonly string[] s_kindNames = { "Update", "LateUpdate", "FixedUpdate", "Awake", "OnEnable", "Start", "OnDisable", "OnDestroy", "routine", "system", "" };
+    private static readonly string[] s_kindNames = { "Update", "LateUpdate", "FixedUpdate", "Awake", "OnEnable", "Start", "OnDisable", "OnDestroy", "routine", "system", "contact", "" };
 
     private struct Entry { public long ticks, bytes; public int calls; }
 
@@ -153,6 +153,9 @@ public static class FrameTrace
     internal static void BeginRoutine(Routine r) => Push(r.m_owner.GetType(), Kind.Routine);
 
     internal static void BeginSystem(Action tick) => Push(tick.Target?.GetType() ?? (object)tick.Method.Name, Kind.System);
+
+    /// <summary>A trigger or contact handler called by the physics step.</summary>
+    internal static void BeginContact(object handler) => Push(handler.GetType(), Kind.Contact);
 
     internal static void End() => Pop();
 

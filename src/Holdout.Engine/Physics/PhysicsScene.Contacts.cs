@@ -195,12 +195,14 @@ internal sealed partial class PhysicsScene
             {
                 if (comps[i] is not ITriggerEnterHandler h) continue;
                 if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (FrameTrace.enabled) FrameTrace.BeginContact(h);
                 if (World.Current.Strict) h.OnTriggerEnter(other);
                 else
                 {
                     try { h.OnTriggerEnter(other); }
                     catch (Exception ex) { World.Current.Report(ex, comps[i] as Behaviour); }
                 }
+                if (FrameTrace.enabled) FrameTrace.End();
             }
         }
     }
@@ -223,12 +225,14 @@ internal sealed partial class PhysicsScene
                 col.m_collider = other;
                 col.relativeVelocity = VelocityOf(self) - VelocityOf(other);
                 col.m_contacts[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
+                if (FrameTrace.enabled) FrameTrace.BeginContact(h);
                 if (World.Current.Strict) h.OnCollisionEnter(col);
                 else
                 {
                     try { h.OnCollisionEnter(col); }
                     catch (Exception ex) { World.Current.Report(ex, comps[i] as Behaviour); }
                 }
+                if (FrameTrace.enabled) FrameTrace.End();
             }
         }
     }

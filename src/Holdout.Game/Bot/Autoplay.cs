@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Input;
+using Holdout.Engine.Navigation;
 using Holdout.Engine.Physics;
 using Holdout.Engine.Storage;
 using Holdout.Game.Enemies;
@@ -28,6 +29,9 @@ public sealed class AutoplayInput : IInputBackend
     /// a wall before a wave nor hunts the last zombies down).
     /// </summary>
     public float backAwayDistance = 9f;
+    /// <summary>Metres further than an ordinary zombie at which the bot keeps a special one.</summary>
+    public float specialReach = 3.5f;
+    private float m_bossHealthSeen = float.MaxValue;
     /// <summary>Share of the aim error corrected per frame.</summary>
     public float aimGain = 0.6f;
     public float maxTurnPerFrame = 12f;
@@ -148,7 +152,7 @@ public sealed class AutoplayInput : IInputBackend
         if (!ReferenceEquals(m_homeOf, character)) { m_homeOf = character; m_home = me; }
 
         Collider? best = null;
-        float bestDist = float.MaxValue, nearest = float.MaxValue;
+        float bestDist = float.MaxValue, nearest = float.MaxValue, threat = float.MaxValue, nearestOrdinary = float.MaxValue;
         int nearCount = 0, closeCount = 0;
         m_zombieCount = 0;
         bool bossNear = false;
@@ -175,6 +179,11 @@ public sealed class AutoplayInput : IInputBackend
                     if (d < 12f) nearCount++;
                     if (d < 3f) closeCount++;
                     if (d < nearest) nearest = d;
+                    // a special zombie strikes from further off (most throw or fire from ten metres and the punk,
+                    // which stands, from there only): it counts as nearer by what keeps the bot out of its reach
+                    float reach = boss ? d - specialReach : d;
+                    if (reach < threat) threat = reach;
+                    if (!boss && d < nearestOrdinary) nearestOrdinary = d;
                     if (boss && d < 15f) bossNear = true;
                     if (m_zombieCount < m_zombies.Length) m_zombies[m_zombieCount++] = new Vector4(p.X, p.Z, boss ? 2f : 1f, d);
                 }
@@ -190,6 +199,13 @@ public sealed class AutoplayInput : IInputBackend
             }
         }
         target = best;
+        // a special zombie losing health is progress as much as a kill: the bot does not walk up to it
+        if (best != null && best.GetComponentInParent<ZombieHealth>() is { zombie.isBoss: true } bh)
+        {
+            if (bh._currentHealth < m_bossHealthSeen) m_lastKillAt = Time.timeAsDouble;
+            m_bossHealthSeen = bh._currentHealth;
+        }
+        else m_bossHealthSeen = float.MaxValue;
 
         Vector2 look = Vector2.Zero;
         bool fire = false;
@@ -255,7 +271,7 @@ public sealed class AutoplayInput : IInputBackend
         // keep some room: once a zombie comes within reach, walk where the crowd is thinnest (out through the
         // gap before a ring closes, along a wall rather than into a corner), shooting over the shoulder
         Vector2 move = Vector2.Zero;
-        if (playing && nearest < backAwayDistance)
+        if (playing && threat < backAwayDistance)
         {
             var away = KiteDirection(character, me);
             var body = character.transform;
@@ -294,7 +310,21 @@ public sealed class AutoplayInput : IInputBackend
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
-        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && Stalled(nearest) is { } hunt)
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && best != null && nearestOrdinary > backAwayDistance
+                 && StandOff(eye.position, me, best) is { } spot)
+        {
+            // a special zombie with a wall in the line of fire: round to a spot out of its reach that sees it
+            var to = Flat(spot - me);
+            if (to.LengthSquared() > 0.04f)
+            {
+                to = Vector3.Normalize(to);
+                var body = character.transform;
+                move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+            }
+            m_blockedTime = GroundSpeed(character, me) < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
+            if (m_blockedTime > 0.3f) { Escape(1.0f); m_standOffClock = 0f; }
+        }
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && Stalled(threat) is { } hunt)
         {
             // no kill for a long while and nothing close: the zombies left cannot reach the bot, or it them
             // from here; it goes to the nearest
@@ -439,6 +469,67 @@ public sealed class AutoplayInput : IInputBackend
         }
         m_kiteDir = bestDir;
         return bestDir;
+    }
+
+    private Vector3? m_standOff;
+    private float m_standOffClock, m_blockedShot;
+
+    /// <summary>
+    /// Where to shoot a special zombie from when the way to it is walled: of the points 13 to 17 m from it,
+    /// the nearest the bot can walk to straight that sees it; null while the shot is clear (after a moment
+    /// without one, so a zombie crossing the line does not send it off).
+    /// </summary>
+    private Vector3? StandOff(Vector3 eye, Vector3 me, Collider target)
+    {
+        var health = target.GetComponentInParent<ZombieHealth>();
+        if (health?.zombie == null || !health.zombie.isBoss) { m_standOff = null; m_blockedShot = 0f; return null; }
+        var at = target.transform.position;
+        if (ClearShot(eye, at, health)) { m_blockedShot = 0f; m_standOff = null; return null; }
+        m_blockedShot += Time.deltaTime;
+        if (m_blockedShot < 1f) return null;
+        m_standOffClock -= Time.deltaTime;
+        if (m_standOff is { } kept && m_standOffClock > 0f) return kept;
+        m_standOffClock = 1f;
+        m_standOff = null;
+        float best = float.MaxValue;
+        float eyeHeight = eye.Y - me.Y;
+        foreach (float r in s_standOffRadii)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * (MathF.Tau / 24f);
+                var p = new Vector3(at.X + MathF.Sin(a) * r, me.Y, at.Z + MathF.Cos(a) * r);
+                if (!Nav.SamplePosition(p, out var hit, 0.5f, NavAreas.AllAreas)) continue;
+                p = hit.position;
+                float cost = Flat(p - me).Length();
+                if (cost >= best || !Nav.LineOfSight(me, p)) continue;
+                if (!ClearShot(p + new Vector3(0f, eyeHeight, 0f), at, health)) continue;
+                best = cost;
+                m_standOff = p;
+            }
+        return m_standOff;
+    }
+
+    private static readonly float[] s_standOffRadii = { 13f, 15f, 17f };
+
+    /// <summary>Whether a bullet from <paramref name="from"/> reaches the zombie: nothing but zombies in the way.</summary>
+    private bool ClearShot(Vector3 from, Vector3 to, ZombieHealth target)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-3f) return true;
+        int n = Physics.RaycastNonAlloc(from, d / len, m_probe, len, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        bool clear = true;
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_probe[i].collider;
+            m_probe[i] = default;
+            if (c == null || !clear) continue;
+            var go = c.gameObject;
+            if (go.CompareTag("Enemy") || go.CompareTag("Head") || go.CompareTag("Player") || go.CompareTag("Bullet")) continue;
+            if (c.GetComponentInParent<Character>() != null || c.GetComponentInParent<ZombieHealth>() != null) continue;
+            clear = false;
+        }
+        return clear;
     }
 
     /// <summary>Seconds without a kill, with zombies about and none close, after which the bot goes after the nearest.</summary>
@@ -661,7 +752,7 @@ public sealed class AutoplayInput : IInputBackend
                 if (d < 8f) within8++;
             }
         s_trace!.WriteLine(string.Create(c,
-            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)} move=({m_lastMove.X:F1},{m_lastMove.Y:F1}) escapes={m_escapes}"));
+            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)} move=({m_lastMove.X:F1},{m_lastMove.Y:F1}) escapes={m_escapes} targethp={(best != null && best.GetComponentInParent<ZombieHealth>() is { } th ? th._currentHealth : -1):F0}"));
     }
 
     /// <summary>Within this many metres the bot walks to a pickup.</summary>

@@ -73,8 +73,8 @@ public sealed class CampaignInput : IInputBackend
 /// Plays the campaign from the menu as a player would: between levels it buys the best weapon it can
 /// afford, upgrades whichever of damage and health adds more for its price, keeps a stock of an attack
 /// booster (grenades, later double damage) and heal kits, picks its boosters, then plays the level reached; in the shop break it walks to the cart and
-/// rents a better weapon when it can; a lost level is tried again, and after two losses in a row with
-/// nothing left to buy it replays the level before for cash. Every press is a pointer press on the button's
+/// rents a better weapon when it can; a lost level is tried again, and after two losses in a row it
+/// replays the level before once for cash. Every press is a pointer press on the button's
 /// rectangle.
 /// </summary>
 public sealed class Campaign
@@ -332,12 +332,10 @@ public sealed class Campaign
             Back();
         }
 
-        // the level: the one reached, or the one before after two losses in a row when the balance buys
-        // nothing more (a lost attempt pays too and is shorter than a won replay, so while there is something
-        // to buy the bot keeps trying the level reached)
+        // the level: the one reached, or after two losses in a row the one before, once, for its win's cash
+        // (a lost attempt pays a third of a win)
         int reached = Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentLevel), 1, m_levelCount);
-        int cheapest = Math.Min(UpgradePrices.Stored(UpgradeLine.Damage), UpgradePrices.Stored(UpgradeLine.Health));
-        bool replay = m_lossStreak >= 2 && reached > 1 && CashData.Balance < cheapest;
+        bool replay = m_lossStreak >= 2 && reached > 1;
         if (replay)
         {
             Open(pages, "zones");

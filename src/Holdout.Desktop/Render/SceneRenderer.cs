@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float nearest;
     }
 
+
     /// <summary>Orders opaque batches so the one holding the nearest instance is drawn first (kept, so sorting allocates nothing).</summary>
     private static readonly Comparison<Batch> NearestFirst = static (a, b) => a.nearest.CompareTo(b.nearest);
 
@@ -53,8 +54,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int UnlitProgram = 6;
+    /// <summary>The lit programs for flat meshes with merged corners, one a pattern, from here on.</summary>
+    private const int FlatProgram = 7;
+
+    /// <summary>
+    /// The software rasteriser starts filling only what it has been handed: every this many triangles the drawing
+    /// so far goes to it, so its threads fill the first part of a big frame while the rest is still being set up.
+    /// </summary>
+    public const int FlushTriangles = 20000;
+    private int m_flushedAt;
     private readonly GpuMeshes m_meshes = new();
-    private readonly LitProgram[] m_lit = new LitProgram[7];
+    private readonly LitProgram[] m_lit = new LitProgram[FlatProgram + UnlitProgram];
     private readonly GradingProgram?[] m_grading = new GradingProgram?[8];
     private Raylib_cs.Material m_litMaterial;
     private RenderTexture2D m_target;
@@ -128,10 +138,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
 
     public int DrawCalls { get; private set; }
+    /// <summary>Meshes drawn last frame (each instance counted), and their triangles and vertices.</summary>
+    public int Instances { get; private set; }
+    public int Triangles { get; private set; }
+    public int Vertices { get; private set; }
 
     public SceneRenderer()
     {
-        for (int i = 0; i < m_lit.Length; i++) m_lit[i] = LoadLit(i == UnlitProgram ? 0 : i, i == UnlitProgram);
+        for (int i = 0; i < UnlitProgram; i++) m_lit[i] = LoadLit(Shaders.LitVertexFor(i, false), Shaders.LitFragmentFor(i, false), $"pattern {i}");
+        m_lit[UnlitProgram] = LoadLit(Shaders.LitVertexFor(0, true), Shaders.LitFragmentFor(0, true), "unlit");
+        for (int i = 0; i < UnlitProgram; i++) m_lit[FlatProgram + i] = LoadLit(Shaders.FlatLitVertexFor(i), Shaders.FlatLitFragmentFor(i), $"flat, pattern {i}");
         m_litMaterial = Raylib.LoadMaterialDefault();
         m_litMaterial.Shader = m_lit[0].shader;
         Grading(false, false, true);
@@ -160,10 +176,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
-    private static LitProgram LoadLit(int texKind, bool unlit)
+    private static LitProgram LoadLit(string vertex, string fragment, string what)
     {
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(texKind, unlit), Shaders.LitFragmentFor(texKind, unlit));
-        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader (pattern {texKind}, unlit {unlit}) did not compile (see the log above)");
+        var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader ({what}) did not compile (see the log above)");
         // the library reads the per-instance matrix attribute through the model-matrix slot
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         return new LitProgram
@@ -206,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        DrawCalls = 0;
+        DrawCalls = 0; Instances = 0; Triangles = 0; Vertices = 0; m_flushedAt = 0;
         var reg = RenderRegistry.Current;
         var settings = RenderSettings.Current;
         var grading = PostEffects.Current.Resolve();
@@ -406,7 +422,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.count == 0 || b.transparent != transparentPass) continue;
             var mat = b.material;
             int kind = (int)mat.texture;
-            var lp = m_lit[mat.unlit ? UnlitProgram : (uint)kind < UnlitProgram ? kind : 0];
+            if ((uint)kind >= UnlitProgram) kind = 0;
+            // a flat mesh draws with its corners merged where nothing needs a corner's own normal or texture place
+            Raylib_cs.Mesh flatGpu = default;
+            bool flat = mat.fill >= 1f && m_meshes.TryGetFlat(b.mesh, out flatGpu);
+            var lp = m_lit[mat.unlit ? UnlitProgram : flat ? FlatProgram + kind : kind];
             var s = lp.shader;
             m_litMaterial.Shader = s;
             m_litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.C(mat.color);
@@ -416,9 +436,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m_transforms.Length < b.count) m_transforms = new Matrix4x4[b.worlds.Length];
             var transforms = m_transforms;
             for (int k = 0; k < b.count; k++) transforms[k] = Gl.Model(b.worlds[k]);
-            var gpu = m_meshes.Get(b.mesh);
+            var gpu = flat ? flatGpu : m_meshes.Get(b.mesh);
             fixed (Matrix4x4* tr = transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
             DrawCalls++;
+            Instances += b.count;
+            Triangles += b.count * gpu.TriangleCount;
+            Vertices += b.count * gpu.VertexCount;
+            if (Triangles - m_flushedAt >= FlushTriangles)
+            {
+                m_flushedAt = Triangles;
+                Presenter.Submit();
+            }
         }
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
     }

@@ -18,8 +18,19 @@ internal static class Shaders
     /// </summary>
     public static string LitFragmentFor(int texKind, bool unlit) => Variant(LitFragment, texKind, unlit);
 
-    private static string Variant(string source, int texKind, bool unlit)
-        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n");
+    /// <summary>
+    /// The lit surface for a mesh of flat faces whose corners are shared between faces (a box in 8 corners
+    /// instead of 24): each pixel takes its face's normal from how the position changes across the screen, which
+    /// for a flat face is that face's own, so it lights and lays patterns exactly as the mesh with a normal at
+    /// every corner of every face, while the drawing thread transforms a third as many corners.
+    /// </summary>
+    public static string FlatLitVertexFor(int texKind) => Variant(LitVertex, texKind, false, flat: true);
+
+    /// <inheritdoc cref="FlatLitVertexFor"/>
+    public static string FlatLitFragmentFor(int texKind) => Variant(LitFragment, texKind, false, flat: true);
+
+    private static string Variant(string source, int texKind, bool unlit, bool flat = false)
+        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FLAT {(flat ? 1 : 0)}\n");
 
     private const string LitVertex = """
 #version 330
@@ -36,7 +47,7 @@ uniform vec3 ambientSky;
 uniform vec3 ambientGround;
 out vec4 fragColor;
 out vec4 fragPosU;        // world position; w: the texture's u, for partly filled surfaces
-#if !UNLIT
+#if !UNLIT && !FLAT
 #if TEXKIND != 0
 out vec3 fragNormal;
 #else
@@ -48,7 +59,7 @@ void main()
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragColor = colDiffuse * vertexColor;
     fragPosU = vec4(world.xyz, vertexTexCoord.x);
-#if !UNLIT
+#if !UNLIT && !FLAT
     // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
     mat3 m = mat3(instanceTransform);
     vec3 invScale2 = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
@@ -67,7 +78,7 @@ void main()
 #version 330
 in vec4 fragColor;
 in vec4 fragPosU;
-#if !UNLIT
+#if !UNLIT && !FLAT
 #if TEXKIND != 0
 in vec3 fragNormal;
 #else
@@ -136,11 +147,18 @@ void main()
     finalColor = vec4(base.rgb + emission, base.a);
 #else
     vec3 pos = fragPosU.xyz;
-#if TEXKIND != 0
+#if FLAT
+    // the face's own normal: front faces wind counter-clockwise on screen, so this points out of the surface
+    vec3 n = normalize(cross(dFdx(pos), dFdy(pos)));
+#elif TEXKIND != 0
     vec3 n = normalize(fragNormal);
+#endif
+#if TEXKIND != 0
     vec3 a = abs(n);
     vec2 p = a.y > a.x && a.y > a.z ? pos.xz : (a.x > a.z ? pos.zy : pos.xy);
     base.rgb *= pattern(p * texScale);
+#endif
+#if TEXKIND != 0 || FLAT
     vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
 #else
     vec3 light = fragLight;

@@ -39,6 +39,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public const float MinPixelRadius = 0.6f;
 
+    /// <summary>
+    /// A body whose details are marked (<see cref="MeshRenderer.detailOf"/>) is drawn without them while it covers
+    /// less than this many pixels of radius on screen: a zombie some 70 pixels tall, whose fingers, teeth and torn
+    /// hems would be a pixel or two each, keeps its shape, face and clothes.
+    /// </summary>
+    public const float DetailBodyPixels = 36f;
+
     /// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
     private sealed class LitProgram
     {
@@ -126,6 +133,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (MathF.Abs(c.X) - c.Z * m_tanH > radius * m_secH) return;
             if (MathF.Abs(c.Y) - c.Z * m_tanV > radius * m_secV) return;
             if (c.Z > radius && radius * m_pixelsPerUnit < MinPixelRadius * c.Z) return;
+            if (r.detailOf is { } body)
+            {
+                // judged by the body's place, not the detail's, so that all of a body's details go together
+                float bz = MathX.Rotate(m_inv, body.position - m_camPos).Z;
+                if (r.detailBodyRadius * m_pixelsPerUnit < DetailBodyPixels * bz) return;
+            }
             world[i] = m;
             depth[i] = c.Z;
         }

@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Behaviour
     public Transform? detailOf;
     public float detailBodyRadius = 1f;
 
+    /// <summary>Kept by whatever draws the renderer, for its own use (what it worked out for this mesh and material).</summary>
+    [NonSerialized] public object? drawCache;
+
     /// <summary>This renderer's own material: the first read makes a copy of the shared one, so changes touch only this renderer.</summary>
     public Material material
     {

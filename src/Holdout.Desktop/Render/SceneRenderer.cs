@@ -61,8 +61,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int UnlitProgram = 6;
-    /// <summary>The lit programs for flat meshes with merged corners, one a pattern, from here on.</summary>
+    /// <summary>The lit programs for flat meshes with merged corners, one a pattern, from here on: first for meshes in
+    /// the material's colour alone, then for meshes with colours of their own.</summary>
     private const int FlatProgram = 7;
+    private const int FlatPaintedProgram = FlatProgram + UnlitProgram;
 
     /// <summary>
     /// The software rasteriser starts filling only what it has been handed: every this many triangles the drawing
@@ -71,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int FlushTriangles = 20000;
     private int m_flushedAt;
     private readonly GpuMeshes m_meshes = new();
-    private readonly LitProgram[] m_lit = new LitProgram[FlatProgram + UnlitProgram];
+    private readonly LitProgram[] m_lit = new LitProgram[FlatPaintedProgram + UnlitProgram];
     private readonly GradingProgram?[] m_grading = new GradingProgram?[8];
     private Raylib_cs.Material m_litMaterial;
     private RenderTexture2D m_target;
@@ -195,7 +197,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < UnlitProgram; i++) m_lit[i] = LoadLit(Shaders.LitVertexFor(i, false), Shaders.LitFragmentFor(i, false), $"pattern {i}");
         m_lit[UnlitProgram] = LoadLit(Shaders.LitVertexFor(0, true), Shaders.LitFragmentFor(0, true), "unlit");
-        for (int i = 0; i < UnlitProgram; i++) m_lit[FlatProgram + i] = LoadLit(Shaders.FlatLitVertexFor(i), Shaders.FlatLitFragmentFor(i), $"flat, pattern {i}");
+        for (int i = 0; i < UnlitProgram; i++)
+        {
+            m_lit[FlatProgram + i] = LoadLit(Shaders.FlatLitVertexFor(i, painted: false), Shaders.FlatLitFragmentFor(i, painted: false), $"flat, pattern {i}");
+            m_lit[FlatPaintedProgram + i] = LoadLit(Shaders.FlatLitVertexFor(i, painted: true), Shaders.FlatLitFragmentFor(i, painted: true), $"flat, painted, pattern {i}");
+        }
         m_litMaterial = Raylib.LoadMaterialDefault();
         m_litMaterial.Shader = m_lit[0].shader;
         Grading(false, false, true);
@@ -483,7 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // a flat mesh draws with its corners merged where nothing needs a corner's own normal or texture place
             Raylib_cs.Mesh flatGpu = default;
             bool flat = mat.fill >= 1f && m_meshes.TryGetFlat(b.mesh, out flatGpu);
-            var lp = m_lit[mat.unlit ? UnlitProgram : flat ? FlatProgram + kind : kind];
+            var lp = m_lit[mat.unlit ? UnlitProgram : flat ? (b.mesh.colors.Length > 0 ? FlatPaintedProgram : FlatProgram) + kind : kind];
             var s = lp.shader;
             m_litMaterial.Shader = s;
             m_litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.C(mat.color);

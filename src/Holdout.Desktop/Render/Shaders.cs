@@ -23,14 +23,16 @@ internal static class Shaders
     /// instead of 24): each pixel takes its face's normal from how the position changes across the screen, which
     /// for a flat face is that face's own, so it lights and lays patterns exactly as the mesh with a normal at
     /// every corner of every face, while the drawing thread transforms a third as many corners.
+    /// A mesh without colours of its own (<paramref name="painted"/> false) takes the material's colour in the
+    /// fragment stage, so the only value handed on for each triangle is the world position.
     /// </summary>
-    public static string FlatLitVertexFor(int texKind) => Variant(LitVertex, texKind, false, flat: true);
+    public static string FlatLitVertexFor(int texKind, bool painted) => Variant(LitVertex, texKind, false, flat: true, painted);
 
     /// <inheritdoc cref="FlatLitVertexFor"/>
-    public static string FlatLitFragmentFor(int texKind) => Variant(LitFragment, texKind, false, flat: true);
+    public static string FlatLitFragmentFor(int texKind, bool painted) => Variant(LitFragment, texKind, false, flat: true, painted);
 
-    private static string Variant(string source, int texKind, bool unlit, bool flat = false)
-        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FLAT {(flat ? 1 : 0)}\n");
+    private static string Variant(string source, int texKind, bool unlit, bool flat = false, bool painted = true)
+        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FLAT {(flat ? 1 : 0)}\n#define PAINTED {(painted ? 1 : 0)}\n");
 
     private const string LitVertex = """
 #version 330
@@ -38,15 +40,24 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-in mat4 instanceTransform;
+// one place in every variant: a mesh's attribute array keeps its per-instance step from one draw to the next, so a
+// variant that placed the matrix elsewhere would leave another variant reading a corner's values once an instance
+layout(location = 8) in mat4 instanceTransform;
 uniform mat4 mvp;
 uniform vec4 colDiffuse;
 uniform vec3 sunDir;      // towards the sun
 uniform vec3 sunColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
+#if FLAT
+#if PAINTED
+out vec4 fragColor;
+#endif
+out vec3 fragPos;         // world position
+#else
 out vec4 fragColor;
 out vec4 fragPosU;        // world position; w: the texture's u, for partly filled surfaces
+#endif
 #if !UNLIT && !FLAT
 #if TEXKIND != 0
 out vec3 fragNormal;
@@ -57,8 +68,15 @@ out vec3 fragLight;
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+#if FLAT
+#if PAINTED
+    fragColor = colDiffuse * vertexColor;
+#endif
+    fragPos = world.xyz;
+#else
     fragColor = colDiffuse * vertexColor;
     fragPosU = vec4(world.xyz, vertexTexCoord.x);
+#endif
 #if !UNLIT && !FLAT
     // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
     mat3 m = mat3(instanceTransform);
@@ -76,8 +94,17 @@ void main()
 
     private const string LitFragment = """
 #version 330
+#if FLAT
+#if PAINTED
+in vec4 fragColor;
+#else
+uniform vec4 colDiffuse;
+#endif
+in vec3 fragPos;
+#else
 in vec4 fragColor;
 in vec4 fragPosU;
+#endif
 #if !UNLIT && !FLAT
 #if TEXKIND != 0
 in vec3 fragNormal;
@@ -141,12 +168,24 @@ float pattern(vec2 p)
 
 void main()
 {
+#if FLAT
+    // only ever drawn whole (a partly filled bar keeps the corners' texture place)
+#if PAINTED
+    vec4 base = fragColor;
+#else
+    vec4 base = colDiffuse;
+#endif
+    vec3 pos = fragPos;
+#else
     vec4 base = fragColor;
     if (fillAmount < 1.0 && fragPosU.w > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
+#endif
 #if UNLIT
     finalColor = vec4(base.rgb + emission, base.a);
 #else
+#if !FLAT
     vec3 pos = fragPosU.xyz;
+#endif
 #if FLAT
     // the face's own normal: front faces wind counter-clockwise on screen, so this points out of the surface
     vec3 n = normalize(cross(dFdx(pos), dFdy(pos)));

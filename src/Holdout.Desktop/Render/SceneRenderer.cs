@@ -27,7 +27,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int count;
         public bool transparent;
         public float nearest;
+        /// <summary>Every instance this frame is at most <see cref="FlatMaxRadius"/> across.</summary>
+        public bool small;
     }
+
+    /// <summary>
+    /// Only pieces up to this size (metres of bounding radius) are drawn with their corners merged: a horde's
+    /// thousands of small parts cost the drawing thread by their corners, while a wall or a crate covers so many
+    /// pixels that lighting them at their corners, as before, is what counts.
+    /// </summary>
+    public const float FlatMaxRadius = 1f;
 
 
     /// <summary>Orders opaque batches so the one holding the nearest instance is drawn first (kept, so sorting allocates nothing).</summary>
@@ -452,7 +461,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 m_batches.Add(batch);
                 batch.transparent = batch.material.color.a < 0.999f || list[i].castsNoDepth;
+                batch.small = true;
             }
+            if (frame.radius[i] > FlatMaxRadius) batch.small = false;
             if (batch.count == batch.worlds.Length)
             {
                 Array.Resize(ref batch.worlds, batch.count * 2);
@@ -486,9 +497,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = b.material;
             int kind = (int)mat.texture;
             if ((uint)kind >= UnlitProgram) kind = 0;
-            // a flat mesh draws with its corners merged where nothing needs a corner's own normal or texture place
+            // small flat pieces draw with their corners merged where nothing needs a corner's own normal or texture place
             Raylib_cs.Mesh flatGpu = default;
-            bool flat = mat.fill >= 1f && m_meshes.TryGetFlat(b.mesh, out flatGpu);
+            bool flat = b.small && mat.fill >= 1f && m_meshes.TryGetFlat(b.mesh, out flatGpu);
             var lp = m_lit[mat.unlit ? UnlitProgram : flat ? (b.mesh.colors.Length > 0 ? FlatPaintedProgram : FlatProgram) + kind : kind];
             var s = lp.shader;
             m_litMaterial.Shader = s;

@@ -6,7 +6,6 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Input;
 using Holdout.Engine.Storage;
 using Holdout.Engine.UI;
-using Holdout.Game.Content.Weapons;
 using Holdout.Game.Economy;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
@@ -107,10 +106,15 @@ public sealed class Campaign
     private double m_lastKillAt;
     private int m_endedFrames;
 
-    public Campaign(Action<string> print, int levelCount)
+    /// <summary>The damage of one hit (one pellet) of a weapon by id, from the weapons' data; the shop's figure is damage a second.</summary>
+    private readonly Func<int, int> m_hitDamage;
+
+    public Campaign(Action<string> print, int levelCount, Func<int, int>? hitDamage = null)
     {
         m_print = print;
         m_levelCount = levelCount;
+        // without the weapons' data: the shop's damage a second over ten shots a second
+        m_hitDamage = hitDamage ?? (id => Math.Max(1, (ShopTable.Shipped.Find(id) ?? ShopTable.Shipped.weapons[0]).Damage / 10));
     }
 
     /// <summary>Puts the bot's hands on the input layer; the menu scene is loaded by the caller.</summary>
@@ -295,10 +299,8 @@ public sealed class Campaign
         if (m == null) return true;
         int dmg = m.nextUpgradeCost[1], hp = m.nextUpgradeCost[0];
         // the line that adds more for its price: a damage level adds 5 to every hit (every pellet) of the
-        // weapon in hand, a health level adds 20 to the player's health; the shop's damage figure is damage a
-        // second, so the hit's own damage comes from the weapon's record
-        int id = Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentWeapon), 0, WeaponCatalog.WeaponCount - 1);
-        int hit = WeaponCatalog.Shipped[id].damage;
+        // weapon in hand, a health level adds 20 to the player's health
+        int hit = m_hitDamage(Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentWeapon), 0, GameData.WeaponCount - 1));
         int dl = UpgradeData.Level(UpgradeLine.Damage), hl = UpgradeData.Level(UpgradeLine.Health);
         double dmgGain = 5.0 / (hit + 5.0 * dl) / Math.Max(1, dmg);
         double hpGain = 20.0 / (100.0 + 20.0 * hl) / Math.Max(1, hp);

@@ -57,6 +57,9 @@ public sealed class AutoplayInput : IInputBackend
 
     private readonly IInputBackend? m_inner;
     private readonly Collider[] m_hits = new Collider[2048];
+    private readonly ZombieHealth?[] m_hitOwners = new ZombieHealth?[2048];
+    private readonly Dictionary<ZombieHealth, Collider[]> m_partsOf = new();
+    private ZombieSpawner? m_partsLevel;
     private bool m_fireHeld, m_forward, m_back, m_strafeLeft, m_strafeRight;
     private float m_blockedTime, m_sidestep;
     // where the body stood last frame, and how many ways out of a jam it has tried
@@ -159,15 +162,16 @@ public sealed class AutoplayInput : IInputBackend
         if (playing)
         {
             var facing = Flat(eye.forward);
-            int n = Physics.OverlapSphereNonAlloc(me, searchRadius, m_hits, character.targetLayerMask, QueryTriggerInteraction.Ignore);
+            int n = Sight(me, character.targetLayerMask);
             for (int i = 0; i < n; i++)
             {
                 var c = m_hits[i];
+                var health = m_hitOwners[i] ?? c?.GetComponentInParent<ZombieHealth>();
                 m_hits[i] = null!;
+                m_hitOwners[i] = null;
                 if (c == null || !c.gameObject.activeInHierarchy) continue;
                 string tag = c.gameObject.tag;
                 if (tag != "Head" && tag != "Enemy") continue;
-                var health = c.GetComponentInParent<ZombieHealth>();
                 if (health == null || health.isDead) continue;
                 var p = c.transform.position;
                 float d = Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(me.X, 0, me.Z));
@@ -279,7 +283,7 @@ public sealed class AutoplayInput : IInputBackend
             m_blockedTime = GroundSpeed(character, me) < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
             if (m_blockedTime > 0.3f) Escape(0.8f);
         }
-        else m_kiteDir = Vector3.Zero;
+        else { m_kiteDir = Vector3.Zero; m_kiteNext = -1; }
         // the soldier's offer: walk into it while an advertisement is ready and nothing is at arm's length
         var offer = Allies.SpawnAI.current;
         if (playing && offer != null && offer.gameObject.activeInHierarchy && closeCount == 0 && Economy.RewardedOffer.IsReady)
@@ -405,9 +409,47 @@ public sealed class AutoplayInput : IInputBackend
     // the zombies seen this frame: x, z, weight (a special zombie counts double), distance
     private readonly Vector4[] m_zombies = new Vector4[512];
     private int m_zombieCount;
-    private Vector3 m_kiteDir;
-    private float m_kiteClock;
+    private Vector3 m_kiteDir, m_kiteBest;
+    private float m_kiteClock, m_kiteBestCost;
+    private int m_kiteNext = -1;
     private readonly RaycastHit[] m_probe = new RaycastHit[32];
+
+    /// <summary>
+    /// What the bot sees: the head and body colliders of the level's zombies within the search radius, each
+    /// with its zombie (read from the spawner's list, each zombie's parts looked up once); without a spawner,
+    /// whatever a sphere query finds.
+    /// </summary>
+    private int Sight(Vector3 me, LayerMask mask)
+    {
+        var spawner = ZombieSpawner.instance;
+        if (spawner == null) return Physics.OverlapSphereNonAlloc(me, searchRadius, m_hits, mask, QueryTriggerInteraction.Ignore);
+        if (!ReferenceEquals(m_partsLevel, spawner)) { m_partsOf.Clear(); m_partsLevel = spawner; }
+        int n = 0;
+        float reachSq = searchRadius * searchRadius;
+        var list = spawner.enemyList;
+        for (int z = 0; z < list.Count; z++)
+        {
+            var health = list[z];
+            if (health == null || health.isDead || !health.gameObject.activeInHierarchy) continue;
+            if (!m_partsOf.TryGetValue(health, out var parts))
+            {
+                var found = new List<Collider>();
+                foreach (var c in health.GetComponentsInChildren<Collider>(true))
+                    if (mask.Contains(c.gameObject.layer) && (c.gameObject.tag == "Head" || c.gameObject.tag == "Enemy")) found.Add(c);
+                m_partsOf[health] = parts = found.ToArray();
+            }
+            foreach (var c in parts)
+            {
+                if (n == m_hits.Length) return n;
+                if (c.isTrigger || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                if (Vector3.DistanceSquared(c.transform.position, me) > reachSq) continue;
+                m_hits[n] = c;
+                m_hitOwners[n] = health;
+                n++;
+            }
+        }
+        return n;
+    }
 
     /// <summary>
     /// The way to walk, chosen anew five times a second: of sixteen headings, the one whose point three metres
@@ -436,11 +478,16 @@ public sealed class AutoplayInput : IInputBackend
     private Vector3 KiteDirection(Character character, Vector3 me)
     {
         m_kiteClock -= Time.deltaTime;
-        if (m_kiteClock > 0f && m_kiteDir != Vector3.Zero) return m_kiteDir;
-        m_kiteClock = 0.2f;
-        Vector3 bestDir = Vector3.Zero;
-        float bestCost = float.MaxValue;
-        for (int k = 0; k < 16; k++)
+        if (m_kiteNext < 0)
+        {
+            if (m_kiteClock > 0f && m_kiteDir != Vector3.Zero) return m_kiteDir;
+            m_kiteNext = 0;
+            m_kiteBestCost = float.MaxValue;
+            m_kiteBest = Vector3.Zero;
+        }
+        // a new choice weighs four headings a frame while the last one is kept (all at once when there is none)
+        int last = m_kiteDir == Vector3.Zero ? 16 : Math.Min(16, m_kiteNext + 4);
+        for (int k = m_kiteNext; k < last; k++)
         {
             float a = k * (MathF.Tau / 16f);
             var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
@@ -461,14 +508,23 @@ public sealed class AutoplayInput : IInputBackend
             if (room < 2.5f) cost += 0.5f;
             // nor into a slot between two walls, where the bot gets wedged and the zombies cannot follow
             var across = new Vector3(d.Z, 0f, -d.X);
-            if (MathF.Min(Room(p, across, 2f), Room(p, -across, 2f)) < 1.5f && MathF.Max(Room(p, across, 2f), Room(p, -across, 2f)) < 2f) cost += 4f;
+            float left = Room(p, across, 2f);
+            if (left < 2f) // else the wider side is open and no slot
+            {
+                float right = Room(p, -across, 2f);
+                if (MathF.Min(left, right) < 1.5f && MathF.Max(left, right) < 2f) cost += 4f;
+            }
             float out_ = MathF.Max(0f, Flat(m_home - p).Length() - homeRadius);
             cost += out_ * out_ * 0.003f;
             if (m_kiteDir != Vector3.Zero) cost -= Vector3.Dot(d, m_kiteDir) * 0.01f;
-            if (cost < bestCost) { bestCost = cost; bestDir = d; }
+            if (cost < m_kiteBestCost) { m_kiteBestCost = cost; m_kiteBest = d; }
         }
-        m_kiteDir = bestDir;
-        return bestDir;
+        m_kiteNext = last;
+        if (last < 16) return m_kiteDir;
+        m_kiteNext = -1;
+        m_kiteClock = 0.2f;
+        m_kiteDir = m_kiteBest;
+        return m_kiteDir;
     }
 
     private Vector3? m_standOff;

@@ -182,7 +182,8 @@ public static class Program
     private static int RunCampaign(LaunchOptions o)
     {
         if (o.ProfileDir is null) AnalyticsBridge.UseMemoryJournal();
-        var campaign = new Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount);
+        var campaign = new Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount,
+            id => Holdout.Game.Content.Weapons.WeaponCatalog.Shipped[id].damage);
         campaign.Run(o.MaxSeconds ?? double.PositiveInfinity);
         return 0;
     }

@@ -12,6 +12,22 @@ namespace Holdout.Desktop.Render;
 internal sealed unsafe class GpuMeshes
 {
     private readonly Dictionary<Mesh, (RlMesh gpu, int version)> m_cache = new();
+    // the merged-corner form of each flat mesh (VaoId 0: the mesh has none worth drawing)
+    private readonly Dictionary<Mesh, (RlMesh gpu, int version)> m_flat = new();
+
+    /// <summary>The mesh with the corners its flat faces share merged (see <see cref="FlatWeld"/>), when it has such a form.</summary>
+    public bool TryGetFlat(Mesh mesh, out RlMesh gpu)
+    {
+        if (!m_flat.TryGetValue(mesh, out var e) || e.version != mesh.version)
+        {
+            if (e.gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(e.gpu);
+            var weld = FlatWeld.Of(mesh);
+            e = (weld is null ? default : Upload(mesh.name, weld.vertices, null, weld.uv, weld.colors, weld.triangles), mesh.version);
+            m_flat[mesh] = e;
+        }
+        gpu = e.gpu;
+        return gpu.VaoId != 0;
+    }
 
     public RlMesh Get(Mesh mesh)
     {
@@ -24,38 +40,44 @@ internal sealed unsafe class GpuMeshes
 
     private static T* Alloc<T>(int count) where T : unmanaged => (T*)NativeMemory.Alloc((nuint)(count * sizeof(T)));
 
-    private static RlMesh Upload(Mesh m)
+    private static RlMesh Upload(Mesh m) => Upload(m.name, m.vertices, m.normals, m.uv, m.colors, m.triangles);
+
+    private static RlMesh Upload(string name, System.Numerics.Vector3[] vertices, System.Numerics.Vector3[]? normals, System.Numerics.Vector2[] uvs,
+        Color[] colors, int[] triangles)
     {
-        int n = m.vertices.Length;
-        if (n > ushort.MaxValue) throw new InvalidOperationException($"mesh '{m.name}' has {n} vertices; at most {ushort.MaxValue} can be drawn");
-        var rl = new RlMesh { VertexCount = n, TriangleCount = m.triangles.Length / 3 };
+        int n = vertices.Length;
+        if (n > ushort.MaxValue) throw new InvalidOperationException($"mesh '{name}' has {n} vertices; at most {ushort.MaxValue} can be drawn");
+        var rl = new RlMesh { VertexCount = n, TriangleCount = triangles.Length / 3 };
         rl.Vertices = Alloc<float>(n * 3);
-        rl.Normals = Alloc<float>(n * 3);
+        if (normals is not null) rl.Normals = Alloc<float>(n * 3);
         rl.TexCoords = Alloc<float>(n * 2);
         for (int i = 0; i < n; i++)
         {
-            var v = m.vertices[i];
+            var v = vertices[i];
             rl.Vertices[i * 3] = v.X; rl.Vertices[i * 3 + 1] = v.Y; rl.Vertices[i * 3 + 2] = -v.Z;
-            var nn = i < m.normals.Length ? m.normals[i] : System.Numerics.Vector3.UnitY;
-            rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = -nn.Z;
-            var uv = i < m.uv.Length ? m.uv[i] : default;
+            if (normals is not null)
+            {
+                var nn = i < normals.Length ? normals[i] : System.Numerics.Vector3.UnitY;
+                rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = -nn.Z;
+            }
+            var uv = i < uvs.Length ? uvs[i] : default;
             rl.TexCoords[i * 2] = uv.X; rl.TexCoords[i * 2 + 1] = uv.Y;
         }
-        if (m.colors.Length == n)
+        if (colors.Length == n)
         {
             rl.Colors = Alloc<byte>(n * 4);
             for (int i = 0; i < n; i++)
             {
-                var c = m.colors[i];
+                var c = colors[i];
                 rl.Colors[i * 4] = ToByte(c.r); rl.Colors[i * 4 + 1] = ToByte(c.g); rl.Colors[i * 4 + 2] = ToByte(c.b); rl.Colors[i * 4 + 3] = ToByte(c.a);
             }
         }
-        rl.Indices = Alloc<ushort>(m.triangles.Length);
-        for (int t = 0; t < m.triangles.Length; t += 3)
+        rl.Indices = Alloc<ushort>(triangles.Length);
+        for (int t = 0; t < triangles.Length; t += 3)
         {
-            rl.Indices[t] = (ushort)m.triangles[t];
-            rl.Indices[t + 1] = (ushort)m.triangles[t + 2];
-            rl.Indices[t + 2] = (ushort)m.triangles[t + 1];
+            rl.Indices[t] = (ushort)triangles[t];
+            rl.Indices[t + 1] = (ushort)triangles[t + 2];
+            rl.Indices[t + 2] = (ushort)triangles[t + 1];
         }
         Raylib_cs.Raylib.UploadMesh(ref rl, false);
         return rl;

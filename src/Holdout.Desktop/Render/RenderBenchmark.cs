@@ -84,6 +84,7 @@ internal static class RenderBenchmark
             if (!loaded) return 2;
             var drawMs = new double[frames];
             var swapMs = new double[frames];
+            var drawCpuMs = new double[frames];
             int measured = -1;
             var presenter = new Presenter();
             void Render()
@@ -92,10 +93,12 @@ internal static class RenderBenchmark
                 long a = Stopwatch.GetTimestamp();
                 presenter.Begin();
                 long b = Stopwatch.GetTimestamp();
+                double c0 = ThreadCpuMs();
                 renderer.DrawFrame();
                 Presenter.Submit();
                 if (measured >= 0)
                 {
+                    drawCpuMs[measured] = ThreadCpuMs() - c0;
                     swapMs[measured] = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
                     drawMs[measured] = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
                 }
@@ -129,14 +132,35 @@ internal static class RenderBenchmark
             }
             presenter.Finish();
             int calls = renderer.DrawCalls;
-            Array.Sort(times); Array.Sort(drawMs); Array.Sort(swapMs);
+            int instances = renderer.Instances, triangles = renderer.Triangles, vertices = renderer.Vertices;
+            Array.Sort(times); Array.Sort(drawMs); Array.Sort(swapMs); Array.Sort(drawCpuMs);
             double median = times[times.Length / 2];
             double p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"name\":\"render-{(horde is null ? 40 : horde.Zombies)}\",{(horde is null ? "" : $"\"in_view\":{horde.InView()},")}\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"cpu_ms\":{cpuMs:0.0},\"ratio\":{median / 16.667:0.000}}}"));
+                $"{{\"name\":\"render-{(horde is null ? 40 : horde.Zombies)}\",{(horde is null ? "" : $"\"in_view\":{horde.InView()},")}\"median_ms\":{median:0.000},\"p99_ms\":{p99:0.000},\"alloc_bytes\":{alloc},\"frames\":{times.Length},\"draw_calls\":{calls},\"instances\":{instances},\"triangles\":{triangles},\"vertices\":{vertices},\"draw_ms\":{drawMs[times.Length / 2]:0.000},\"draw_cpu_ms\":{drawCpuMs[times.Length / 2]:0.000},\"swap_ms\":{swapMs[times.Length / 2]:0.000},\"cpu_ms\":{cpuMs:0.0},\"ratio\":{median / 16.667:0.000}}}"));
             return 0;
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    private static bool s_noThreadClock;
+
+    /// <summary>The processor time of the calling thread so far (0 where the system cannot say): what drawing cost the drawing thread, whoever else ran.</summary>
+    private static double ThreadCpuMs()
+    {
+        if (s_noThreadClock) return 0;
+        try
+        {
+            // 3: the calling thread's own processor clock
+            return ClockGetTime(3, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_noThreadClock = true; return 0; }
     }
 
     /// <summary>The horde of a level when one is asked for (built and played until it is in), else the figures' yard.</summary>

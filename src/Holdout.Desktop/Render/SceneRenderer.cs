@@ -20,14 +20,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Mesh mesh = null!;
         public Material material = null!;
-        /// <summary>Each instance's world matrix (ours).</summary>
+        /// <summary>Each instance's world matrix, as GL wants it.</summary>
         public Matrix4x4[] worlds = new Matrix4x4[16];
         /// <summary>Each instance's distance along the view, to draw the nearest first.</summary>
         public float[] depths = new float[16];
         public int count;
         public bool transparent;
         public float nearest;
+        /// <summary>Every instance this frame is at most <see cref="FlatMaxRadius"/> across.</summary>
+        public bool small;
     }
+
+    /// <summary>
+    /// Only pieces up to this size (metres of bounding radius) are drawn with their corners merged: a horde's
+    /// thousands of small parts cost the drawing thread by their corners, while a wall or a crate covers so many
+    /// pixels that lighting them at their corners, as before, is what counts.
+    /// </summary>
+    public const float FlatMaxRadius = 1f;
+
 
     /// <summary>Orders opaque batches so the one holding the nearest instance is drawn first (kept, so sorting allocates nothing).</summary>
     private static readonly Comparison<Batch> NearestFirst = static (a, b) => a.nearest.CompareTo(b.nearest);
@@ -37,6 +47,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// torn cloth or an eye far down the street would light a pixel or none, yet cost its triangles all the same.
     /// </summary>
     public const float MinPixelRadius = 0.6f;
+
+    /// <summary>
+    /// A body whose details are marked (<see cref="MeshRenderer.detailOf"/>) is drawn without them while it covers
+    /// less than this many pixels of radius on screen: a zombie some 70 pixels tall, whose fingers, teeth and torn
+    /// hems would be a pixel or two each, keeps its shape, face and clothes.
+    /// </summary>
+    public const float DetailBodyPixels = 36f;
 
     /// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
     private sealed class LitProgram
@@ -53,8 +70,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int UnlitProgram = 6;
+    /// <summary>The lit programs for flat meshes with merged corners, one a pattern, from here on: first for meshes in
+    /// the material's colour alone, then for meshes with colours of their own.</summary>
+    private const int FlatProgram = 7;
+    private const int FlatPaintedProgram = FlatProgram + UnlitProgram;
+
+    /// <summary>
+    /// The software rasteriser starts filling only what it has been handed: every this many triangles the drawing
+    /// so far goes to it, so its threads fill the first part of a big frame while the rest is still being set up.
+    /// </summary>
+    public const int FlushTriangles = 20000;
+    private int m_flushedAt;
     private readonly GpuMeshes m_meshes = new();
-    private readonly LitProgram[] m_lit = new LitProgram[7];
+    private readonly LitProgram[] m_lit = new LitProgram[FlatPaintedProgram + UnlitProgram];
     private readonly GradingProgram?[] m_grading = new GradingProgram?[8];
     private Raylib_cs.Material m_litMaterial;
     private RenderTexture2D m_target;
@@ -68,55 +96,96 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh, Material), Batch> m_batchIndex = new();
     private readonly List<Batch> m_batches = new(256);
     private readonly List<Batch> m_opaque = new(256);
+    private readonly FrameWork m_frame = new();
     private readonly CullWork m_cull = new();
-    /// <summary>A batch's matrices as GL wants them, for the draw call (which copies them at once): one for all batches.</summary>
-    private Matrix4x4[] m_transforms = new Matrix4x4[4096];
 
     /// <summary>
-    /// Each renderer's world matrix and whether the camera sees it, one index a renderer; a hidden one (off the
-    /// layer mask, outside the view, or smaller than <see cref="MinPixelRadius"/>) gets NaN for its depth.
+    /// What every camera of a frame needs of each renderer, worked out once a frame on the workers: its world matrix
+    /// as GL wants it, its bounding sphere, its layer's bit (0: nothing to draw), the batch it went into last time,
+    /// and the body it is a detail of. One index a renderer, in the registry's order.
     /// </summary>
-    private sealed class CullWork : IParallelWork
+    private sealed class FrameWork : IParallelWork
     {
         // room for a horde's parts from the start: growing in the middle of a fight would allocate
         public Matrix4x4[] world = new Matrix4x4[16384];
-        public float[] depth = new float[16384];
+        public Vector3[] centre = new Vector3[16384];
+        public float[] radius = new float[16384];
+        public int[] layerBit = new int[16384];
+        public Batch?[] batch = new Batch?[16384];
+        /// <summary>The body's place and radius for a detail (radius 0: not a detail).</summary>
+        public Vector4[] body = new Vector4[16384];
         private List<MeshRenderer> m_list = null!;
-        private int m_mask;
-        private Quaternion m_inv;
-        private Vector3 m_camPos;
-        private float m_tanH, m_tanV, m_secH, m_secV, m_near, m_far, m_pixelsPerUnit;
 
-        public void Begin(List<MeshRenderer> list, int mask, Quaternion inv, Vector3 camPos, float tanH, float tanV, float secH, float secV,
-            float near, float far, float pixelsPerUnit)
+        public void Begin(List<MeshRenderer> list)
         {
-            m_list = list; m_mask = mask; m_inv = inv; m_camPos = camPos;
-            m_tanH = tanH; m_tanV = tanV; m_secH = secH; m_secV = secV; m_near = near; m_far = far; m_pixelsPerUnit = pixelsPerUnit;
+            m_list = list;
             if (world.Length < list.Count)
             {
                 int n = Math.Max(list.Count, world.Length * 2);
-                world = new Matrix4x4[n];
-                depth = new float[n];
+                world = new Matrix4x4[n]; centre = new Vector3[n]; radius = new float[n];
+                layerBit = new int[n]; batch = new Batch?[n]; body = new Vector4[n];
             }
         }
 
         public void Run(int i)
         {
-            depth[i] = float.NaN;
+            layerBit[i] = 0;
+            batch[i] = null;
             var r = m_list[i];
             var mesh = r.mesh; var mat = r.sharedMaterial;
             if (mesh is null || mat is null || mesh.vertices.Length == 0) return;
-            if ((m_mask & (1 << r.gameObject.layer)) == 0) return;
             var m = r.transform.localToWorldMatrix;
-            // sphere-against-frustum test in camera space
             var b = mesh.bounds.Transformed(m);
-            float radius = b.extents.Length();
-            var c = MathX.Rotate(m_inv, b.center - m_camPos);
+            centre[i] = b.center;
+            radius[i] = b.extents.Length();
+            world[i] = Gl.Model(m);
+            layerBit[i] = 1 << r.gameObject.layer;
+            // the batch this renderer's mesh and material went into before, while they are still the same
+            if (r.drawCache is Batch last && ReferenceEquals(last.mesh, mesh) && ReferenceEquals(last.material, mat)) batch[i] = last;
+            body[i] = r.detailOf is { } of ? new Vector4(of.position, r.detailBodyRadius) : default;
+        }
+    }
+
+    /// <summary>
+    /// Whether one camera sees each renderer: its depth along the view, or NaN for one that is hidden (off the layer
+    /// mask, outside the view, smaller than <see cref="MinPixelRadius"/>, or a detail of a body too small on screen).
+    /// </summary>
+    private sealed class CullWork : IParallelWork
+    {
+        public float[] depth = new float[16384];
+        private FrameWork m_frame = null!;
+        private int m_mask;
+        private Quaternion m_inv;
+        private Vector3 m_camPos;
+        private float m_tanH, m_tanV, m_secH, m_secV, m_near, m_far, m_pixelsPerUnit;
+
+        public void Begin(FrameWork frame, int count, int mask, Quaternion inv, Vector3 camPos, float tanH, float tanV, float secH, float secV,
+            float near, float far, float pixelsPerUnit)
+        {
+            m_frame = frame; m_mask = mask; m_inv = inv; m_camPos = camPos;
+            m_tanH = tanH; m_tanV = tanV; m_secH = secH; m_secV = secV; m_near = near; m_far = far; m_pixelsPerUnit = pixelsPerUnit;
+            if (depth.Length < count) depth = new float[Math.Max(count, depth.Length * 2)];
+        }
+
+        public void Run(int i)
+        {
+            depth[i] = float.NaN;
+            var f = m_frame;
+            if ((m_mask & f.layerBit[i]) == 0) return;
+            // sphere-against-frustum test in camera space
+            float radius = f.radius[i];
+            var c = MathX.Rotate(m_inv, f.centre[i] - m_camPos);
             if (c.Z + radius < m_near || c.Z - radius > m_far) return;
             if (MathF.Abs(c.X) - c.Z * m_tanH > radius * m_secH) return;
             if (MathF.Abs(c.Y) - c.Z * m_tanV > radius * m_secV) return;
             if (c.Z > radius && radius * m_pixelsPerUnit < MinPixelRadius * c.Z) return;
-            world[i] = m;
+            var body = f.body[i];
+            if (body.W > 0f)
+            {
+                // judged by the body's place, not the detail's, so that all of a body's details go together
+                float bz = MathX.Rotate(m_inv, new Vector3(body.X, body.Y, body.Z) - m_camPos).Z;
+                if (body.W * m_pixelsPerUnit < DetailBodyPixels * bz) return;
+            }
             depth[i] = c.Z;
         }
     }
@@ -128,10 +197,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
 
     public int DrawCalls { get; private set; }
+    /// <summary>Meshes drawn last frame (each instance counted), and their triangles and vertices.</summary>
+    public int Instances { get; private set; }
+    public int Triangles { get; private set; }
+    public int Vertices { get; private set; }
 
     public SceneRenderer()
     {
-        for (int i = 0; i < m_lit.Length; i++) m_lit[i] = LoadLit(i == UnlitProgram ? 0 : i, i == UnlitProgram);
+        for (int i = 0; i < UnlitProgram; i++) m_lit[i] = LoadLit(Shaders.LitVertexFor(i, false), Shaders.LitFragmentFor(i, false), $"pattern {i}");
+        m_lit[UnlitProgram] = LoadLit(Shaders.LitVertexFor(0, true), Shaders.LitFragmentFor(0, true), "unlit");
+        for (int i = 0; i < UnlitProgram; i++)
+        {
+            m_lit[FlatProgram + i] = LoadLit(Shaders.FlatLitVertexFor(i, painted: false), Shaders.FlatLitFragmentFor(i, painted: false), $"flat, pattern {i}");
+            m_lit[FlatPaintedProgram + i] = LoadLit(Shaders.FlatLitVertexFor(i, painted: true), Shaders.FlatLitFragmentFor(i, painted: true), $"flat, painted, pattern {i}");
+        }
         m_litMaterial = Raylib.LoadMaterialDefault();
         m_litMaterial.Shader = m_lit[0].shader;
         Grading(false, false, true);
@@ -160,10 +239,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
 
-    private static LitProgram LoadLit(int texKind, bool unlit)
+    private static LitProgram LoadLit(string vertex, string fragment, string what)
     {
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(texKind, unlit), Shaders.LitFragmentFor(texKind, unlit));
-        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader (pattern {texKind}, unlit {unlit}) did not compile (see the log above)");
+        var sh = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the lit surface shader ({what}) did not compile (see the log above)");
         // the library reads the per-instance matrix attribute through the model-matrix slot
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
         return new LitProgram
@@ -206,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        DrawCalls = 0;
+        DrawCalls = 0; Instances = 0; Triangles = 0; Vertices = 0; m_flushedAt = 0;
         var reg = RenderRegistry.Current;
         var settings = RenderSettings.Current;
         var grading = PostEffects.Current.Resolve();
@@ -220,6 +299,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(m_target);
         }
         Raylib.ClearBackground(Gl.C(settings.skyColor));
+        // what every camera needs of each renderer, once for the frame (reading transforms from several threads is
+        // safe while nothing moves)
+        m_frame.Begin(reg.renderers);
+        SimWorkers.For(reg.renderers.Count, m_frame, chunk: 64, minParallel: 512);
         var cams = reg.CamerasByDepth();
         for (int i = 0; i < cams.Count; i++)
         {
@@ -350,37 +433,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // a sphere of radius r at depth z spans r * pixelsPerUnit / z pixels
         float pixelsPerUnit = Math.Max(1, Raylib.GetScreenHeight()) * 0.5f / tanV;
         var list = reg.renderers;
+        var frame = m_frame;
         var cull = m_cull;
-        cull.Begin(list, cam.cullingMask, inv, camPos, tanH, tanV, secH, secV, cam.nearClipPlane, cam.farClipPlane, pixelsPerUnit);
-        // every renderer's matrix and view test on the workers (reading a transform from several threads is safe
-        // while nothing moves), then the batches filled here in the renderers' order
-        SimWorkers.For(list.Count, cull, chunk: 64, minParallel: 512);
+        cull.Begin(frame, list.Count, cam.cullingMask, inv, camPos, tanH, tanV, secH, secV, cam.nearClipPlane, cam.farClipPlane, pixelsPerUnit);
+        SimWorkers.For(list.Count, cull, chunk: 256, minParallel: 4096);
+        // the batches filled here in the renderers' order
         for (int i = 0; i < list.Count; i++)
         {
             float depth = cull.depth[i];
             if (float.IsNaN(depth)) continue;
-            var r = list[i];
-            var mesh = r.mesh!; var mat = r.sharedMaterial!;
-            var key = (mesh, mat);
-            if (!m_batchIndex.TryGetValue(key, out var batch))
+            var batch = frame.batch[i];
+            if (batch is null)
             {
-                // materials made and dropped at run time would pile up: start over past a generous size
-                if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
-                batch = new Batch { mesh = mesh, material = mat };
-                m_batchIndex[key] = batch;
+                var r = list[i];
+                var key = (r.mesh!, r.sharedMaterial!);
+                if (!m_batchIndex.TryGetValue(key, out batch))
+                {
+                    // materials made and dropped at run time would pile up: start over past a generous size
+                    if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
+                    batch = new Batch { mesh = key.Item1, material = key.Item2 };
+                    m_batchIndex[key] = batch;
+                }
+                r.drawCache = batch;
+                frame.batch[i] = batch;
             }
             if (batch.count == 0)
             {
                 m_batches.Add(batch);
-                batch.transparent = mat.color.a < 0.999f || r.castsNoDepth;
+                batch.transparent = batch.material.color.a < 0.999f || list[i].castsNoDepth;
+                batch.small = true;
             }
+            if (frame.radius[i] > FlatMaxRadius) batch.small = false;
             if (batch.count == batch.worlds.Length)
             {
                 Array.Resize(ref batch.worlds, batch.count * 2);
                 Array.Resize(ref batch.depths, batch.count * 2);
             }
             batch.depths[batch.count] = depth;
-            batch.worlds[batch.count++] = cull.world[i];
+            batch.worlds[batch.count++] = frame.world[i];
         }
 
         // opaque surfaces nearest first, so what they hide fails the depth test before it is shaded
@@ -406,19 +496,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.count == 0 || b.transparent != transparentPass) continue;
             var mat = b.material;
             int kind = (int)mat.texture;
-            var lp = m_lit[mat.unlit ? UnlitProgram : (uint)kind < UnlitProgram ? kind : 0];
+            if ((uint)kind >= UnlitProgram) kind = 0;
+            // small flat pieces draw with their corners merged where nothing needs a corner's own normal or texture place
+            Raylib_cs.Mesh flatGpu = default;
+            bool flat = b.small && mat.fill >= 1f && m_meshes.TryGetFlat(b.mesh, out flatGpu);
+            var lp = m_lit[mat.unlit ? UnlitProgram : flat ? (b.mesh.colors.Length > 0 ? FlatPaintedProgram : FlatProgram) + kind : kind];
             var s = lp.shader;
             m_litMaterial.Shader = s;
             m_litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.C(mat.color);
             Set(s, lp.emission, Gl.Rgb(mat.emission));
             Set(s, lp.texScale, mat.textureScale);
             Set(s, lp.fill, mat.fill);
-            if (m_transforms.Length < b.count) m_transforms = new Matrix4x4[b.worlds.Length];
-            var transforms = m_transforms;
-            for (int k = 0; k < b.count; k++) transforms[k] = Gl.Model(b.worlds[k]);
-            var gpu = m_meshes.Get(b.mesh);
-            fixed (Matrix4x4* tr = transforms) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
+            var gpu = flat ? flatGpu : m_meshes.Get(b.mesh);
+            // the batch holds its matrices as GL wants them already (the draw call copies them at once)
+            fixed (Matrix4x4* tr = b.worlds) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
             DrawCalls++;
+            Instances += b.count;
+            Triangles += b.count * gpu.TriangleCount;
+            Vertices += b.count * gpu.VertexCount;
+            if (Triangles - m_flushedAt >= FlushTriangles)
+            {
+                m_flushedAt = Triangles;
+                Presenter.Submit();
+            }
         }
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
     }

@@ -18,8 +18,21 @@ internal static class Shaders
     /// </summary>
     public static string LitFragmentFor(int texKind, bool unlit) => Variant(LitFragment, texKind, unlit);
 
-    private static string Variant(string source, int texKind, bool unlit)
-        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n");
+    /// <summary>
+    /// The lit surface for a mesh of flat faces whose corners are shared between faces (a box in 8 corners
+    /// instead of 24): each pixel takes its face's normal from how the position changes across the screen, which
+    /// for a flat face is that face's own, so it lights and lays patterns exactly as the mesh with a normal at
+    /// every corner of every face, while the drawing thread transforms a third as many corners.
+    /// A mesh without colours of its own (<paramref name="painted"/> false) takes the material's colour in the
+    /// fragment stage, so the only value handed on for each triangle is the world position.
+    /// </summary>
+    public static string FlatLitVertexFor(int texKind, bool painted) => Variant(LitVertex, texKind, false, flat: true, painted);
+
+    /// <inheritdoc cref="FlatLitVertexFor"/>
+    public static string FlatLitFragmentFor(int texKind, bool painted) => Variant(LitFragment, texKind, false, flat: true, painted);
+
+    private static string Variant(string source, int texKind, bool unlit, bool flat = false, bool painted = true)
+        => source.Replace("#version 330\n", $"#version 330\n#define TEXKIND {texKind}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FLAT {(flat ? 1 : 0)}\n#define PAINTED {(painted ? 1 : 0)}\n");
 
     private const string LitVertex = """
 #version 330
@@ -27,16 +40,25 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-in mat4 instanceTransform;
+// one place in every variant: a mesh's attribute array keeps its per-instance step from one draw to the next, so a
+// variant that placed the matrix elsewhere would leave another variant reading a corner's values once an instance
+layout(location = 8) in mat4 instanceTransform;
 uniform mat4 mvp;
 uniform vec4 colDiffuse;
 uniform vec3 sunDir;      // towards the sun
 uniform vec3 sunColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
+#if FLAT
+#if PAINTED
+out vec4 fragColor;
+#endif
+out vec3 fragPos;         // world position
+#else
 out vec4 fragColor;
 out vec4 fragPosU;        // world position; w: the texture's u, for partly filled surfaces
-#if !UNLIT
+#endif
+#if !UNLIT && !FLAT
 #if TEXKIND != 0
 out vec3 fragNormal;
 #else
@@ -46,9 +68,16 @@ out vec3 fragLight;
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+#if FLAT
+#if PAINTED
+    fragColor = colDiffuse * vertexColor;
+#endif
+    fragPos = world.xyz;
+#else
     fragColor = colDiffuse * vertexColor;
     fragPosU = vec4(world.xyz, vertexTexCoord.x);
-#if !UNLIT
+#endif
+#if !UNLIT && !FLAT
     // rotation times scale: the inverse transpose is the matrix itself with each axis divided by its squared length
     mat3 m = mat3(instanceTransform);
     vec3 invScale2 = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
@@ -65,9 +94,18 @@ void main()
 
     private const string LitFragment = """
 #version 330
+#if FLAT
+#if PAINTED
+in vec4 fragColor;
+#else
+uniform vec4 colDiffuse;
+#endif
+in vec3 fragPos;
+#else
 in vec4 fragColor;
 in vec4 fragPosU;
-#if !UNLIT
+#endif
+#if !UNLIT && !FLAT
 #if TEXKIND != 0
 in vec3 fragNormal;
 #else
@@ -130,17 +168,36 @@ float pattern(vec2 p)
 
 void main()
 {
+#if FLAT
+    // only ever drawn whole (a partly filled bar keeps the corners' texture place)
+#if PAINTED
+    vec4 base = fragColor;
+#else
+    vec4 base = colDiffuse;
+#endif
+    vec3 pos = fragPos;
+#else
     vec4 base = fragColor;
     if (fillAmount < 1.0 && fragPosU.w > fillAmount) base = vec4(0.12, 0.12, 0.12, base.a * 0.85);
+#endif
 #if UNLIT
     finalColor = vec4(base.rgb + emission, base.a);
 #else
+#if !FLAT
     vec3 pos = fragPosU.xyz;
-#if TEXKIND != 0
+#endif
+#if FLAT
+    // the face's own normal: front faces wind counter-clockwise on screen, so this points out of the surface
+    vec3 n = normalize(cross(dFdx(pos), dFdy(pos)));
+#elif TEXKIND != 0
     vec3 n = normalize(fragNormal);
+#endif
+#if TEXKIND != 0
     vec3 a = abs(n);
     vec2 p = a.y > a.x && a.y > a.z ? pos.xz : (a.x > a.z ? pos.zy : pos.xy);
     base.rgb *= pattern(p * texScale);
+#endif
+#if TEXKIND != 0 || FLAT
     vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
 #else
     vec3 light = fragLight;

@@ -66,6 +66,7 @@ internal sealed class BehaviourList
         int n = m_count;
         var items = m_items;
         bool strict = world.Strict;
+        if (FrameTrace.enabled) { RunTraced(world, items, n); return; }
         for (int i = 0; i < n; i++)
         {
             var b = items[i];
@@ -76,6 +77,19 @@ internal sealed class BehaviourList
                 try { Invoke(b); }
                 catch (Exception e) { world.Report(e, b); }
             }
+        }
+    }
+
+    private void RunTraced(World world, Behaviour?[] items, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b is null || !b.m_started) continue;
+            FrameTrace.BeginHandler(b, m_kind);
+            try { Invoke(b); }
+            catch (Exception e) when (!world.Strict) { world.Report(e, b); }
+            finally { FrameTrace.End(); }
         }
     }
 

@@ -109,6 +109,7 @@ public sealed class World
             m_systemsDirty = false;
         }
         var list = m_systemsByPhase[(int)phase];
+        if (FrameTrace.enabled) { RunSystemsTraced(list); return; }
         for (int i = 0; i < list.Length; i++)
         {
             if (Strict) list[i]();
@@ -117,6 +118,17 @@ public sealed class World
                 try { list[i](); }
                 catch (Exception e) { Report(e, null); }
             }
+        }
+    }
+
+    private void RunSystemsTraced(Action[] list)
+    {
+        for (int i = 0; i < list.Length; i++)
+        {
+            FrameTrace.BeginSystem(list[i]);
+            try { list[i](); }
+            catch (Exception e) when (!Strict) { Report(e, null); }
+            finally { FrameTrace.End(); }
         }
     }
 
@@ -153,9 +165,18 @@ public sealed class World
     /// <summary>Calls one lifecycle handler without allocating (no delegate per call).</summary>
     internal void Call(Behaviour b, Handler h)
     {
+        if (FrameTrace.enabled) { CallTraced(b, h); return; }
         if (Strict) { Dispatch(b, h); return; }
         try { Dispatch(b, h); }
         catch (Exception e) { Report(e, b); }
+    }
+
+    private void CallTraced(Behaviour b, Handler h)
+    {
+        FrameTrace.BeginLifecycle(b, h);
+        try { Dispatch(b, h); }
+        catch (Exception e) when (!Strict) { Report(e, b); }
+        finally { FrameTrace.End(); }
     }
 
     private static void Dispatch(Behaviour b, Handler h)
@@ -172,6 +193,14 @@ public sealed class World
 
     internal void StepRoutine(Routine r)
     {
+        if (FrameTrace.enabled)
+        {
+            FrameTrace.BeginRoutine(r);
+            try { r.Step(); }
+            catch (Exception e) when (!Strict) { r.Stop(); Report(e, r.m_owner); }
+            finally { FrameTrace.End(); }
+            return;
+        }
         if (Strict) { r.Step(); return; }
         try { r.Step(); }
         catch (Exception e) { r.Stop(); Report(e, r.m_owner); } // a routine that threw does not come back
@@ -514,6 +543,7 @@ public sealed class World
         float scaled = capped * Time.timeScale;
         Time.frameDeltaTime = scaled;
         Time.timeAsDouble += scaled;
+        if (FrameTrace.enabled) FrameTrace.BeginFrame();
 
         // 1. input
         long t = FrameParts.Stamp();
@@ -571,5 +601,6 @@ public sealed class World
         t = FrameParts.Stamp();
         FlushDestroys();
         FrameParts.Add(FrameParts.Part.Destroys, t);
+        if (FrameTrace.enabled) FrameTrace.EndFrame();
     }
 }

@@ -81,6 +81,47 @@ internal sealed class ColliderShape : RigidBodyShape
         box = new JBoundingBox(centre - half, centre + half);
     }
 
+    // the library works a shape's mass out from its support map, sampled all over (some 50 microseconds): a
+    // pooled bullet or casing switched on again would pay that every time for the same answer
+    private bool m_massKnown;
+    private ShapeKind m_massKind;
+    private JVector m_massDims, m_massOffset;
+    private JQuaternion m_massRotation;
+    private bool m_massRotated;
+    private JSymmetricMatrix m_inertia;
+    private JVector m_com;
+    private float m_mass;
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        if (!m_massKnown || m_massKind != kind || m_massRotated != rotated || !Same(m_massDims, dims) || !Same(m_massOffset, offset)
+            || (rotated && !Same(m_massRotation, rotation)))
+        {
+            base.CalculateMassInertia(out m_inertia, out m_com, out m_mass);
+            m_massKnown = true;
+            m_massKind = kind;
+            m_massDims = dims;
+            m_massOffset = offset;
+            m_massRotation = rotation;
+            m_massRotated = rotated;
+        }
+        inertia = m_inertia;
+        com = m_com;
+        mass = m_mass;
+    }
+
+    // bit for bit, so a cached answer is the one the library would give
+    private static bool Same(in JVector a, in JVector b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(in JQuaternion a, in JQuaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     /// <summary>Exact ray tests for boxes and spheres (in the body's frame); capsules use the general one.</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

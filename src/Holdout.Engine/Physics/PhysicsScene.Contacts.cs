@@ -93,13 +93,20 @@ internal sealed partial class PhysicsScene
             if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
             if (!PairAllowed(c, o)) continue;
             if (m_touchingNext.Contains(PairKey(c, o))) continue;
-            // spheres and capsules (a crowd's bodies and heads) are answered exactly; only a box close by needs the search
-            var quick = ShapePairs.Test(shape, bodyA, os, bodyB, ContactMargin, out var qa, out var qb, out var qn, out float qp);
+            // spheres and capsules (a crowd's bodies and heads, pickups) are answered exactly; only a box close by needs the search
+            var quick = ShapePairs.TestTouch(shape, bodyA, os, bodyB, ContactMargin, out var qa, out var qb, out var qn, out float qp);
             if (quick == ShapePairs.Answer.Apart) continue;
             if (quick == ShapePairs.Answer.Exact)
             {
                 if (qp < (trigger ? 0f : -ContactMargin)) continue;
                 Touch(c, o, trigger, (qa + qb) * 0.5f, qn);
+                continue;
+            }
+            if (trigger && SphereAndBox(shape, os))
+            {
+                bool sphereFirst = shape.kind == ShapeKind.Sphere;
+                if (sphereFirst ? ShapePairs.SphereTouchesBox(shape, bodyA, os, bodyB, out var onBox) : ShapePairs.SphereTouchesBox(os, bodyB, shape, bodyA, out onBox))
+                    Touch(c, o, true, onBox, default);
                 continue;
             }
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
@@ -108,6 +115,9 @@ internal sealed partial class PhysicsScene
             Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
         }
     }
+
+    private static bool SphereAndBox(ColliderShape a, ColliderShape b)
+        => (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Box) || (a.kind == ShapeKind.Box && b.kind == ShapeKind.Sphere);
 
     /// <summary>Trigger (1) and contact (2) handlers on the collider's object and on the object of its rigid body.</summary>
     private static byte ListenBits(Collider c)
@@ -185,12 +195,14 @@ internal sealed partial class PhysicsScene
             {
                 if (comps[i] is not ITriggerEnterHandler h) continue;
                 if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (FrameTrace.enabled) FrameTrace.BeginContact(h);
                 if (World.Current.Strict) h.OnTriggerEnter(other);
                 else
                 {
                     try { h.OnTriggerEnter(other); }
                     catch (Exception ex) { World.Current.Report(ex, comps[i] as Behaviour); }
                 }
+                if (FrameTrace.enabled) FrameTrace.End();
             }
         }
     }
@@ -213,12 +225,14 @@ internal sealed partial class PhysicsScene
                 col.m_collider = other;
                 col.relativeVelocity = VelocityOf(self) - VelocityOf(other);
                 col.m_contacts[0] = new ContactPoint { point = point, normal = normal, thisCollider = self, otherCollider = other };
+                if (FrameTrace.enabled) FrameTrace.BeginContact(h);
                 if (World.Current.Strict) h.OnCollisionEnter(col);
                 else
                 {
                     try { h.OnCollisionEnter(col); }
                     catch (Exception ex) { World.Current.Report(ex, comps[i] as Behaviour); }
                 }
+                if (FrameTrace.enabled) FrameTrace.End();
             }
         }
     }

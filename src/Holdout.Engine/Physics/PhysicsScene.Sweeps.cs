@@ -52,11 +52,30 @@ internal sealed partial class PhysicsScene
         int bestIndex = -1;
         JQuaternion ori = b.Orientation;
         JVector pos = b.Position;
+        // a bullet's path is a segment: a shape whose bounding segment stays further from it than both radii
+        // (and the contact margin) cannot be met on the way, and is left out of the exact sweep. Fired into a
+        // crowd, a pellet's box takes in dozens of limbs, of which it may touch one or two.
+        bool sphere = shape.kind == ShapeKind.Sphere;
+        Vector3 from = default, to = default;
+        float reach = 0f;
+        if (sphere)
+        {
+            ShapePairs.Bounds(shape, b, out from, out _, out reach);
+            to = from + (Vector3)disp;
+            reach += ContactMargin;
+        }
         for (int i = 0; i < m_candidates.Count; i++)
         {
             if (m_candidates[i] is not ColliderShape os) continue;
             var o = os.owner;
             if (ReferenceEquals(os.RigidBody, b) || !PairAllowed(c, o)) continue;
+            if (sphere && os.RigidBody is { } ob)
+            {
+                ShapePairs.Bounds(os, ob, out var o0, out var o1, out float orad);
+                ShapePairs.ClosestPoints(from, to, o0, o1, out var ca, out var cb);
+                float r = reach + orad;
+                if (Vector3.DistanceSquared(ca, cb) > r * r) continue;
+            }
             if (!os.Sweep(shape, ori, pos, disp, out _, out JVector pB, out JVector n, out float lambda)) continue;
             if (lambda <= 0f || lambda > 1f) continue; // already touching: the contact pass has it
             Vector3 normal = n;

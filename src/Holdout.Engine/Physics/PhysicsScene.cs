@@ -606,17 +606,47 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// is not the same from one process to the next, while contact events, depenetration pushes and equal-distance
     /// hits must come out the same every run.
     /// </summary>
-    private void SortCandidates()
+    private void SortCandidates() => SortBySerial(m_candidates, ref m_sortKeys, ref m_sortScratch);
+
+    private long[] m_sortKeys = new long[256];
+    private IDynamicTreeProxy[] m_sortScratch = new IDynamicTreeProxy[256];
+
+    /// <summary>
+    /// Sorts proxies by their colliders' serials, keeping the order of equal ones. A few go by insertion; a long
+    /// list (a bullet's path through a crowd, a trigger in a horde) by one sort of keys that carry each proxy's
+    /// place, which gives the same order without the insertion sort's square cost.
+    /// </summary>
+    internal static void SortBySerial(List<IDynamicTreeProxy> list, ref long[] keys, ref IDynamicTreeProxy[] scratch)
     {
-        var list = m_candidates;
-        for (int i = 1; i < list.Count; i++)
+        int n = list.Count;
+        if (n <= 16)
         {
-            var x = list[i];
-            long kx = SerialOf(x);
-            int j = i - 1;
-            while (j >= 0 && SerialOf(list[j]) > kx) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = x;
+            for (int i = 1; i < n; i++)
+            {
+                var x = list[i];
+                long kx = SerialOf(x);
+                int j = i - 1;
+                while (j >= 0 && SerialOf(list[j]) > kx) { list[j + 1] = list[j]; j--; }
+                list[j + 1] = x;
+            }
+            return;
         }
+        if (keys.Length < n)
+        {
+            keys = new long[n * 2];
+            scratch = new IDynamicTreeProxy[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var p = list[i];
+            // serials are positive ints; proxies without one go last
+            long k = p is ColliderShape s ? s.owner.m_serial : 1L << 31;
+            keys[i] = (k << 24) | (uint)i;
+            scratch[i] = p;
+        }
+        Array.Sort(keys, 0, n);
+        for (int i = 0; i < n; i++) list[i] = scratch[(int)(keys[i] & 0xFFFFFF)];
+        Array.Clear(scratch, 0, n);
     }
 
     private static long SerialOf(IDynamicTreeProxy p) => p is ColliderShape s ? s.owner.m_serial : long.MaxValue;

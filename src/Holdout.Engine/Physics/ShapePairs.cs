@@ -52,6 +52,60 @@ internal static class ShapePairs
         return Test(a0, a1, ra, roundA, b0, b1, rb, roundB, margin, out pointA, out pointB, out normal, out penetration);
     }
 
+    /// <summary>
+    /// As <see cref="Test(ColliderShape, JBody, ColliderShape, JBody, float, out Vector3, out Vector3, out Vector3, out float)"/>,
+    /// for the contact pass, which only needs to know that two shapes touch: round shapes whose segments meet
+    /// (two pickups dropped on one spot, a thrown rock landing on the player's axis) are answered as well: the
+    /// general search saw them apart, so a rock landing dead on a player standing still never hit.
+    /// </summary>
+    public static Answer TestTouch(ColliderShape sa, JBody ba, ColliderShape sb, JBody bb, float margin,
+        out Vector3 pointA, out Vector3 pointB, out Vector3 normal, out float penetration)
+    {
+        bool roundA = Bounds(sa, ba, out var a0, out var a1, out float ra);
+        bool roundB = Bounds(sb, bb, out var b0, out var b1, out float rb);
+        var answer = Test(a0, a1, ra, roundA, b0, b1, rb, roundB, margin, out pointA, out pointB, out normal, out penetration);
+        if (answer != Answer.Unknown || !roundA || !roundB) return answer;
+        Meeting(a0, a1, ra, b0, b1, rb, out pointA, out pointB, out normal, out penetration);
+        return Answer.Exact;
+    }
+
+    /// <summary>
+    /// Two round shapes whose segments meet overlap by both radii, across a direction square to both segments.
+    /// The general search has no direction to start from there: it searches to its limit (a sixth of a
+    /// millisecond for two spheres) and then reports them apart.
+    /// </summary>
+    public static void Meeting(Vector3 a0, Vector3 a1, float ra, Vector3 b0, Vector3 b1, float rb,
+        out Vector3 pointA, out Vector3 pointB, out Vector3 normal, out float penetration)
+    {
+        ClosestPoints(a0, a1, b0, b1, out var ca, out var cb);
+        Vector3 u = a1 - a0, w = b1 - b0;
+        Vector3 axis = u.LengthSquared() >= w.LengthSquared() ? u : w;
+        Vector3 n = Vector3.Cross(u, w);
+        if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(axis, Vector3.UnitX);
+        if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(axis, Vector3.UnitZ);
+        normal = n.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(n);
+        penetration = ra + rb;
+        pointA = ca + normal * ra;
+        pointB = cb - normal * rb;
+    }
+
+    /// <summary>
+    /// Whether a sphere and a box touch, exactly: the sphere's centre taken into the box's frame and held to its
+    /// faces. For trigger pairs, where only that counts (a pickup on the ground, a casing falling through a
+    /// pickup); the general search takes some 50 microseconds for the same answer.
+    /// </summary>
+    public static bool SphereTouchesBox(ColliderShape sphere, JBody sphereBody, ColliderShape box, JBody boxBody, out Vector3 point)
+    {
+        Bounds(sphere, sphereBody, out var centre, out _, out float r);
+        JVector p = JVector.ConjugatedTransform((JVector)centre - boxBody.Position, boxBody.Orientation) - box.offset;
+        if (box.rotated) p = JVector.ConjugatedTransform(p, box.rotation);
+        var e = box.dims;
+        var held = new JVector(Math.Clamp(p.X, -e.X, e.X), Math.Clamp(p.Y, -e.Y, e.Y), Math.Clamp(p.Z, -e.Z, e.Z));
+        if (box.rotated) held = JVector.Transform(held, box.rotation);
+        point = (Vector3)(JVector.Transform(held + box.offset, boxBody.Orientation) + boxBody.Position);
+        return Vector3.DistanceSquared(point, centre) <= r * r;
+    }
+
     public enum Answer
     {
         /// <summary>Further apart than the margin: no contact.</summary>

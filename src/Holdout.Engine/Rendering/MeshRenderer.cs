@@ -11,6 +11,17 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Drawn after the opaque pass without writing depth (fills, flashes) when set.</summary>
     public bool castsNoDepth;
 
+    /// <summary>
+    /// Set on a small detail of a larger body (a finger, a tooth, a strip of torn cloth): the body is a sphere of
+    /// <see cref="detailBodyRadius"/> metres round this transform, and the renderer leaves the detail out while that
+    /// body is small on screen. Every detail of one body names the same transform, so a body loses them all at once.
+    /// </summary>
+    public Transform? detailOf;
+    public float detailBodyRadius = 1f;
+
+    /// <summary>Kept by whatever draws the renderer, for its own use (what it worked out for this mesh and material).</summary>
+    [NonSerialized] public object? drawCache;
+
     /// <summary>This renderer's own material: the first read makes a copy of the shared one, so changes touch only this renderer.</summary>
     public Material material
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Input;
+using Holdout.Engine.Navigation;
 using Holdout.Engine.Physics;
 using Holdout.Engine.Storage;
 using Holdout.Game.Enemies;
@@ -28,6 +29,9 @@ public sealed class AutoplayInput : IInputBackend
     /// a wall before a wave nor hunts the last zombies down).
     /// </summary>
     public float backAwayDistance = 9f;
+    /// <summary>Metres further than an ordinary zombie at which the bot keeps a special one.</summary>
+    public float specialReach = 3.5f;
+    private float m_bossHealthSeen = float.MaxValue;
     /// <summary>Share of the aim error corrected per frame.</summary>
     public float aimGain = 0.6f;
     public float maxTurnPerFrame = 12f;
@@ -53,6 +57,9 @@ public sealed class AutoplayInput : IInputBackend
 
     private readonly IInputBackend? m_inner;
     private readonly Collider[] m_hits = new Collider[2048];
+    private readonly ZombieHealth?[] m_hitOwners = new ZombieHealth?[2048];
+    private readonly Dictionary<ZombieHealth, Collider[]> m_partsOf = new();
+    private ZombieSpawner? m_partsLevel;
     private bool m_fireHeld, m_forward, m_back, m_strafeLeft, m_strafeRight;
     private float m_blockedTime, m_sidestep;
     // where the body stood last frame, and how many ways out of a jam it has tried
@@ -148,22 +155,23 @@ public sealed class AutoplayInput : IInputBackend
         if (!ReferenceEquals(m_homeOf, character)) { m_homeOf = character; m_home = me; }
 
         Collider? best = null;
-        float bestDist = float.MaxValue, nearest = float.MaxValue;
+        float bestDist = float.MaxValue, nearest = float.MaxValue, threat = float.MaxValue, nearestOrdinary = float.MaxValue;
         int nearCount = 0, closeCount = 0;
         m_zombieCount = 0;
         bool bossNear = false;
         if (playing)
         {
             var facing = Flat(eye.forward);
-            int n = Physics.OverlapSphereNonAlloc(me, searchRadius, m_hits, character.targetLayerMask, QueryTriggerInteraction.Ignore);
+            int n = Sight(me, character.targetLayerMask);
             for (int i = 0; i < n; i++)
             {
                 var c = m_hits[i];
+                var health = m_hitOwners[i] ?? c?.GetComponentInParent<ZombieHealth>();
                 m_hits[i] = null!;
+                m_hitOwners[i] = null;
                 if (c == null || !c.gameObject.activeInHierarchy) continue;
                 string tag = c.gameObject.tag;
                 if (tag != "Head" && tag != "Enemy") continue;
-                var health = c.GetComponentInParent<ZombieHealth>();
                 if (health == null || health.isDead) continue;
                 var p = c.transform.position;
                 float d = Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(me.X, 0, me.Z));
@@ -175,6 +183,11 @@ public sealed class AutoplayInput : IInputBackend
                     if (d < 12f) nearCount++;
                     if (d < 3f) closeCount++;
                     if (d < nearest) nearest = d;
+                    // a special zombie strikes from further off (most throw or fire from ten metres and the punk,
+                    // which stands, from there only): it counts as nearer by what keeps the bot out of its reach
+                    float reach = boss ? d - specialReach : d;
+                    if (reach < threat) threat = reach;
+                    if (!boss && d < nearestOrdinary) nearestOrdinary = d;
                     if (boss && d < 15f) bossNear = true;
                     if (m_zombieCount < m_zombies.Length) m_zombies[m_zombieCount++] = new Vector4(p.X, p.Z, boss ? 2f : 1f, d);
                 }
@@ -190,6 +203,13 @@ public sealed class AutoplayInput : IInputBackend
             }
         }
         target = best;
+        // a special zombie losing health is progress as much as a kill: the bot does not walk up to it
+        if (best != null && best.GetComponentInParent<ZombieHealth>() is { zombie.isBoss: true } bh)
+        {
+            if (bh._currentHealth < m_bossHealthSeen) m_lastKillAt = Time.timeAsDouble;
+            m_bossHealthSeen = bh._currentHealth;
+        }
+        else m_bossHealthSeen = float.MaxValue;
 
         Vector2 look = Vector2.Zero;
         bool fire = false;
@@ -255,7 +275,7 @@ public sealed class AutoplayInput : IInputBackend
         // keep some room: once a zombie comes within reach, walk where the crowd is thinnest (out through the
         // gap before a ring closes, along a wall rather than into a corner), shooting over the shoulder
         Vector2 move = Vector2.Zero;
-        if (playing && nearest < backAwayDistance)
+        if (playing && threat < backAwayDistance)
         {
             var away = KiteDirection(character, me);
             var body = character.transform;
@@ -263,7 +283,7 @@ public sealed class AutoplayInput : IInputBackend
             m_blockedTime = GroundSpeed(character, me) < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
             if (m_blockedTime > 0.3f) Escape(0.8f);
         }
-        else m_kiteDir = Vector3.Zero;
+        else { m_kiteDir = Vector3.Zero; m_kiteNext = -1; }
         // the soldier's offer: walk into it while an advertisement is ready and nothing is at arm's length
         var offer = Allies.SpawnAI.current;
         if (playing && offer != null && offer.gameObject.activeInHierarchy && closeCount == 0 && Economy.RewardedOffer.IsReady)
@@ -294,7 +314,21 @@ public sealed class AutoplayInput : IInputBackend
             if (m_strafeClock > 2.5f) { m_strafeClock = 0f; m_strafeSide = -m_strafeSide; }
             move = new Vector2(m_strafeSide, 0);
         }
-        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && Stalled(nearest) is { } hunt)
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && best != null && nearestOrdinary > backAwayDistance
+                 && StandOff(eye.position, me, best) is { } spot)
+        {
+            // a special zombie with a wall in the line of fire: round to a spot out of its reach that sees it
+            var to = Flat(spot - me);
+            if (to.LengthSquared() > 0.04f)
+            {
+                to = Vector3.Normalize(to);
+                var body = character.transform;
+                move = new Vector2(Vector3.Dot(to, Flat(body.right)), Vector3.Dot(to, Flat(body.forward)));
+            }
+            m_blockedTime = GroundSpeed(character, me) < 0.6f ? m_blockedTime + Time.deltaTime : 0f;
+            if (m_blockedTime > 0.3f) { Escape(1.0f); m_standOffClock = 0f; }
+        }
+        else if (playing && move == Vector2.Zero && backAwayDistance > 0f && Stalled(threat) is { } hunt)
         {
             // no kill for a long while and nothing close: the zombies left cannot reach the bot, or it them
             // from here; it goes to the nearest
@@ -375,9 +409,47 @@ public sealed class AutoplayInput : IInputBackend
     // the zombies seen this frame: x, z, weight (a special zombie counts double), distance
     private readonly Vector4[] m_zombies = new Vector4[512];
     private int m_zombieCount;
-    private Vector3 m_kiteDir;
-    private float m_kiteClock;
+    private Vector3 m_kiteDir, m_kiteBest;
+    private float m_kiteClock, m_kiteBestCost;
+    private int m_kiteNext = -1;
     private readonly RaycastHit[] m_probe = new RaycastHit[32];
+
+    /// <summary>
+    /// What the bot sees: the head and body colliders of the level's zombies within the search radius, each
+    /// with its zombie (read from the spawner's list, each zombie's parts looked up once); without a spawner,
+    /// whatever a sphere query finds.
+    /// </summary>
+    private int Sight(Vector3 me, LayerMask mask)
+    {
+        var spawner = ZombieSpawner.instance;
+        if (spawner == null) return Physics.OverlapSphereNonAlloc(me, searchRadius, m_hits, mask, QueryTriggerInteraction.Ignore);
+        if (!ReferenceEquals(m_partsLevel, spawner)) { m_partsOf.Clear(); m_partsLevel = spawner; }
+        int n = 0;
+        float reachSq = searchRadius * searchRadius;
+        var list = spawner.enemyList;
+        for (int z = 0; z < list.Count; z++)
+        {
+            var health = list[z];
+            if (health == null || health.isDead || !health.gameObject.activeInHierarchy) continue;
+            if (!m_partsOf.TryGetValue(health, out var parts))
+            {
+                var found = new List<Collider>();
+                foreach (var c in health.GetComponentsInChildren<Collider>(true))
+                    if (mask.Contains(c.gameObject.layer) && (c.gameObject.tag == "Head" || c.gameObject.tag == "Enemy")) found.Add(c);
+                m_partsOf[health] = parts = found.ToArray();
+            }
+            foreach (var c in parts)
+            {
+                if (n == m_hits.Length) return n;
+                if (c.isTrigger || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                if (Vector3.DistanceSquared(c.transform.position, me) > reachSq) continue;
+                m_hits[n] = c;
+                m_hitOwners[n] = health;
+                n++;
+            }
+        }
+        return n;
+    }
 
     /// <summary>
     /// The way to walk, chosen anew five times a second: of sixteen headings, the one whose point three metres
@@ -406,11 +478,16 @@ public sealed class AutoplayInput : IInputBackend
     private Vector3 KiteDirection(Character character, Vector3 me)
     {
         m_kiteClock -= Time.deltaTime;
-        if (m_kiteClock > 0f && m_kiteDir != Vector3.Zero) return m_kiteDir;
-        m_kiteClock = 0.2f;
-        Vector3 bestDir = Vector3.Zero;
-        float bestCost = float.MaxValue;
-        for (int k = 0; k < 16; k++)
+        if (m_kiteNext < 0)
+        {
+            if (m_kiteClock > 0f && m_kiteDir != Vector3.Zero) return m_kiteDir;
+            m_kiteNext = 0;
+            m_kiteBestCost = float.MaxValue;
+            m_kiteBest = Vector3.Zero;
+        }
+        // a new choice weighs four headings a frame while the last one is kept (all at once when there is none)
+        int last = m_kiteDir == Vector3.Zero ? 16 : Math.Min(16, m_kiteNext + 4);
+        for (int k = m_kiteNext; k < last; k++)
         {
             float a = k * (MathF.Tau / 16f);
             var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
@@ -431,14 +508,84 @@ public sealed class AutoplayInput : IInputBackend
             if (room < 2.5f) cost += 0.5f;
             // nor into a slot between two walls, where the bot gets wedged and the zombies cannot follow
             var across = new Vector3(d.Z, 0f, -d.X);
-            if (MathF.Min(Room(p, across, 2f), Room(p, -across, 2f)) < 1.5f && MathF.Max(Room(p, across, 2f), Room(p, -across, 2f)) < 2f) cost += 4f;
+            float left = Room(p, across, 2f);
+            if (left < 2f) // else the wider side is open and no slot
+            {
+                float right = Room(p, -across, 2f);
+                if (MathF.Min(left, right) < 1.5f && MathF.Max(left, right) < 2f) cost += 4f;
+            }
             float out_ = MathF.Max(0f, Flat(m_home - p).Length() - homeRadius);
             cost += out_ * out_ * 0.003f;
             if (m_kiteDir != Vector3.Zero) cost -= Vector3.Dot(d, m_kiteDir) * 0.01f;
-            if (cost < bestCost) { bestCost = cost; bestDir = d; }
+            if (cost < m_kiteBestCost) { m_kiteBestCost = cost; m_kiteBest = d; }
         }
-        m_kiteDir = bestDir;
-        return bestDir;
+        m_kiteNext = last;
+        if (last < 16) return m_kiteDir;
+        m_kiteNext = -1;
+        m_kiteClock = 0.2f;
+        m_kiteDir = m_kiteBest;
+        return m_kiteDir;
+    }
+
+    private Vector3? m_standOff;
+    private float m_standOffClock, m_blockedShot;
+
+    /// <summary>
+    /// Where to shoot a special zombie from when the way to it is walled: of the points 13 to 17 m from it,
+    /// the nearest the bot can walk to straight that sees it; null while the shot is clear (after a moment
+    /// without one, so a zombie crossing the line does not send it off).
+    /// </summary>
+    private Vector3? StandOff(Vector3 eye, Vector3 me, Collider target)
+    {
+        var health = target.GetComponentInParent<ZombieHealth>();
+        if (health?.zombie == null || !health.zombie.isBoss) { m_standOff = null; m_blockedShot = 0f; return null; }
+        var at = target.transform.position;
+        if (ClearShot(eye, at, health)) { m_blockedShot = 0f; m_standOff = null; return null; }
+        m_blockedShot += Time.deltaTime;
+        if (m_blockedShot < 1f) return null;
+        m_standOffClock -= Time.deltaTime;
+        if (m_standOff is { } kept && m_standOffClock > 0f) return kept;
+        m_standOffClock = 1f;
+        m_standOff = null;
+        float best = float.MaxValue;
+        float eyeHeight = eye.Y - me.Y;
+        foreach (float r in s_standOffRadii)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * (MathF.Tau / 24f);
+                var p = new Vector3(at.X + MathF.Sin(a) * r, me.Y, at.Z + MathF.Cos(a) * r);
+                if (!Nav.SamplePosition(p, out var hit, 0.5f, NavAreas.AllAreas)) continue;
+                p = hit.position;
+                float cost = Flat(p - me).Length();
+                if (cost >= best || !Nav.LineOfSight(me, p)) continue;
+                if (!ClearShot(p + new Vector3(0f, eyeHeight, 0f), at, health)) continue;
+                best = cost;
+                m_standOff = p;
+            }
+        return m_standOff;
+    }
+
+    private static readonly float[] s_standOffRadii = { 13f, 15f, 17f };
+
+    /// <summary>Whether a bullet from <paramref name="from"/> reaches the zombie: nothing but zombies in the way.</summary>
+    private bool ClearShot(Vector3 from, Vector3 to, ZombieHealth target)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-3f) return true;
+        int n = Physics.RaycastNonAlloc(from, d / len, m_probe, len, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        bool clear = true;
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_probe[i].collider;
+            m_probe[i] = default;
+            if (c == null || !clear) continue;
+            var go = c.gameObject;
+            if (go.CompareTag("Enemy") || go.CompareTag("Head") || go.CompareTag("Player") || go.CompareTag("Bullet")) continue;
+            if (c.GetComponentInParent<Character>() != null || c.GetComponentInParent<ZombieHealth>() != null) continue;
+            clear = false;
+        }
+        return clear;
     }
 
     /// <summary>Seconds without a kill, with zombies about and none close, after which the bot goes after the nearest.</summary>
@@ -661,7 +808,7 @@ public sealed class AutoplayInput : IInputBackend
                 if (d < 8f) within8++;
             }
         s_trace!.WriteLine(string.Create(c,
-            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)} move=({m_lastMove.X:F1},{m_lastMove.Y:F1}) escapes={m_escapes}"));
+            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)} move=({m_lastMove.X:F1},{m_lastMove.Y:F1}) escapes={m_escapes} targethp={(best != null && best.GetComponentInParent<ZombieHealth>() is { } th ? th._currentHealth : -1):F0}"));
     }
 
     /// <summary>Within this many metres the bot walks to a pickup.</summary>

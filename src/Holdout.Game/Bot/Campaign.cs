@@ -6,7 +6,6 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Input;
 using Holdout.Engine.Storage;
 using Holdout.Engine.UI;
-using Holdout.Game.Content.Weapons;
 using Holdout.Game.Economy;
 using Holdout.Game.Frame;
 using Holdout.Game.Levels;
@@ -73,8 +72,8 @@ public sealed class CampaignInput : IInputBackend
 /// Plays the campaign from the menu as a player would: between levels it buys the best weapon it can
 /// afford, upgrades whichever of damage and health adds more for its price, keeps a stock of an attack
 /// booster (grenades, later double damage) and heal kits, picks its boosters, then plays the level reached; in the shop break it walks to the cart and
-/// rents a better weapon when it can; a lost level is tried again, and after two losses in a row with
-/// nothing left to buy it replays the level before for cash. Every press is a pointer press on the button's
+/// rents a better weapon when it can; a lost level is tried again, and after two losses in a row it
+/// replays the level before once for cash. Every press is a pointer press on the button's
 /// rectangle.
 /// </summary>
 public sealed class Campaign
@@ -107,10 +106,15 @@ public sealed class Campaign
     private double m_lastKillAt;
     private int m_endedFrames;
 
-    public Campaign(Action<string> print, int levelCount)
+    /// <summary>The damage of one hit (one pellet) of a weapon by id, from the weapons' data; the shop's figure is damage a second.</summary>
+    private readonly Func<int, int> m_hitDamage;
+
+    public Campaign(Action<string> print, int levelCount, Func<int, int>? hitDamage = null)
     {
         m_print = print;
         m_levelCount = levelCount;
+        // without the weapons' data: the shop's damage a second over ten shots a second
+        m_hitDamage = hitDamage ?? (id => Math.Max(1, (ShopTable.Shipped.Find(id) ?? ShopTable.Shipped.weapons[0]).Damage / 10));
     }
 
     /// <summary>Puts the bot's hands on the input layer; the menu scene is loaded by the caller.</summary>
@@ -295,10 +299,8 @@ public sealed class Campaign
         if (m == null) return true;
         int dmg = m.nextUpgradeCost[1], hp = m.nextUpgradeCost[0];
         // the line that adds more for its price: a damage level adds 5 to every hit (every pellet) of the
-        // weapon in hand, a health level adds 20 to the player's health; the shop's damage figure is damage a
-        // second, so the hit's own damage comes from the weapon's record
-        int id = Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentWeapon), 0, WeaponCatalog.WeaponCount - 1);
-        int hit = WeaponCatalog.Shipped[id].damage;
+        // weapon in hand, a health level adds 20 to the player's health
+        int hit = m_hitDamage(Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentWeapon), 0, GameData.WeaponCount - 1));
         int dl = UpgradeData.Level(UpgradeLine.Damage), hl = UpgradeData.Level(UpgradeLine.Health);
         double dmgGain = 5.0 / (hit + 5.0 * dl) / Math.Max(1, dmg);
         double hpGain = 20.0 / (100.0 + 20.0 * hl) / Math.Max(1, hp);
@@ -332,12 +334,10 @@ public sealed class Campaign
             Back();
         }
 
-        // the level: the one reached, or the one before after two losses in a row when the balance buys
-        // nothing more (a lost attempt pays too and is shorter than a won replay, so while there is something
-        // to buy the bot keeps trying the level reached)
+        // the level: the one reached, or after two losses in a row the one before, once, for its win's cash
+        // (a lost attempt pays a third of a win)
         int reached = Math.Clamp(Prefs.GetInt(ProfileKeys.CurrentLevel), 1, m_levelCount);
-        int cheapest = Math.Min(UpgradePrices.Stored(UpgradeLine.Damage), UpgradePrices.Stored(UpgradeLine.Health));
-        bool replay = m_lossStreak >= 2 && reached > 1 && CashData.Balance < cheapest;
+        bool replay = m_lossStreak >= 2 && reached > 1;
         if (replay)
         {
             Open(pages, "zones");

@@ -91,7 +91,9 @@ public static class LevelScene
     public static LevelManager Build(Scene scene, LevelSceneSetup setup)
     {
         if (MonoBatchService.instance == null) new GameObject("MonoBatchService").AddComponent<MonoBatchService>();
-        new GameObject("SmartPool").AddComponent<SmartPool>();
+        // handed to the spawner below: while the scene is built its objects are not awake, so the pool is not
+        // yet registered as the instance
+        var smartPool = new GameObject("SmartPool").AddComponent<SmartPool>();
         var cashData = new GameObject("CashData").AddComponent<CashData>();
         // the weapon-damage upgrade and the booster counts the player's shots and boosters read and spend
         new GameObject("UpgradeData").AddComponent<Holdout.Game.Economy.UpgradeData>();
@@ -141,7 +143,7 @@ public static class LevelScene
         spawner.bosses = setup.enemyStats.bosses.Select(k => zombies.specials.GetValueOrDefault(k)).ToArray();
         spawner.EnemyParent = enemyParent;
         spawner.shopCart = map.shopCart;
-        spawner.PrefillPools();
+        spawner.PrefillPools(smartPool);
 
         var manager = new GameObject("LevelManager").AddComponent<LevelManager>();
         manager.playerHealth = player.GetComponent<PlayerHealth>();

@@ -236,12 +236,11 @@ public sealed class ZombieSpawner : Behaviour
 
     /// <summary>
     /// Makes the level's ordinary zombies ahead of play, while the level loads: as many of each kind as a
-    /// wave keeps in play at once, so no frame of a wave pays for copying a zombie.
+    /// wave keeps in play at once, so no frame of a wave pays for copying a zombie. The pool is handed in: a
+    /// scene being built has not woken its objects, so none is registered as the instance yet.
     /// </summary>
-    public void PrefillPools()
+    public void PrefillPools(SmartPool pool)
     {
-        var pool = SmartPool.instance;
-        if (pool == null) return;
         int yellow = 0, blue = 0;
         int count = Math.Min(Level.totalWave, Level.wave.Count);
         for (int i = 0; i < count; i++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
+using Jitter2.LinearMath;
 using P = Holdout.Engine.Physics.Physics;
 
 namespace Holdout.Engine.Tests.Physics;
@@ -18,6 +19,39 @@ public sealed class BodyTests
         rb.mass = mass;
         rb.useGravity = gravity;
         return rb;
+    }
+
+    [Fact]
+    public void ShapeMass_KeptFromLastTime_IsTheLibrarysOwnAnswer_AndFollowsAChangedShape()
+    {
+        var owner = new GameObject("casing").AddComponent<BoxCollider>();
+        ColliderShape Shape(ShapeKind kind, JVector dims, JVector offset) => new(owner) { kind = kind, dims = dims, offset = offset };
+        static (JSymmetricMatrix, JVector, float) Mass(ColliderShape s)
+        {
+            s.CalculateMassInertia(out var i, out var c, out float m);
+            return (i, c, m);
+        }
+        var box = new JVector(0.03f, 0.01f, 0.01f);
+        var reused = Shape(ShapeKind.Box, box, JVector.Zero);
+        var first = Mass(reused);
+        Assert.Equal(first, Mass(reused));
+        // each change of what the support map reads is worked out afresh, as a new shape would be
+        foreach (var (kind, dims, offset, turn) in new[]
+        {
+            (ShapeKind.Box, new JVector(0.06f, 0.01f, 0.01f), JVector.Zero, false),
+            (ShapeKind.Box, box, new JVector(0f, 0.2f, 0f), false),
+            (ShapeKind.Sphere, box, JVector.Zero, false),
+            (ShapeKind.Box, box, JVector.Zero, true),
+        })
+        {
+            reused.kind = kind; reused.dims = dims; reused.offset = offset; reused.rotated = turn;
+            if (turn) reused.rotation = JQuaternion.CreateRotationZ(0.7f);
+            var fresh = Shape(kind, dims, offset);
+            fresh.rotated = turn; fresh.rotation = reused.rotation;
+            var expected = Mass(fresh);
+            Assert.NotEqual(first, expected);
+            Assert.Equal(expected, Mass(reused));
+        }
     }
 
     [Theory]

@@ -69,6 +69,70 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void TriggersDroppedOnOneSpot_EnterEachOther()
+    {
+        ContactLog Pickup(string name)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(1, 0.5f, 2);
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            var s = go.AddComponent<SphereCollider>();
+            s.radius = 1f;
+            s.isTrigger = true;
+            return go.AddComponent<ContactLog>();
+        }
+        var a = Pickup("a");
+        var b = Pickup("b");
+        EngineLoop.RunFrames(5, 0.02f);
+        Assert.Equal(new[] { b.GetComponent<SphereCollider>() }, a.triggers);
+        Assert.Equal(new[] { a.GetComponent<SphereCollider>() }, b.triggers);
+    }
+
+    [Fact]
+    public void TriggerLandingOnThePlayersAxis_EntersThePlayer()
+    {
+        // a thrown rock flies to a spot on the player's axis, half a metre above the feet
+        var player = Build.Player(new Vector3(2, 0, 3));
+        var playerLog = player.gameObject.AddComponent<ContactLog>();
+        var go = new GameObject("rock");
+        go.transform.position = new Vector3(2, 0.5f, 3);
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        var rock = go.AddComponent<SphereCollider>();
+        rock.radius = 0.25f;
+        rock.isTrigger = true;
+        var log = go.AddComponent<ContactLog>();
+        EngineLoop.RunFrames(3, 0.02f);
+        Assert.Equal(new Collider[] { player }, log.triggers);
+        Assert.Equal(new Collider[] { rock }, playerLog.triggers);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1.4f, 0f, true)]     // 0.4 above the top face, radius 0.5
+    [InlineData(0f, 0f, 1.6f, 0f, false)]    // 0.6 above it
+    [InlineData(0f, 0f, 0.5f, 0f, true)]     // centre inside
+    [InlineData(0f, 1.2f, 0.5f, 1.2f, true)] // 0.28 off a corner
+    [InlineData(45f, 1.2f, 0.5f, 1.2f, false)] // the box turned: 0.7 off a face
+    [InlineData(45f, 1.2f, 0.5f, 0f, true)]  // the box turned: its corner reaches out to 1.41 there
+    public void TriggerSphere_NearABox_EntersOnlyWhenTheyTouch(float yaw, float x, float y, float z, bool touches)
+    {
+        // a box of 2 x 1 x 2 standing on the ground, its collider raised from its pivot
+        var boxGo = new GameObject("crate");
+        boxGo.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var box = boxGo.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 1, 2);
+        box.center = new Vector3(0, 0.5f, 0);
+        var go = new GameObject("pickup");
+        go.transform.position = new Vector3(x, y, z);
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.radius = 0.5f;
+        sphere.isTrigger = true;
+        var log = go.AddComponent<ContactLog>();
+        EngineLoop.RunFrames(3, 0.02f);
+        Assert.Equal(touches ? new Collider[] { box } : Array.Empty<Collider>(), log.triggers);
+    }
+
+    [Fact]
     public void IgnorePair_SurvivesPoolingOfTheBullet()
     {
         var player = Build.Player(Vector3.Zero);
@@ -134,6 +198,29 @@ public sealed class ContactTests
         Assert.Equal(new Collider[] { shield }, log.triggers); // crossed between two steps, still seen
         Assert.False(bulletGo.activeSelf);
         Assert.True(bulletGo.transform.position.Z < 30f);
+    }
+
+    [Fact]
+    public void BulletThroughACrowd_PassesTheZombiesBesideItsPath_AndHitsTheOneItGrazes()
+    {
+        // bodies 0.35 wide: 0.4 off the path is clear of a 0.03 bullet, 0.37 off is a graze
+        var beside = new List<ContactLog>();
+        for (int row = 0; row < 6; row++)
+            foreach (float x in new[] { -0.4f, 0.4f })
+                beside.Add(Build.Zombie(new Vector3(x, 0, 5 + row * 1.5f)).body.gameObject.AddComponent<ContactLog>());
+        var grazed = Build.Zombie(new Vector3(0.37f, 0, 16f));
+        var bulletGo = new GameObject("Bullet");
+        bulletGo.transform.position = new Vector3(0, 1, 0);
+        bulletGo.AddComponent<SphereCollider>().radius = 0.03f;
+        var rb = bulletGo.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        var log = bulletGo.AddComponent<ContactLog>();
+        log.onCollision = _ => bulletGo.SetActive(false);
+        rb.velocity = new Vector3(0, 0, 200);
+        EngineLoop.RunFrames(10, 0.02f);
+        Assert.Equal(new[] { grazed.body.transform }, log.collisions.Select(c => c.hit));
+        Assert.All(beside, b => Assert.Empty(b.collisions));
     }
 
     [Fact]

@@ -18,6 +18,27 @@ public sealed class OrderTests
         PhysicsScene.Current.world.DynamicTree.Optimize(() => r.NextDouble(), 4, 1f, false);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(300)] // past the sort's first tables
+    public void Candidates_ComeInColliderOrder_HoweverManyTheTreeReports(int count)
+    {
+        var shapes = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        for (int i = 0; i < count; i++)
+        {
+            var c = Build.Box("b" + i, new Vector3(i, 0, 0), Vector3.One);
+            EngineLoop.Frame(0.02f);
+            shapes.Add(c.m_shape!);
+        }
+        var list = shapes.OrderBy(_ => Random.Shared.Next()).ToList();
+        long[] keys = new long[4];
+        var scratch = new Jitter2.Collision.IDynamicTreeProxy[4];
+        PhysicsScene.SortBySerial(list, ref keys, ref scratch);
+        Assert.Equal(shapes, list);
+    }
+
     /// <summary>Eight boxes in a ring, created in an order unrelated to where they stand.</summary>
     private static List<BoxCollider> Ring()
     {

@@ -65,6 +65,37 @@ public sealed class ShapePairsTests
         Assert.Equal(ShapePairs.Answer.Unknown, ShapePairs.Test(-up, up, 0.3f, true, Vector3.Zero, Vector3.Zero, 0.2f, true, 0.1f, out _, out _, out _, out _));
     }
 
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3> MeetingSegments => new()
+    {
+        // name, segment of A, segment of B (radii 0.3 and 0.2)
+        { "concentric spheres", new(1, 2, 3), new(1, 2, 3), new(1, 2, 3), new(1, 2, 3) },
+        { "a sphere on a capsule's axis", new(0, -0.5f, 0), new(0, 0.5f, 0), new(0, 0.2f, 0), new(0, 0.2f, 0) },
+        { "crossed axes", new(-1, 0, 0), new(1, 0, 0), new(0, 0, -1), new(0, 0, 1) },
+        { "one axis along the other", new(0, 0, -1), new(0, 0, 1), new(0, 0, -0.5f), new(0, 0, 0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MeetingSegments))]
+    public void RoundShapesWhoseSegmentsMeet_TouchByBothRadii_AcrossBothSegments(string name, Vector3 a0, Vector3 a1, Vector3 b0, Vector3 b1)
+    {
+        Assert.Equal(ShapePairs.Answer.Unknown, ShapePairs.Test(a0, a1, 0.3f, true, b0, b1, 0.2f, true, 0.05f, out _, out _, out _, out _));
+        ShapePairs.Meeting(a0, a1, 0.3f, b0, b1, 0.2f, out var pa, out var pb, out var n, out float pen);
+        Assert.Equal(0.5f, pen, 5);
+        Assert.True(MathF.Abs(n.Length() - 1f) < 1e-5f, $"{name}: normal {n}");
+        Assert.True(MathF.Abs(Vector3.Dot(n, a1 - a0)) < 1e-5f && MathF.Abs(Vector3.Dot(n, b1 - b0)) < 1e-5f, $"{name}: normal {n} along a segment");
+        Assert.True(MathF.Abs(Vector3.Dot(pa - pb, n) - pen) < 1e-5f, name);
+    }
+
+    [Fact]
+    public void ConcentricSpheres_AreSeenApartByTheGeneralSearch_AndTouchingByTheContactTest()
+    {
+        // why the contact pass answers them itself: two pickups dropped on one spot cost the general search a
+        // sixth of a millisecond a step and still came out apart
+        var sphere = SupportPrimitives.CreateSphere(1f);
+        var at = new JVector(2f, 0.5f, -3f);
+        Assert.False(NarrowPhase.Collision(sphere, sphere, JQuaternion.Identity, JQuaternion.Identity, at, at, out _, out _, out _, out _));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 0f, 0f, 0.5f, 1f, 0f, 0.5f, 2f, 0f, 1f)]   // perpendicular, the nearest end of one
     [InlineData(0f, 0f, 0f, 1f, 0f, 0f, 0.2f, 1f, 0f, 0.8f, 1f, 0f, 1f)]   // parallel

@@ -25,15 +25,16 @@ public class ShippedDataTests
     }
 
     // Waves as (yellow, blue, special zombie id or 0); then totalZombie, AIwave, WeaponDropWave, win cash, bonus.
-    // The first two levels are tuned for a newcomer (fewer zombies, spaced further apart); the rest follow the table.
+    // The first two levels are tuned for a newcomer (fewer zombies, spaced further apart); the rest follow the table,
+    // but for the win cash from the third level on, which pays enough to climb without watching ads.
     public static TheoryData<int, (int y, int b, int boss)[], int, int, int[], int, int, bool> FirstSix => new()
     {
         { 1, new[] { (1, 4, 0), (2, 6, 0), (2, 7, 0), (3, 7, 3) }, 33, 1, new[] { 0 }, 300, 500, false },
         { 2, new[] { (2, 5, 0), (3, 6, 0), (3, 8, 0), (4, 8, 0), (4, 8, 5) }, 52, 2, new[] { 0, 3 }, 500, 800, false },
-        { 3, new[] { (5, 10, 0), (6, 12, 0), (8, 14, 4), (8, 16, 0), (10, 18, 2) }, 109, 1, new[] { 1, 3 }, 1000, 1500, false },
-        { 4, new[] { (6, 14, 0), (8, 16, 0), (10, 18, 1), (10, 20, 0), (12, 22, 6) }, 138, 2, new[] { 0, 2 }, 1800, 2600, false },
-        { 5, new[] { (8, 16, 0), (10, 18, 0), (10, 20, 7), (12, 22, 0), (12, 24, 2), (14, 26, 1) }, 195, 3, new[] { 0, 4 }, 2600, 3600, false },
-        { 6, new[] { (10, 20, 0), (12, 24, 0), (14, 26, 6), (16, 30, 0), (20, 30, 4), (20, 40, 7) }, 265, 2, new[] { 0, 3 }, 3600, 4800, true },
+        { 3, new[] { (5, 10, 0), (6, 12, 0), (8, 14, 4), (8, 16, 0), (10, 18, 2) }, 109, 1, new[] { 1, 3 }, 2500, 3800, false },
+        { 4, new[] { (6, 14, 0), (8, 16, 0), (10, 18, 1), (10, 20, 0), (12, 22, 6) }, 138, 2, new[] { 0, 2 }, 4500, 6500, false },
+        { 5, new[] { (8, 16, 0), (10, 18, 0), (10, 20, 7), (12, 22, 0), (12, 24, 2), (14, 26, 1) }, 195, 3, new[] { 0, 4 }, 6500, 9000, false },
+        { 6, new[] { (10, 20, 0), (12, 24, 0), (14, 26, 6), (16, 30, 0), (20, 30, 4), (20, 40, 7) }, 265, 2, new[] { 0, 3 }, 9000, 12000, true },
     };
 
     [Theory]

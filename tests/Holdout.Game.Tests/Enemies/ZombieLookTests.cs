@@ -45,6 +45,37 @@ public sealed class ZombieLookTests
         Assert.Equal(Rng.NextUInt(), after);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void FarAway_AZombieLosesOnlyItsSmallPieces_AllJudgedByItsOwnVariant(ZombieKind kind)
+    {
+        _ = new ZombieFixture();
+        var zombie = ZombieTemplates.Current.Get(kind).GetComponent<Zombie>()!;
+        // what a zombie must keep at any distance: its shape, its face, and what marks out a special one
+        string[] kept = { "Skull", "Jaw", "EyeL", "EyeR", "Mouth", "Chest", "UpperArm", "ForeArm", "Palm", "Thigh", "Shin", "Foot",
+            "HairL", "Grin", "Visor", "Spike0", "Syringe0", "Drool", "Shield", "Slab", "Barrel" };
+        int details = 0;
+        foreach (var variant in zombie.zombieModel)
+        {
+            foreach (var r in variant.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                if (r.detailOf is null) continue;
+                details++;
+                Assert.Same(variant.transform, r.detailOf);
+                Assert.InRange(r.detailBodyRadius, 0.5f, 1.5f);
+                Assert.DoesNotContain(r.gameObject.name, kept);
+            }
+            // the clown's red nose belongs to its look; an ordinary nose is a detail
+            if (kind == ZombieKind.Clown)
+                Assert.Contains(variant.GetComponentsInChildren<MeshRenderer>(true), r => r.gameObject.name == "Nose" && r.detailOf is null);
+        }
+        Assert.True(details > 0, "no detail marked");
+        // a copy's details follow the copy, not the template
+        var copy = EngineObject.Instantiate(zombie.gameObject).GetComponent<Zombie>()!;
+        foreach (var variant in copy.zombieModel)
+            Assert.All(variant.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.detailOf is null || r.detailOf == variant.transform));
+    }
+
     [Fact]
     public void ALookListThatDoesNotMatchTheVariants_IsRefusedByName()
     {

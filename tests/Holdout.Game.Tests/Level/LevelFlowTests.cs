@@ -29,6 +29,19 @@ public sealed class WaveStartAndCounterTests
     }
 
     [Fact]
+    public void ALoadedLevel_HoldsTheZombiesOfItsBiggestWave_AndTheWaveMakesNoneOfItsOwn()
+    {
+        var f = Load(MakeLevel(1, W(2, 3), W(3, 5)));
+        var pools = Holdout.Game.Frame.SmartPool.instance!.pools!;
+        var yellow = pools[f.spawner.yellowZombiePrefab!].inactive.ToList();
+        var blue = pools[f.spawner.blueZombiePrefab!].inactive.ToList();
+        Assert.Equal((3, 5), (yellow.Count, blue.Count));
+        Assert.True(f.Until(() => f.spawner.yellowSpawned.Count == 2 && f.spawner.blueSpawned.Count == 3, 10f));
+        Assert.Equal(yellow.Take(2), f.spawner.yellowSpawned);
+        Assert.Equal(blue.Take(3), f.spawner.blueSpawned);
+    }
+
+    [Fact]
     public void SpawnSteps_PairYellowAndBlue_ThenOnlyBlue_ThenOnlyWait()
     {
         var f = Load(MakeLevel(1, W(3, 5), W(1, 1)));

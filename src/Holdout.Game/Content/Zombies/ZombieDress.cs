@@ -207,6 +207,34 @@ internal static class ZombieDress
         Part(hand, "Thumb", new Vector3(-0.05f * k, -0.06f * k, 0.02f * k), new Vector3(0.024f * k, 0.05f * k, 0.026f * k), skin, euler: new Vector3(0, 0, 30f));
     }
 
+    // the pieces a zombie far away is drawn without: each would cover a pixel or two, yet costs as much to draw as
+    // a limb (what makes the specials stand out is added afterwards and always drawn)
+    private static readonly HashSet<string> s_details = new(StringComparer.Ordinal)
+    {
+        "Thumb", "Teeth", "Nose", "EarL", "EarR", "Brow", "Cheekbones", "SocketL", "SocketR",
+        "Collar", "Wound", "Navel", "Blotch", "Blotch2", "Collarbone", "KneeRip",
+    };
+
+    private static bool IsDetail(string name)
+        => s_details.Contains(name) || name.StartsWith("Finger", StringComparison.Ordinal)
+        || name.StartsWith("Hem", StringComparison.Ordinal) || name.StartsWith("Fray", StringComparison.Ordinal)
+        || (name.Length == 4 && (name.StartsWith("Rip", StringComparison.Ordinal) || name.StartsWith("Rib", StringComparison.Ordinal)));
+
+    /// <summary>
+    /// Marks the small pieces of a dressed model variant as details of its body (see <see cref="MeshRenderer.detailOf"/>),
+    /// so that a renderer may leave them out while the zombie is small on screen; eyes, mouth, limbs and clothes stay.
+    /// </summary>
+    public static void MarkDetails(GameObject variant, ZombieFrame f)
+    {
+        foreach (var r in variant.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (!IsDetail(r.gameObject.name)) continue;
+            r.detailOf = variant.transform;
+            // judged from the feet, where the variant's root stands: near enough the middle for a body this size
+            r.detailBodyRadius = f.height * 0.5f;
+        }
+    }
+
     // where the shirt is ripped through, as fractions of the torso's width and length (front, then back)
     private static readonly (float x, float y, float w, float h)[] s_holes =
     {

@@ -411,6 +411,7 @@ internal static class ZombieBuilder
 
         ZombieDress.Body(bones, f, look, o);
         if (look.torn) ZombieDress.Rags(bones, f, look, o);
+        ZombieDress.MarkDetails(v, f);
         Extras(kind, f, look, rig, v, spine, head, hips, o, audio, hitSounds);
         return rig;
     }

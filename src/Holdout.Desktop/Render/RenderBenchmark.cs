@@ -144,10 +144,10 @@ internal static class RenderBenchmark
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec { public long sec, nsec; }
+    private struct ClockReading { public long sec, nsec; }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec t);
+    private static extern int ClockGetTime(int clock, out ClockReading t);
 
     private static bool s_noThreadClock;
 

@@ -46,7 +46,7 @@ public sealed class ThrowsAndShieldTests
         var far = m_f.Standing(ZombieKind.Blue, new Vector3(0, 0, -19.5f));
         far.enabled = false;
 
-        EngineObject.Instantiate(SpecialProjectiles.Current.Grenade, new Vector3(3, 1.5f, 8), Quaternion.Identity);
+        EngineObject.Instantiate(ZombieProjectiles.Current.Grenade, new Vector3(3, 1.5f, 8), Quaternion.Identity);
         EngineLoop.RunSeconds(1.1f);
         Assert.Equal(before, m_f.player._currentHealth);
         EngineLoop.RunSeconds(0.2f);
@@ -65,7 +65,7 @@ public sealed class ThrowsAndShieldTests
     {
         EngineLoop.RunFrames(1);
         int before = m_f.player._currentHealth;
-        var rock = EngineObject.Instantiate(SpecialProjectiles.Current.Rock, new Vector3(0, 1.5f, distance), Quaternion.Identity);
+        var rock = EngineObject.Instantiate(ZombieProjectiles.Current.Rock, new Vector3(0, 1.5f, distance), Quaternion.Identity);
         var flight = rock.GetComponent<BossProjectileBehaviour>()!;
         EngineLoop.RunFrames(1);
         Assert.Equal(new Vector3(0, 0.5f, 0), flight.target);
@@ -73,7 +73,7 @@ public sealed class ThrowsAndShieldTests
         Assert.True(Vector3.Distance(rock.transform.position, flight.target) > 0.01f);
         EngineLoop.RunSeconds(0.1f);
         Assert.True(Vector3.Distance(rock.transform.position, flight.target) < 0.01f);
-        Assert.Equal(before - SpecialProjectiles.RockDamage, m_f.player._currentHealth);
+        Assert.Equal(before - ZombieProjectiles.RockDamage, m_f.player._currentHealth);
     }
 
     [Fact]

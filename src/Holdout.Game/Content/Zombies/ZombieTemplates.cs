@@ -305,7 +305,7 @@ internal static class ZombieBuilder
             thrower.spawnPoint = gunMuzzle ?? rightHand;
             thrower.grenadePoint = leftHand;
             relay.bossProjectile = thrower;
-            var throws = SpecialProjectiles.Current;
+            var throws = ZombieProjectiles.Current;
             thrower.projectilePrefab = kind switch
             {
                 ZombieKind.Brute => throws.Bullet,
@@ -313,11 +313,11 @@ internal static class ZombieBuilder
                 _ => throws.Rock,
             };
             thrower.audioSource = audio;
-            thrower.throwSound = SpecialProjectiles.Clip(kind == ZombieKind.Brute ? Sounds.GunRifle : kind == ZombieKind.Wretch ? Sounds.MeleeSwing : Sounds.GrenadeThrow);
+            thrower.throwSound = ZombieProjectiles.Clip(kind == ZombieKind.Brute ? Sounds.GunRifle : kind == ZombieKind.Wretch ? Sounds.MeleeSwing : Sounds.GrenadeThrow);
             if (kind == ZombieKind.Brute)
             {
                 thrower.bruteGrenade = throws.Grenade;
-                thrower.grenadeSound = SpecialProjectiles.Clip(Sounds.GrenadeThrow);
+                thrower.grenadeSound = ZombieProjectiles.Clip(Sounds.GrenadeThrow);
             }
         }
 
@@ -452,8 +452,8 @@ internal static class ZombieBuilder
                 slab.size = new Vector3(1.05f, 1.3f, 0.12f);
                 var guard = shield.AddComponent<BlobberShieldBehaviour>();
                 guard.audioSource = audio;
-                guard.hitSound = SpecialProjectiles.Clip(Sounds.Casing);
-                guard.breakSound = SpecialProjectiles.Clip(Sounds.MagOut);
+                guard.hitSound = ZombieProjectiles.Clip(Sounds.Casing);
+                guard.breakSound = ZombieProjectiles.Clip(Sounds.MagOut);
                 break;
             }
             case ZombieKind.Slobber:

@@ -13,11 +13,11 @@ namespace Holdout.Game.Content.Zombies;
 /// What the special zombies throw and shoot: bullets, a grenade, a rock and a syringe. Each is bright and a little
 /// oversized so the player sees it coming, and it passes through other zombies on its way.
 /// </summary>
-public sealed class SpecialProjectiles
+public sealed class ZombieProjectiles
 {
     public const int RockDamage = 12, SyringeDamage = 10, BulletDamage = 6;
 
-    public static SpecialProjectiles Current => World.Current.GetService<SpecialProjectiles>();
+    public static ZombieProjectiles Current => World.Current.GetService<ZombieProjectiles>();
 
     private GameObject? m_rock, m_syringe, m_bullet, m_grenade;
 

@@ -182,11 +182,13 @@ public static class Program
     private static int RunCampaign(LaunchOptions o)
     {
         if (o.ProfileDir is null) AnalyticsBridge.UseMemoryJournal();
-        var campaign = new Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount,
-            id => Holdout.Game.Content.Weapons.WeaponCatalog.Shipped[id].damage);
-        campaign.Run(o.MaxSeconds ?? double.PositiveInfinity);
+        NewCampaign().Run(o.MaxSeconds ?? double.PositiveInfinity);
         return 0;
     }
+
+    /// <summary>The campaign bot over the shipped levels, told each weapon's hit damage from the weapons' data.</summary>
+    internal static Campaign NewCampaign() => new(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount,
+        id => Holdout.Game.Content.Weapons.WeaponCatalog.Shipped[id].damage);
 
     /// <summary>Every key of the store as one JSON object, keys in ordinal order.</summary>
     public static string ProfileJson(IPreferenceStore store)

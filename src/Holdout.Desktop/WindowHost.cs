@@ -71,7 +71,7 @@ public static class WindowHost
                 if (o.Autoplay && o.Campaign)
                 {
                     if (o.ProfileDir is null) Holdout.Game.Services.AnalyticsBridge.UseMemoryJournal();
-                    s_campaign = new Holdout.Game.Bot.Campaign(Console.WriteLine, Holdout.Game.Levels.LevelCatalog.Shipped.LevelCount);
+                    s_campaign = Program.NewCampaign();
                     s_campaign.Begin();
                 }
                 using var renderer = new SceneRenderer();

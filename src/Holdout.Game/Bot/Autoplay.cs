@@ -155,6 +155,7 @@ public sealed class AutoplayInput : IInputBackend
         if (!ReferenceEquals(m_homeOf, character)) { m_homeOf = character; m_home = me; }
 
         Collider? best = null;
+        ZombieHealth? bestHealth = null;
         float bestDist = float.MaxValue, nearest = float.MaxValue, threat = float.MaxValue, nearestOrdinary = float.MaxValue;
         int nearCount = 0, closeCount = 0;
         m_zombieCount = 0;
@@ -199,12 +200,12 @@ public sealed class AutoplayInput : IInputBackend
                 if (to.LengthSquared() > 1e-4f && facing.LengthSquared() > 1e-4f)
                     score += (1f - Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(facing))) * 1.5f;
                 if (boss && d > 5f) score += 8f;
-                if (score < bestDist) { bestDist = score; best = c; }
+                if (score < bestDist) { bestDist = score; best = c; bestHealth = health; }
             }
         }
         target = best;
         // a special zombie losing health is progress as much as a kill: the bot does not walk up to it
-        if (best != null && best.GetComponentInParent<ZombieHealth>() is { zombie.isBoss: true } bh)
+        if (bestHealth is { zombie.isBoss: true } bh)
         {
             if (bh._currentHealth < m_bossHealthSeen) m_lastKillAt = Time.timeAsDouble;
             m_bossHealthSeen = bh._currentHealth;
@@ -214,7 +215,7 @@ public sealed class AutoplayInput : IInputBackend
         Vector2 look = Vector2.Zero;
         bool fire = false;
         if (human) character.aimLockWithFire = false;
-        if (human) NoticeTarget(best);
+        if (human) NoticeTarget(bestHealth);
         if (best != null)
         {
             var aimPoint = best.transform.position;
@@ -315,7 +316,7 @@ public sealed class AutoplayInput : IInputBackend
             move = new Vector2(m_strafeSide, 0);
         }
         else if (playing && move == Vector2.Zero && backAwayDistance > 0f && best != null && nearestOrdinary > backAwayDistance
-                 && StandOff(eye.position, me, best) is { } spot)
+                 && StandOff(eye.position, me, best, bestHealth!) is { } spot)
         {
             // a special zombie with a wall in the line of fire: round to a spot out of its reach that sees it
             var to = Flat(spot - me);
@@ -384,7 +385,7 @@ public sealed class AutoplayInput : IInputBackend
             && ((best != null && !w.HasAmmunition()) || (nearest > 12f && w.GetAmmunitionCurrent() * 2 < w.GetAmmunitionTotal())))
             Tap(frame, Key.R);
         var hp = character.playerHealth;
-        if (s_trace != null) Trace(character, me, best, nearest, nearCount, closeCount);
+        if (s_trace != null) Trace(character, me, best, bestHealth, nearest, nearCount, closeCount);
         // the attack booster: the grenade when the crosshair is on a bunch of zombies far enough away not to
         // hurt, the double damage for a crowd or a special zombie
         int attack = Prefs.GetInt(ProfileKeys.AttackBoostType);
@@ -535,12 +536,11 @@ public sealed class AutoplayInput : IInputBackend
     /// the nearest the bot can walk to straight that sees it; null while the shot is clear (after a moment
     /// without one, so a zombie crossing the line does not send it off).
     /// </summary>
-    private Vector3? StandOff(Vector3 eye, Vector3 me, Collider target)
+    private Vector3? StandOff(Vector3 eye, Vector3 me, Collider target, ZombieHealth health)
     {
-        var health = target.GetComponentInParent<ZombieHealth>();
-        if (health?.zombie == null || !health.zombie.isBoss) { m_standOff = null; m_blockedShot = 0f; return null; }
+        if (health.zombie == null || !health.zombie.isBoss) { m_standOff = null; m_blockedShot = 0f; return null; }
         var at = target.transform.position;
-        if (ClearShot(eye, at, health)) { m_blockedShot = 0f; m_standOff = null; return null; }
+        if (ClearShot(eye, at)) { m_blockedShot = 0f; m_standOff = null; return null; }
         m_blockedShot += Time.deltaTime;
         if (m_blockedShot < 1f) return null;
         m_standOffClock -= Time.deltaTime;
@@ -558,7 +558,7 @@ public sealed class AutoplayInput : IInputBackend
                 p = hit.position;
                 float cost = Flat(p - me).Length();
                 if (cost >= best || !Nav.LineOfSight(me, p)) continue;
-                if (!ClearShot(p + new Vector3(0f, eyeHeight, 0f), at, health)) continue;
+                if (!ClearShot(p + new Vector3(0f, eyeHeight, 0f), at)) continue;
                 best = cost;
                 m_standOff = p;
             }
@@ -568,7 +568,7 @@ public sealed class AutoplayInput : IInputBackend
     private static readonly float[] s_standOffRadii = { 13f, 15f, 17f };
 
     /// <summary>Whether a bullet from <paramref name="from"/> reaches the zombie: nothing but zombies in the way.</summary>
-    private bool ClearShot(Vector3 from, Vector3 to, ZombieHealth target)
+    private bool ClearShot(Vector3 from, Vector3 to)
     {
         var d = to - from;
         float len = d.Length();
@@ -760,9 +760,8 @@ public sealed class AutoplayInput : IInputBackend
 
     // A person notices a new zombie a moment late and first aims a few degrees off it, in some direction. The
     // head and the body of the same zombie are one target.
-    private void NoticeTarget(Collider? best)
+    private void NoticeTarget(ZombieHealth? zombie)
     {
-        var zombie = best != null ? best.GetComponentInParent<ZombieHealth>() : null;
         if (ReferenceEquals(zombie, m_tracked)) return;
         m_tracked = zombie;
         if (zombie == null) return;
@@ -787,7 +786,7 @@ public sealed class AutoplayInput : IInputBackend
         catch (Exception e) { Console.Error.WriteLine($"Holdout: HOLDOUT_BOT_TRACE '{where}' cannot be written: {e.Message}"); return null; }
     }
 
-    private void Trace(Character character, Vector3 me, Collider? best, float bestDist, int near, int close)
+    private void Trace(Character character, Vector3 me, Collider? best, ZombieHealth? target, float bestDist, int near, int close)
     {
         double now = Time.timeAsDouble;
         if (now < m_traceNext) return;
@@ -808,7 +807,7 @@ public sealed class AutoplayInput : IInputBackend
                 if (d < 8f) within8++;
             }
         s_trace!.WriteLine(string.Create(c,
-            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)} move=({m_lastMove.X:F1},{m_lastMove.Y:F1}) escapes={m_escapes} targethp={(best != null && best.GetComponentInParent<ZombieHealth>() is { } th ? th._currentHealth : -1):F0}"));
+            $"t={now:F0} wave={(sp != null ? sp.currentWave + 1 : 0)} state={(sp != null ? sp.state.ToString() : "-")} hp={(hp != null ? hp._currentHealth : 0)}/{(hp != null ? hp._maxHealth : 0)} pos=({me.X:F1},{me.Z:F1}) alive={alive} near12={near} close3={close} in5={within5} in8={within8} target={(best != null ? bestDist.ToString("F1", c) : "-")} ammo={(w != null && w.HasAmmunition() ? 1 : 0)} reloading={(character.reloading ? 1 : 0)} kills={(lm != null ? lm.enemyDeath : 0)} grenades={Prefs.GetInt(ProfileKeys.GrenadeCount)} heals={Prefs.GetInt(ProfileKeys.HealCount)} move=({m_lastMove.X:F1},{m_lastMove.Y:F1}) escapes={m_escapes} targethp={(target != null ? target._currentHealth : -1f):F0}"));
     }
 
     /// <summary>Within this many metres the bot walks to a pickup.</summary>

@@ -109,12 +109,11 @@ public sealed class Campaign
     /// <summary>The damage of one hit (one pellet) of a weapon by id, from the weapons' data; the shop's figure is damage a second.</summary>
     private readonly Func<int, int> m_hitDamage;
 
-    public Campaign(Action<string> print, int levelCount, Func<int, int>? hitDamage = null)
+    public Campaign(Action<string> print, int levelCount, Func<int, int> hitDamage)
     {
         m_print = print;
         m_levelCount = levelCount;
-        // without the weapons' data: the shop's damage a second over ten shots a second
-        m_hitDamage = hitDamage ?? (id => Math.Max(1, (ShopTable.Shipped.Find(id) ?? ShopTable.Shipped.weapons[0]).Damage / 10));
+        m_hitDamage = hitDamage;
     }
 
     /// <summary>Puts the bot's hands on the input layer; the menu scene is loaded by the caller.</summary>

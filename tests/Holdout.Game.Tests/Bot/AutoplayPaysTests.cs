@@ -2,6 +2,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Storage;
 using Holdout.Game.Bot;
 using Holdout.Game.Content;
+using Holdout.Game.Content.Weapons;
 using Holdout.Game.Economy;
 using Holdout.Game.Frame;
 using Holdout.Game.Screens;
@@ -76,7 +77,7 @@ public sealed class AutoplayPaysTests : IDisposable
         Prefs.SetInt(ProfileKeys.PrivacyConsent, 2);
         Prefs.SetInt(ProfileKeys.PassTutorialWeapon, 1);
         var lines = new List<string>();
-        var campaign = new Campaign(lines.Add, levelCount: 12);
+        var campaign = new Campaign(lines.Add, levelCount: 12, id => WeaponCatalog.Shipped[id].damage);
         campaign.Begin();
         SceneManager.LoadSceneNow(0);
         void Step()

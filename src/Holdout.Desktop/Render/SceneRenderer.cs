@@ -48,12 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public const float MinPixelRadius = 0.6f;
 
-    /// <summary>
-    /// A body whose details are marked (<see cref="MeshRenderer.detailOf"/>) is drawn without them while it covers
-    /// less than this many pixels of radius on screen: a zombie some 70 pixels tall, whose fingers, teeth and torn
-    /// hems would be a pixel or two each, keeps its shape, face and clothes.
-    /// </summary>
-    public const float DetailBodyPixels = 36f;
+    /// <inheritdoc cref="ScreenSize.DetailBodyPixels"/>
+    public const float DetailBodyPixels = ScreenSize.DetailBodyPixels;
 
     /// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
     private sealed class LitProgram
@@ -114,6 +110,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Batch?[] batch = new Batch?[16384];
         /// <summary>The body's place and radius for a detail (radius 0: not a detail).</summary>
         public Vector4[] body = new Vector4[16384];
+        /// <summary>A detail's own width (the middle of its sides); the pixels under which a plainer mesh is drawn (0: none).</summary>
+        public float[] width = new float[16384];
+        public float[] plainBelow = new float[16384];
         private List<MeshRenderer> m_list = null!;
 
         public void Begin(List<MeshRenderer> list)
@@ -124,6 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int n = Math.Max(list.Count, world.Length * 2);
                 world = new Matrix4x4[n]; centre = new Vector3[n]; radius = new float[n];
                 layerBit = new int[n]; batch = new Batch?[n]; body = new Vector4[n];
+                width = new float[n]; plainBelow = new float[n];
             }
         }
 
@@ -143,16 +143,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // the batch this renderer's mesh and material went into before, while they are still the same
             if (r.drawCache is Batch last && ReferenceEquals(last.mesh, mesh) && ReferenceEquals(last.material, mat)) batch[i] = last;
             body[i] = r.detailOf is { } of ? new Vector4(of.position, r.detailBodyRadius) : default;
+            width[i] = r.detailOf is not null ? ScreenSize.MiddleSide(m, mesh.bounds.size) : 0f;
+            plainBelow[i] = r.plainMesh is not null ? r.plainBelowPixels : 0f;
         }
     }
 
     /// <summary>
     /// Whether one camera sees each renderer: its depth along the view, or NaN for one that is hidden (off the layer
-    /// mask, outside the view, smaller than <see cref="MinPixelRadius"/>, or a detail of a body too small on screen).
+    /// mask, outside the view, smaller than <see cref="MinPixelRadius"/>, or a detail too small on screen, see
+    /// <see cref="ScreenSize.KeepsDetail"/>); and whether it is drawn with its plainer mesh.
     /// </summary>
     private sealed class CullWork : IParallelWork
     {
         public float[] depth = new float[16384];
+        public bool[] plain = new bool[16384];
         private FrameWork m_frame = null!;
         private int m_mask;
         private Quaternion m_inv;
@@ -164,12 +168,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             m_frame = frame; m_mask = mask; m_inv = inv; m_camPos = camPos;
             m_tanH = tanH; m_tanV = tanV; m_secH = secH; m_secV = secV; m_near = near; m_far = far; m_pixelsPerUnit = pixelsPerUnit;
-            if (depth.Length < count) depth = new float[Math.Max(count, depth.Length * 2)];
+            if (depth.Length < count) { depth = new float[Math.Max(count, depth.Length * 2)]; plain = new bool[depth.Length]; }
         }
 
         public void Run(int i)
         {
             depth[i] = float.NaN;
+            plain[i] = false;
             var f = m_frame;
             if ((m_mask & f.layerBit[i]) == 0) return;
             // sphere-against-frustum test in camera space
@@ -184,8 +189,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 // judged by the body's place, not the detail's, so that all of a body's details go together
                 float bz = MathX.Rotate(m_inv, new Vector3(body.X, body.Y, body.Z) - m_camPos).Z;
-                if (body.W * m_pixelsPerUnit < DetailBodyPixels * bz) return;
+                if (!ScreenSize.KeepsDetail(body.W, bz, f.width[i], c.Z, m_pixelsPerUnit)) return;
             }
+            plain[i] = ScreenSize.UsesPlain(radius, c.Z, f.plainBelow[i], m_pixelsPerUnit);
             depth[i] = c.Z;
         }
     }
@@ -443,7 +449,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float depth = cull.depth[i];
             if (float.IsNaN(depth)) continue;
             var batch = frame.batch[i];
-            if (batch is null)
+            if (cull.plain[i])
+            {
+                // a stand-in drawn only while small: looked up each time rather than kept
+                var r = list[i];
+                var key = (r.plainMesh!, r.sharedMaterial!);
+                if (!m_batchIndex.TryGetValue(key, out batch))
+                {
+                    if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
+                    batch = new Batch { mesh = key.Item1, material = key.Item2 };
+                    m_batchIndex[key] = batch;
+                }
+            }
+            else if (batch is null)
             {
                 var r = list[i];
                 var key = (r.mesh!, r.sharedMaterial!);

@@ -19,6 +19,14 @@ public sealed class MeshRenderer : Behaviour
     public Transform? detailOf;
     public float detailBodyRadius = 1f;
 
+    /// <summary>
+    /// A plainer form of <see cref="mesh"/> with the same bounds (a round piece in fewer facets), drawn instead while
+    /// the renderer's bounding sphere covers fewer than <see cref="plainBelowPixels"/> pixels of radius on screen,
+    /// where the difference cannot be seen but the triangles still cost.
+    /// </summary>
+    public Mesh? plainMesh;
+    public float plainBelowPixels;
+
     /// <summary>Kept by whatever draws the renderer, for its own use (what it worked out for this mesh and material).</summary>
     [NonSerialized] public object? drawCache;
 

@@ -214,6 +214,8 @@ internal sealed class ModelMesh
             }
     }
 
+    /// <summary>The mesh; one all in white carries no colours at all (it draws the same, and with one value fewer for
+    /// the rasteriser to set up on each triangle).</summary>
     public Mesh ToMesh(string name)
-        => Mesh.Create(name, m_v.ToArray(), m_t.ToArray(), m_n.ToArray(), colors: m_c.ToArray());
+        => Mesh.Create(name, m_v.ToArray(), m_t.ToArray(), m_n.ToArray(), colors: m_c.TrueForAll(c => c == Color.white) ? null : m_c.ToArray());
 }

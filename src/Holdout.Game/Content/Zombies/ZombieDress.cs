@@ -27,7 +27,34 @@ internal static class ZombieDress
     private static readonly Lazy<Mesh> s_jaw = new(() => Tapered("Zombie Jaw", 0.7f, 0.8f));
     // low-poly rounds: a ball 1 m across and a rod 2 m long and 1 m across, as the primitives are
     private static readonly Lazy<Mesh> s_ball = new(() => { var m = new ModelMesh(); m.Ball(Vector3.Zero, new Vector3(0.5f), 8, 5, Color.white); return m.ToMesh("Zombie Ball"); });
+    // the ball in fewer facets, for while it is small on screen (an elbow across the street)
+    private static readonly Lazy<Mesh> s_ballPlain = new(() => { var m = new ModelMesh(); m.Ball(Vector3.Zero, new Vector3(0.5f), 6, 4, Color.white); return m.ToMesh("Zombie Ball Plain"); });
+
+    /// <summary>Below this radius on screen, in pixels, a round piece is drawn in fewer facets.</summary>
+    public const float PlainBallPixels = 24f;
     private static readonly Lazy<Mesh> s_rod = new(() => { var m = new ModelMesh(); m.Tube(new Vector3(0, -1f, 0), new Vector3(0, 1f, 0), 0.5f, 0.5f, 7, Color.white); return m.ToMesh("Zombie Rod"); });
+
+    // torn cloth, rips and wounds lie flat on the body: of each only the face turned away from the body can ever be
+    // seen, so it is drawn as that face alone (the outer face of a unit box, facing +z or −z), not as a box whose
+    // other five faces the body hides or that are a sliver a centimetre thick
+    private static readonly Lazy<Mesh> s_plateFront = new(() => Plate("Zombie Plate Front", 1f));
+    private static readonly Lazy<Mesh> s_plateBack = new(() => Plate("Zombie Plate Back", -1f));
+
+    private static Mesh Plate(string name, float side)
+    {
+        float z = 0.5f * side;
+        var v = side > 0
+            ? new[] { new Vector3(-0.5f, -0.5f, z), new Vector3(0.5f, -0.5f, z), new Vector3(0.5f, 0.5f, z), new Vector3(-0.5f, 0.5f, z) }
+            : new[] { new Vector3(0.5f, -0.5f, z), new Vector3(-0.5f, -0.5f, z), new Vector3(-0.5f, 0.5f, z), new Vector3(0.5f, 0.5f, z) };
+        var n = new Vector3(0, 0, side);
+        return Mesh.Create(name, v, new[] { 0, 1, 2, 0, 2, 3 }, new[] { n, n, n, n },
+            new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
+    }
+
+    /// <summary>A flat piece on the front (<paramref name="front"/>) or the back of the body: a box of
+    /// <paramref name="size"/> of which only the outer face is drawn.</summary>
+    private static GameObject Flat(GameObject bone, string name, Vector3 at, Vector3 size, Material mat, bool front = true)
+        => Piece(bone, name, front ? s_plateFront.Value : s_plateBack.Value, at, size, mat);
 
     /// <summary>A unit box whose bottom face is <paramref name="bottomX"/> by <paramref name="bottomZ"/> of its top.</summary>
     private static Mesh Tapered(string name, float bottomX, float bottomZ)
@@ -54,6 +81,11 @@ internal static class ZombieDress
         var r = p.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterial = mat;
+        if (ReferenceEquals(mesh, s_ball.Value))
+        {
+            r.plainMesh = s_ballPlain.Value;
+            r.plainBelowPixels = PlainBallPixels;
+        }
         return p;
     }
 
@@ -101,15 +133,15 @@ internal static class ZombieDress
             case ZombieBuild.Lanky:
                 // a narrow chest, the shirt ripped open down the front over the ribs
                 Piece(b.spine, "Chest", s_chest.Value, new Vector3(0, len * 0.5f, 0), new Vector3(w, len, d), shirt);
-                Part(b.spine, "Ribcage", new Vector3(0, len * 0.56f, d * 0.5f + 0.004f), new Vector3(w * 0.5f, len * 0.56f, 0.01f), skin);
+                Flat(b.spine, "Ribcage", new Vector3(0, len * 0.56f, d * 0.5f + 0.004f), new Vector3(w * 0.5f, len * 0.56f, 0.01f), skin);
                 for (int i = 0; i < 4; i++)
-                    Part(b.spine, "Rib" + i, new Vector3(0, len * (0.38f + 0.1f * i), d * 0.5f + 0.011f), new Vector3(w * 0.44f, 0.014f, 0.008f), o.Mat("#3F4B36"));
+                    Flat(b.spine, "Rib" + i, new Vector3(0, len * (0.38f + 0.1f * i), d * 0.5f + 0.011f), new Vector3(w * 0.44f, 0.014f, 0.008f), o.Mat("#3F4B36"));
                 Part(b.spine, "Collarbone", new Vector3(0, len * 0.93f, d * 0.42f), new Vector3(w * 0.8f, 0.025f, 0.03f), skin);
                 break;
             default:
                 Piece(b.spine, "Chest", s_chest.Value, new Vector3(0, len * 0.5f, 0), new Vector3(w, len, d), shirt);
                 Part(b.spine, "Collar", new Vector3(0, len * 0.96f, d * 0.32f), new Vector3(w * 0.36f, 0.06f, d * 0.4f), skin, euler: new Vector3(-20f, 0, 0));
-                Part(b.spine, "Wound", new Vector3(w * 0.18f, len * 0.55f, d * 0.5f + 0.004f), new Vector3(0.08f, 0.1f, 0.01f), o.Mat("#5A0E0E"));
+                Flat(b.spine, "Wound", new Vector3(w * 0.18f, len * 0.55f, d * 0.5f + 0.004f), new Vector3(0.08f, 0.1f, 0.01f), o.Mat("#5A0E0E"));
                 break;
         }
 
@@ -146,7 +178,7 @@ internal static class ZombieDress
             Part(b.knee[k], "Foot", new Vector3(0, -shin - 0.03f, 0.06f), new Vector3(0.12f, 0.07f, 0.26f), o.Mat("#2A2420"));
             if (look.torn && k == (look.build == ZombieBuild.Lanky ? 0 : 1))
                 // a knee through a rip in the trousers
-                Part(b.knee[k], "KneeRip", new Vector3(0, -0.03f, f.limb * 0.55f * legK), new Vector3(f.limb * 0.8f * legK, 0.09f, 0.01f), skin);
+                Flat(b.knee[k], "KneeRip", new Vector3(0, -0.03f, f.limb * 0.55f * legK), new Vector3(f.limb * 0.8f * legK, 0.09f, 0.01f), skin);
         }
     }
 
@@ -265,8 +297,8 @@ internal static class ZombieDress
                 if (look.build == ZombieBuild.Bloated && side > 0 && i is > 1 and < 5) continue; // the belly pushes through
                 float z = side * (d * 0.5f + 0.008f);
                 if ((i + (side > 0 ? 0 : 1)) % 3 == 0) continue; // gaps where the cloth has gone
-                Part(spine, $"Hem{(side > 0 ? "F" : "B")}{i}", new Vector3(x, hem - l * 0.5f + 0.02f, z), new Vector3(w / strips * 0.8f, l, 0.012f), shirt);
-                Part(spine, $"HemEdge{(side > 0 ? "F" : "B")}{i}", new Vector3(x, hem - l + 0.02f, z), new Vector3(w / strips * 0.8f, 0.018f, 0.016f), dark);
+                Flat(spine, $"Hem{(side > 0 ? "F" : "B")}{i}", new Vector3(x, hem - l * 0.5f + 0.02f, z), new Vector3(w / strips * 0.8f, l, 0.012f), shirt, side > 0);
+                Flat(spine, $"HemEdge{(side > 0 ? "F" : "B")}{i}", new Vector3(x, hem - l + 0.02f, z), new Vector3(w / strips * 0.8f, 0.018f, 0.016f), dark, side > 0);
             }
         }
         for (int i = 0; i < s_holes.Length; i++)
@@ -275,7 +307,7 @@ internal static class ZombieDress
             if (look.build == ZombieBuild.Bloated && hy * len < hem + 0.04f) continue;
             if (look.build == ZombieBuild.Lanky && i < 3 && MathF.Abs(hx) < 0.26f) continue; // the ribs show there already
             float z = i < 3 ? d * 0.5f + 0.006f : -(d * 0.5f + 0.006f);
-            Part(spine, "Rip" + i, new Vector3(hx * w, hy * len, z), new Vector3(hw * w + 0.02f, hh * len, 0.01f), dark);
+            Flat(spine, "Rip" + i, new Vector3(hx * w, hy * len, z), new Vector3(hw * w + 0.02f, hh * len, 0.01f), dark, i < 3);
         }
         for (int k = 0; k < 2; k++)
         {

@@ -76,6 +76,94 @@ public sealed class ZombieLookTests
             Assert.All(variant.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.detailOf is null || r.detailOf == variant.transform));
     }
 
+    // the player's view: 720 pixels down, 80 degrees
+    private const float PixelsPerUnit = 429f;
+
+    private static bool Kept(MeshRenderer r, float depth)
+        => ScreenSize.KeepsDetail(r.detailBodyRadius, depth, ScreenSize.MiddleSide(r.transform.localToWorldMatrix, r.mesh!.bounds.size), depth, PixelsPerUnit);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void OnScreen_ANearZombieKeepsEveryPiece_FartherOffTheLinesAPixelThinGoFirst(ZombieKind kind)
+    {
+        _ = new ZombieFixture();
+        var zombie = ZombieTemplates.Current.Get(kind).GetComponent<Zombie>()!;
+        foreach (var variant in zombie.zombieModel)
+        {
+            var details = variant.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.detailOf is not null).ToArray();
+            // distances for a body of ordinary height (a big one is judged as far as it is large)
+            float k = details[0].detailBodyRadius / 0.9f;
+            Assert.All(details, r => Assert.True(Kept(r, 2f * k), $"{variant.name}: {r.name} left out at 2 m"));
+            // at 7 m a finger or a hem's edge is under two pixels wide, an ear or a strip of cloth is not
+            var far = details.Where(r => !Kept(r, 7f * k)).Select(r => r.name).ToArray();
+            Assert.Contains(far, n => n.StartsWith("Finger", StringComparison.Ordinal));
+            Assert.Contains(details, r => r.name == "EarL" && Kept(r, 7f * k));
+            Assert.All(details, r => Assert.False(Kept(r, 14f * k), $"{variant.name}: {r.name} kept on a body 14 m off"));
+        }
+    }
+
+    [Fact]
+    public void FlatPieces_ShowTheirFaceAwayFromTheBone_TheyLieOn()
+    {
+        _ = new ZombieFixture();
+        int plates = 0;
+        foreach (var kind in Enum.GetValues<ZombieKind>())
+            foreach (var variant in ZombieTemplates.Current.Get(kind).GetComponent<Zombie>()!.zombieModel)
+                foreach (var r in variant.GetComponentsInChildren<MeshRenderer>(true))
+                {
+                    if (r.mesh is not { triangles.Length: 6 } plate || !plate.name.StartsWith("Zombie Plate", StringComparison.Ordinal)) continue;
+                    plates++;
+                    var m = r.transform.localToWorldMatrix;
+                    var normal = Vector3.TransformNormal(plate.normals[0], m);
+                    var outward = r.transform.position - r.transform.parent!.position;
+                    Assert.True(Vector3.Dot(normal, outward) > 0f, $"{kind} {variant.name}: {r.name} faces into the body");
+                    // drawn as it was: the face lies where the box's outer face was
+                    var face = Vector3.Transform(plate.vertices[0], m);
+                    Assert.True(Vector3.Dot(face - r.transform.position, normal) > 0f, $"{r.name}: its face is not on the outer side");
+                }
+        Assert.True(plates > 0, "no flat piece found");
+    }
+
+    [Fact]
+    public void RoundPieces_AreClosed_AndTheirPlainerFormsHaveFewerFacetsWithinTheSameBounds()
+    {
+        _ = new ZombieFixture();
+        var rounds = Enum.GetValues<ZombieKind>()
+            .SelectMany(k => ZombieTemplates.Current.Get(k).GetComponent<Zombie>()!.zombieModel)
+            .SelectMany(v => v.GetComponentsInChildren<MeshRenderer>(true))
+            .Where(r => r.plainMesh is not null).ToArray();
+        Assert.Contains(rounds, r => r.name == "Belly");
+        foreach (var mesh in rounds.Select(r => r.mesh!).Distinct())
+        {
+            var plain = rounds.First(r => r.mesh == mesh).plainMesh!;
+            AssertClosed(mesh);
+            AssertClosed(plain);
+            Assert.True(plain.triangles.Length < mesh.triangles.Length);
+            Assert.True(Vector3.Max(plain.bounds.max, mesh.bounds.max) == mesh.bounds.max && Vector3.Min(plain.bounds.min, mesh.bounds.min) == mesh.bounds.min,
+                "the plainer form reaches outside the bounds it is culled by");
+        }
+    }
+
+    /// <summary>Every triangle has an area and every edge (by position) is shared by exactly two of them: no holes, no slivers.</summary>
+    private static void AssertClosed(Mesh mesh)
+    {
+        var v = mesh.vertices; var t = mesh.triangles;
+        // to a tenth of a millimetre (the seam and the poles repeat a corner in other rounding)
+        (int, int, int) P(int i) => ((int)MathF.Round(v[i].X * 1e4f), (int)MathF.Round(v[i].Y * 1e4f), (int)MathF.Round(v[i].Z * 1e4f));
+        var edges = new Dictionary<((int, int, int), (int, int, int)), int>();
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Assert.True(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() > 1e-6f, $"{mesh.name}: triangle {i / 3} has no area");
+            for (int k = 0; k < 3; k++)
+            {
+                var a = P(t[i + k]); var b = P(t[i + (k + 1) % 3]);
+                var key = a.CompareTo(b) < 0 ? (a, b) : (b, a);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        Assert.All(edges, e => Assert.True(e.Value == 2, $"{mesh.name}: edge {e.Key} is shared by {e.Value}"));
+    }
+
     [Fact]
     public void ALookListThatDoesNotMatchTheVariants_IsRefusedByName()
     {

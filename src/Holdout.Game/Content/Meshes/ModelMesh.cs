@@ -209,8 +209,9 @@ internal sealed class ModelMesh
             for (int i = 0; i < segments; i++)
             {
                 int a = s + r * w + i, b = a + 1, cc = a + w, d = cc + 1;
-                AddOutward(a, cc, b);
-                AddOutward(b, cc, d);
+                // at the poles a ring shrinks to a point: the half of each quad lying on it would have no area
+                if (r > 0) AddOutward(a, cc, b);
+                if (r < rings - 1) AddOutward(b, cc, d);
             }
     }
 

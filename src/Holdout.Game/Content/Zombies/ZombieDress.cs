@@ -27,11 +27,12 @@ internal static class ZombieDress
     private static readonly Lazy<Mesh> s_jaw = new(() => Tapered("Zombie Jaw", 0.7f, 0.8f));
     // low-poly rounds: a ball 1 m across and a rod 2 m long and 1 m across, as the primitives are
     private static readonly Lazy<Mesh> s_ball = new(() => { var m = new ModelMesh(); m.Ball(Vector3.Zero, new Vector3(0.5f), 8, 5, Color.white); return m.ToMesh("Zombie Ball"); });
-    // the ball in fewer facets, for while it is small on screen (an elbow across the street)
-    private static readonly Lazy<Mesh> s_ballPlain = new(() => { var m = new ModelMesh(); m.Ball(Vector3.Zero, new Vector3(0.5f), 6, 4, Color.white); return m.ToMesh("Zombie Ball Plain"); });
+    // the ball in fewer facets, for while it is small on screen (an elbow across the street); an odd number of
+    // rings, as the full ball has, so that it stays within the full ball's bounds
+    private static readonly Lazy<Mesh> s_ballPlain = new(() => { var m = new ModelMesh(); m.Ball(Vector3.Zero, new Vector3(0.5f), 6, 3, Color.white); return m.ToMesh("Zombie Ball Plain"); });
 
     /// <summary>Below this radius on screen, in pixels, a round piece is drawn in fewer facets.</summary>
-    public const float PlainBallPixels = 24f;
+    public const float PlainBallPixels = 20f;
     private static readonly Lazy<Mesh> s_rod = new(() => { var m = new ModelMesh(); m.Tube(new Vector3(0, -1f, 0), new Vector3(0, 1f, 0), 0.5f, 0.5f, 7, Color.white); return m.ToMesh("Zombie Rod"); });
 
     // torn cloth, rips and wounds lie flat on the body: of each only the face turned away from the body can ever be

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Holdout.Engine.Rendering;
+
+namespace Holdout.Engine.Tests.Rendering;
+
+public sealed class ScreenSizeTests
+{
+    // a 720-pixel-high view 80 degrees tall, as the player's
+    private static readonly float Ppu = 360f / MathF.Tan(40f * MathF.PI / 180f);
+
+    public static TheoryData<string, float, float, float, float, float, bool> DetailCases => new()
+    {
+        // body radius, body depth, detail width, detail depth, pixels a metre at one metre
+        { "near: everything", 0.9f, 2f, 0.015f, 2f, Ppu, true },
+        { "a thin edge far off", 0.9f, 6f, 0.015f, 6f, Ppu, false },
+        { "a wide piece far off", 0.9f, 6f, 0.06f, 6f, Ppu, true },
+        { "a body too small for any detail", 0.9f, 12f, 0.5f, 12f, Ppu, false },
+        { "exactly two pixels wide", 0.9f, 2f, 0.5f, 25f, 100f, true },
+        { "a body of exactly the least size", 0.9f, 2.5f, 0.5f, 2.5f, 100f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DetailCases))]
+    public void ADetail_IsKeptOnlyWhileBothItsBodyAndItsOwnWidthAreLargeEnough(string what, float bodyR, float bodyZ, float width, float z, float ppu, bool kept)
+        => Assert.True(ScreenSize.KeepsDetail(bodyR, bodyZ, width, z, ppu) == kept, what);
+
+    [Theory]
+    [InlineData(0.1f, 1f, 24f, false)]   // 43 px: the full mesh
+    [InlineData(0.1f, 3f, 24f, true)]    // 14 px: the plainer one
+    [InlineData(0.1f, 3f, 0f, false)]    // no stand-in asked for
+    [InlineData(0.1f, 0.05f, 24f, false)] // the eye inside the piece: as large as it gets
+    [InlineData(0.1f, -2f, 24f, false)]  // behind the eye
+    public void APlainerMesh_IsUsedOnlyBelowItsSizeOnScreen(float radius, float depth, float below, bool plain)
+        => Assert.Equal(plain, ScreenSize.UsesPlain(radius, depth, below, Ppu));
+
+    [Fact]
+    public void TheMiddleSide_FollowsTheTransformsScaleAndIgnoresItsTurnAndPlace()
+    {
+        var size = new Vector3(1f, 0.2f, 0.05f);
+        Assert.Equal(0.2f, ScreenSize.MiddleSide(Matrix4x4.Identity, size), 4);
+        var m = Matrix4x4.CreateScale(0.5f, 2f, 1f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 1.2f) * Matrix4x4.CreateTranslation(4, 5, 6);
+        // sides 0.5, 0.4, 0.05
+        Assert.Equal(0.4f, ScreenSize.MiddleSide(m, size), 4);
+        // a flat piece: its narrower side
+        Assert.Equal(0.2f, ScreenSize.MiddleSide(Matrix4x4.Identity, new Vector3(1f, 0.2f, 0f)), 4);
+    }
+}

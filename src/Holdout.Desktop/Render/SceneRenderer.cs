@@ -113,6 +113,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A detail's own width (the middle of its sides); the pixels under which a plainer mesh is drawn (0: none).</summary>
         public float[] width = new float[16384];
         public float[] plainBelow = new float[16384];
+        /// <summary>The way a one-sided flat mesh faces, in world space (zero: it faces many ways).</summary>
+        public Vector3[] facing = new Vector3[16384];
         private List<MeshRenderer> m_list = null!;
 
         public void Begin(List<MeshRenderer> list)
@@ -123,7 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int n = Math.Max(list.Count, world.Length * 2);
                 world = new Matrix4x4[n]; centre = new Vector3[n]; radius = new float[n];
                 layerBit = new int[n]; batch = new Batch?[n]; body = new Vector4[n];
-                width = new float[n]; plainBelow = new float[n];
+                width = new float[n]; plainBelow = new float[n]; facing = new Vector3[n];
             }
         }
 
@@ -145,13 +147,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             body[i] = r.detailOf is { } of ? new Vector4(of.position, r.detailBodyRadius) : default;
             width[i] = r.detailOf is not null ? ScreenSize.MiddleSide(m, mesh.bounds.size) : 0f;
             plainBelow[i] = r.plainMesh is not null ? r.plainBelowPixels : 0f;
+            facing[i] = mesh.facing == Vector3.Zero ? Vector3.Zero : ScreenSize.FacingAfter(m, mesh.facing);
         }
     }
 
     /// <summary>
     /// Whether one camera sees each renderer: its depth along the view, or NaN for one that is hidden (off the layer
-    /// mask, outside the view, smaller than <see cref="MinPixelRadius"/>, or a detail too small on screen, see
-    /// <see cref="ScreenSize.KeepsDetail"/>); and whether it is drawn with its plainer mesh.
+    /// mask, outside the view, smaller than <see cref="MinPixelRadius"/>, a one-sided flat piece seen from behind, or a
+    /// detail too small on screen, see <see cref="ScreenSize.KeepsDetail"/>); and whether it is drawn with its plainer mesh.
     /// </summary>
     private sealed class CullWork : IParallelWork
     {
@@ -184,6 +187,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (MathF.Abs(c.X) - c.Z * m_tanH > radius * m_secH) return;
             if (MathF.Abs(c.Y) - c.Z * m_tanV > radius * m_secV) return;
             if (c.Z > radius && radius * m_pixelsPerUnit < MinPixelRadius * c.Z) return;
+            // a flat one-sided piece seen from behind: every triangle of it would be culled (its bounds' middle lies in its plane)
+            if (ScreenSize.SeenFromBehind(f.facing[i], f.centre[i], m_camPos)) return;
             var body = f.body[i];
             if (body.W > 0f)
             {

@@ -46,6 +46,12 @@ public sealed class Mesh
     public Color[] colors = Array.Empty<Color>();
     public int[] triangles = Array.Empty<int>();
     public Bounds bounds;
+    /// <summary>
+    /// For a mesh that lies flat in one plane and shows only one side: the way that side faces (local space), so a
+    /// renderer may leave it out while it is seen from behind, where every triangle of it would be culled anyway.
+    /// Zero (the default): a mesh that faces many ways.
+    /// </summary>
+    public Vector3 facing;
     /// <summary>Bumped by <see cref="MarkChanged"/> so a renderer re-uploads the data.</summary>
     public int version { get; private set; }
 

@@ -39,6 +39,20 @@ public static class ScreenSize
     public static bool UsesPlain(float radius, float depth, float plainBelowPixels, float pixelsPerUnit)
         => plainBelowPixels > 0f && Pixels(radius, depth, pixelsPerUnit) < plainBelowPixels;
 
+    /// <summary>
+    /// The way a face turns after the transform (row-vector form), as its corners' winding says, which is what
+    /// culling goes by: the cross product of the turned edges, so scaled, sheared or mirrored alike (not of unit length).
+    /// </summary>
+    public static Vector3 FacingAfter(in Matrix4x4 m, Vector3 n)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13); var y = new Vector3(m.M21, m.M22, m.M23); var z = new Vector3(m.M31, m.M32, m.M33);
+        return n.X * Vector3.Cross(y, z) + n.Y * Vector3.Cross(z, x) + n.Z * Vector3.Cross(x, y);
+    }
+
+    /// <summary>Whether a flat one-sided piece facing <paramref name="facing"/> (world space; zero: not one-sided) through
+    /// <paramref name="pointOnIt"/> is seen from behind from <paramref name="eye"/>.</summary>
+    public static bool SeenFromBehind(Vector3 facing, Vector3 pointOnIt, Vector3 eye) => Vector3.Dot(facing, eye - pointOnIt) < 0f;
+
     /// <summary>The middle one of a box's three sides after the transform (row-vector form: each row an axis).</summary>
     public static float MiddleSide(in Matrix4x4 m, Vector3 size)
     {

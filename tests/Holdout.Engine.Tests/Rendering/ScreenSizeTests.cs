@@ -33,6 +33,29 @@ public sealed class ScreenSizeTests
     public void APlainerMesh_IsUsedOnlyBelowItsSizeOnScreen(float radius, float depth, float below, bool plain)
         => Assert.Equal(plain, ScreenSize.UsesPlain(radius, depth, below, Ppu));
 
+    public static TheoryData<string, Matrix4x4> Transforms => new()
+    {
+        { "turned and moved", Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 1.2f) * Matrix4x4.CreateTranslation(4, 5, 6) },
+        { "squashed, then turned", Matrix4x4.CreateScale(3f, 0.2f, 1.5f) * Matrix4x4.CreateFromYawPitchRoll(0.4f, 0.9f, 0f) },
+        { "sheared (a turned piece under a stretched bone)", Matrix4x4.CreateFromYawPitchRoll(0f, 0f, 0.6f) * Matrix4x4.CreateScale(1f, 3f, 1f) },
+        { "mirrored", Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateFromYawPitchRoll(1f, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transforms))]
+    public void AFacesWayAfterTheTransform_IsTheWayItsTurnedCornersWind(string what, Matrix4x4 m)
+    {
+        // a triangle facing +z, and the face's way worked out from its corners after the transform
+        Vector3 a = Vector3.Transform(new Vector3(0, 0, 0), m), b = Vector3.Transform(new Vector3(1, 0, 0), m), c = Vector3.Transform(new Vector3(0, 1, 0), m);
+        var wound = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var facing = Vector3.Normalize(ScreenSize.FacingAfter(m, Vector3.UnitZ));
+        Assert.True(Vector3.Distance(wound, facing) < 1e-4f, $"{what}: {facing} against {wound}");
+        // seen from the side it faces, not from behind; and from behind, behind
+        Assert.False(ScreenSize.SeenFromBehind(facing, a, a + wound));
+        Assert.True(ScreenSize.SeenFromBehind(facing, a, a - wound));
+        Assert.False(ScreenSize.SeenFromBehind(Vector3.Zero, a, a - wound));
+    }
+
     [Fact]
     public void TheMiddleSide_FollowsTheTransformsScaleAndIgnoresItsTurnAndPlace()
     {

@@ -114,7 +114,10 @@ public sealed class ZombieLookTests
                     if (r.mesh is not { triangles.Length: 6 } plate || !plate.name.StartsWith("Zombie Plate", StringComparison.Ordinal)) continue;
                     plates++;
                     var m = r.transform.localToWorldMatrix;
-                    var normal = Vector3.TransformNormal(plate.normals[0], m);
+                    // the way it says it faces is the way its corners wind, which is what culling goes by
+                    var v = plate.vertices; var t = plate.triangles;
+                    Assert.True(Vector3.Dot(Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]), plate.facing) > 0f, $"{plate.name} winds against its facing");
+                    var normal = ScreenSize.FacingAfter(m, plate.facing);
                     var outward = r.transform.position - r.transform.parent!.position;
                     Assert.True(Vector3.Dot(normal, outward) > 0f, $"{kind} {variant.name}: {r.name} faces into the body");
                     // drawn as it was: the face lies where the box's outer face was

@@ -48,8 +48,10 @@ internal static class ZombieDress
             ? new[] { new Vector3(-0.5f, -0.5f, z), new Vector3(0.5f, -0.5f, z), new Vector3(0.5f, 0.5f, z), new Vector3(-0.5f, 0.5f, z) }
             : new[] { new Vector3(0.5f, -0.5f, z), new Vector3(-0.5f, -0.5f, z), new Vector3(-0.5f, 0.5f, z), new Vector3(0.5f, 0.5f, z) };
         var n = new Vector3(0, 0, side);
-        return Mesh.Create(name, v, new[] { 0, 1, 2, 0, 2, 3 }, new[] { n, n, n, n },
+        var mesh = Mesh.Create(name, v, new[] { 0, 1, 2, 0, 2, 3 }, new[] { n, n, n, n },
             new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
+        mesh.facing = n;
+        return mesh;
     }
 
     /// <summary>A flat piece on the front (<paramref name="front"/>) or the back of the body: a box of

@@ -145,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // the batch this renderer's mesh and material went into before, while they are still the same
             if (r.drawCache is Batch last && ReferenceEquals(last.mesh, mesh) && ReferenceEquals(last.material, mat)) batch[i] = last;
             body[i] = r.detailOf is { } of ? new Vector4(of.position, r.detailBodyRadius) : default;
-            width[i] = r.detailOf is not null ? ScreenSize.MiddleSide(m, mesh.bounds.size) : 0f;
+            width[i] = r.detailOf is null ? 0f : r.detailWidth > 0f ? r.detailWidth : ScreenSize.MiddleSide(m, mesh.bounds.size);
             plainBelow[i] = r.plainMesh is not null ? r.plainBelowPixels : 0f;
             facing[i] = mesh.facing == Vector3.Zero ? Vector3.Zero : ScreenSize.FacingAfter(m, mesh.facing);
         }

@@ -18,6 +18,11 @@ public sealed class MeshRenderer : Behaviour
     /// </summary>
     public Transform? detailOf;
     public float detailBodyRadius = 1f;
+    /// <summary>
+    /// The width (metres) a detail is judged by on screen, for one that reads only together with others (a row of
+    /// ribs, each a thin line, that shows as a pattern as long as the chest it lies on does); 0: its own middle side.
+    /// </summary>
+    public float detailWidth;
 
     /// <summary>
     /// A plainer form of <see cref="mesh"/> with the same bounds (a round piece in fewer facets), drawn instead while

@@ -80,7 +80,8 @@ public sealed class ZombieLookTests
     private const float PixelsPerUnit = 429f;
 
     private static bool Kept(MeshRenderer r, float depth)
-        => ScreenSize.KeepsDetail(r.detailBodyRadius, depth, ScreenSize.MiddleSide(r.transform.localToWorldMatrix, r.mesh!.bounds.size), depth, PixelsPerUnit);
+        => ScreenSize.KeepsDetail(r.detailBodyRadius, depth,
+            r.detailWidth > 0f ? r.detailWidth : ScreenSize.MiddleSide(r.transform.localToWorldMatrix, r.mesh!.bounds.size), depth, PixelsPerUnit);
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -94,11 +95,13 @@ public sealed class ZombieLookTests
             // distances for a body of ordinary height (a big one is judged as far as it is large)
             float k = details[0].detailBodyRadius / 0.9f;
             Assert.All(details, r => Assert.True(Kept(r, 2f * k), $"{variant.name}: {r.name} left out at 2 m"));
-            // at 7 m a finger or a hem's edge is under two pixels wide, an ear or a strip of cloth is not
-            var far = details.Where(r => !Kept(r, 7f * k)).Select(r => r.name).ToArray();
-            Assert.Contains(far, n => n.StartsWith("Finger", StringComparison.Ordinal));
-            Assert.Contains(details, r => r.name == "EarL" && Kept(r, 7f * k));
+            // at 8 m teeth, a brow or a hem's edge are under two pixels wide, an ear is not
+            Assert.Contains(details, r => !Kept(r, 8f * k));
+            Assert.Contains(details, r => r.name == "EarL" && Kept(r, 8f * k));
             Assert.All(details, r => Assert.False(Kept(r, 14f * k), $"{variant.name}: {r.name} kept on a body 14 m off"));
+            // a thin body's ribs are one pattern: they stay as long as the body keeps any detail
+            Assert.All(details.Where(r => r.name.StartsWith("Rib", StringComparison.Ordinal) && r.name.Length == 4),
+                r => Assert.True(Kept(r, 10f * k), $"{variant.name}: {r.name} left out at 10 m"));
         }
     }
 
@@ -128,7 +131,7 @@ public sealed class ZombieLookTests
     }
 
     [Fact]
-    public void RoundPieces_AreClosed_AndTheirPlainerFormsHaveFewerFacetsWithinTheSameBounds()
+    public void StandIns_AreClosed_WithFewerFacetsWithinTheBoundsOfWhatTheyStandFor()
     {
         _ = new ZombieFixture();
         var rounds = Enum.GetValues<ZombieKind>()
@@ -136,6 +139,7 @@ public sealed class ZombieLookTests
             .SelectMany(v => v.GetComponentsInChildren<MeshRenderer>(true))
             .Where(r => r.plainMesh is not null).ToArray();
         Assert.Contains(rounds, r => r.name == "Belly");
+        Assert.Contains(rounds, r => r.name == "Palm");
         foreach (var mesh in rounds.Select(r => r.mesh!).Distinct())
         {
             var plain = rounds.First(r => r.mesh == mesh).plainMesh!;

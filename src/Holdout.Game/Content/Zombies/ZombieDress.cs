@@ -229,30 +229,58 @@ internal static class ZombieDress
         Part(head, "EarR", new Vector3(hs * (look.build == ZombieBuild.Bloated ? 0.52f : 0.46f), hs * 0.52f, 0), new Vector3(0.03f, 0.07f, 0.05f), skin);
     }
 
-    /// <summary>A clawing hand: palm, three fingers hooked forward and a thumb.</summary>
+    /// <summary>
+    /// A clawing hand: palm, three fingers hooked forward and a thumb, as one mesh (they never move apart, and one
+    /// piece costs the drawing a fifth of five); while small on screen it is a single block of the same size.
+    /// </summary>
     private static void Hand(GameObject hand, ZombieBuild build, Material skin)
     {
-        float k = build switch { ZombieBuild.Bloated => 1.2f, ZombieBuild.Lanky => 0.85f, _ => 1f };
-        Part(hand, "Palm", new Vector3(0, -0.045f * k, 0), new Vector3(0.1f * k, 0.09f * k, 0.05f * k), skin);
+        int b = (int)build;
+        var r = Piece(hand, "Palm", s_hands[b].Value, Vector3.Zero, Vector3.One, skin).GetComponent<MeshRenderer>()!;
+        r.plainMesh = s_handBlocks[b].Value;
+        r.plainBelowPixels = PlainHandPixels;
+    }
+
+    /// <summary>Below this radius on screen, in pixels, a hand is drawn as one block: its fingers would be under two
+    /// pixels wide.</summary>
+    public const float PlainHandPixels = 8f;
+
+    private static float HandScale(ZombieBuild build) => build switch { ZombieBuild.Bloated => 1.2f, ZombieBuild.Lanky => 0.85f, _ => 1f };
+
+    // one hand mesh for each build, and its stand-in
+    private static readonly Lazy<Mesh>[] s_hands = Enum.GetValues<ZombieBuild>().Select(bd => new Lazy<Mesh>(() => HandMesh(HandScale(bd)))).ToArray();
+    private static readonly Lazy<Mesh>[] s_handBlocks = Enum.GetValues<ZombieBuild>().Select(bd => new Lazy<Mesh>(() =>
+    {
+        float k = HandScale(bd);
+        var m = new ModelMesh();
+        // a hair inside the hand on every side, so it never reaches past the bounds the hand is culled by
+        m.Box(new Vector3(0, -0.07f * k, 0.008f * k), new Vector3(0.098f, 0.136f, 0.048f) * k, Color.white);
+        return m.ToMesh("Zombie Hand Block");
+    })).ToArray();
+
+    private static Mesh HandMesh(float k)
+    {
+        var m = new ModelMesh();
+        m.Box(new Vector3(0, -0.045f * k, 0), new Vector3(0.1f * k, 0.09f * k, 0.05f * k), Color.white);
         for (int i = 0; i < 3; i++)
         {
             float x = (-0.032f + 0.032f * i) * k;
-            Part(hand, "Finger" + i, new Vector3(x, -0.11f * k, 0.012f * k), new Vector3(0.024f * k, 0.065f * k, 0.026f * k), skin, euler: new Vector3(-25f, 0, 0));
+            m.Box(new Vector3(x, -0.11f * k, 0.012f * k), new Vector3(0.024f * k, 0.065f * k, 0.026f * k), Color.white, new Vector3(-25f, 0, 0));
         }
-        Part(hand, "Thumb", new Vector3(-0.05f * k, -0.06f * k, 0.02f * k), new Vector3(0.024f * k, 0.05f * k, 0.026f * k), skin, euler: new Vector3(0, 0, 30f));
+        m.Box(new Vector3(-0.05f * k, -0.06f * k, 0.02f * k), new Vector3(0.024f * k, 0.05f * k, 0.026f * k), Color.white, new Vector3(0, 0, 30f));
+        return m.ToMesh("Zombie Hand");
     }
 
     // the pieces a zombie far away is drawn without: each would cover a pixel or two, yet costs as much to draw as
     // a limb (what makes the specials stand out is added afterwards and always drawn)
     private static readonly HashSet<string> s_details = new(StringComparer.Ordinal)
     {
-        "Thumb", "Teeth", "Nose", "EarL", "EarR", "Brow", "Cheekbones", "SocketL", "SocketR",
+        "Teeth", "Nose", "EarL", "EarR", "Brow", "Cheekbones", "SocketL", "SocketR",
         "Collar", "Wound", "Navel", "Blotch", "Blotch2", "Collarbone", "KneeRip",
     };
 
     private static bool IsDetail(string name)
-        => s_details.Contains(name) || name.StartsWith("Finger", StringComparison.Ordinal)
-        || name.StartsWith("Hem", StringComparison.Ordinal) || name.StartsWith("Fray", StringComparison.Ordinal)
+        => s_details.Contains(name) || name.StartsWith("Hem", StringComparison.Ordinal) || name.StartsWith("Fray", StringComparison.Ordinal)
         || (name.Length == 4 && (name.StartsWith("Rip", StringComparison.Ordinal) || name.StartsWith("Rib", StringComparison.Ordinal)));
 
     /// <summary>
@@ -267,6 +295,9 @@ internal static class ZombieDress
             r.detailOf = variant.transform;
             // judged from the feet, where the variant's root stands: near enough the middle for a body this size
             r.detailBodyRadius = f.height * 0.5f;
+            // the ribs read as one pattern across the chest, so they go with the body, not one by one
+            if (r.gameObject.name.StartsWith("Rib", StringComparison.Ordinal) && r.gameObject.name.Length == 4)
+                r.detailWidth = f.torsoW * f.scale * 0.3f;
         }
     }
 

@@ -23,7 +23,6 @@ internal sealed class FramePipeline : IDisposable
     public static bool Wanted(LaunchOptions o)
         => !o.RenderInSequence && Environment.GetEnvironmentVariable(Variable) is not ("off" or "0");
 
-    private readonly SceneRenderer m_renderer;
     private readonly FrameSnapshot[] m_snapshots = { new(), new() };
     private int m_next;
     private FrameSnapshot? m_pending;
@@ -39,10 +38,12 @@ internal sealed class FramePipeline : IDisposable
     private readonly Action m_prepare;
     private long m_simAllocated;
 
-    public FramePipeline(SceneRenderer renderer, string name = "Simulation")
+    public FramePipeline(SceneRenderer renderer) : this(renderer.Prepare) { }
+
+    /// <summary>A pipeline whose frames are prepared for drawing by <paramref name="prepare"/> (on the simulation thread).</summary>
+    public FramePipeline(Action<FrameSnapshot> prepare, string name = "Simulation")
     {
-        m_renderer = renderer;
-        m_prepare = () => m_renderer.Prepare(m_target);
+        m_prepare = () => prepare(m_target);
         // the simulation's deepest calls (scene loads, physics) want more than the default stack
         m_thread = new Thread(Loop, 16 << 20) { IsBackground = true, Name = name };
         m_thread.Start();

@@ -153,3 +153,22 @@ internal sealed class StagedMesh
         triangles = (int[])mesh.triangles.Clone();
     }
 }
+
+/// <summary>
+/// The drawing side's copy of each mesh, taken on the simulation's side: a mesh is copied when it is first drawn
+/// and again each time its version changes, and otherwise handed over as the copy taken before.
+/// </summary>
+internal sealed class MeshStage
+{
+    private readonly Dictionary<Mesh, StagedMesh> m_staged = new();
+
+    public int Count => m_staged.Count;
+
+    public StagedMesh Take(Mesh mesh)
+    {
+        if (m_staged.TryGetValue(mesh, out var staged) && staged.version == mesh.version) return staged;
+        staged = new StagedMesh(mesh);
+        m_staged[mesh] = staged;
+        return staged;
+    }
+}

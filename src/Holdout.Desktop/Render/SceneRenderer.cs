@@ -286,8 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly FrameSnapshot m_own = new();
-    // what the drawing side has of each mesh: the copy taken at its latest version (the simulation's side only)
-    private readonly Dictionary<Mesh, StagedMesh> m_staged = new();
+    private readonly MeshStage m_staged = new();
 
     /// <summary>Draws the whole frame into the current back buffer (call between BeginDrawing and EndDrawing).</summary>
     public void DrawFrame()
@@ -549,14 +548,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Copies a batch into the snapshot: its mesh as staged, its material's look and its instances.</summary>
     private void Stage(Batch b, FrameSnapshot snap)
     {
-        if (!m_staged.TryGetValue(b.mesh, out var staged) || staged.version != b.mesh.version)
-        {
-            staged = new StagedMesh(b.mesh);
-            m_staged[b.mesh] = staged;
-        }
         var mat = b.material;
         ref var item = ref snap.AddItem();
-        item.mesh = staged;
+        item.mesh = m_staged.Take(b.mesh);
         item.look = new FrameSnapshot.Look
         {
             color = mat.color, emission = mat.emission, unlit = mat.unlit, texture = mat.texture, textureScale = mat.textureScale, fill = mat.fill,

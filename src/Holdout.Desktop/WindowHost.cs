@@ -220,20 +220,24 @@ public static class WindowHost
             if (ScreenWatch.HasOpened(wanted)) shotAt = Time.unscaledTimeAsDouble + 1.0;
         }
 
-        // the picture is shown when the next frame starts drawing, so it is rasterised during that frame's simulation
+        // in sequence, the picture is shown when the next frame starts drawing, so it is rasterised during that
+        // frame's simulation; overlapped, it is shown where the frames meet
         var presenter = new Presenter();
         // a screenshot saved while the simulation runs is reported once it stands still (the log is the simulation's)
-        string? shotWritten = null;
+        string? shotSaved = null;
+        bool shotSavedOk = false;
         void SaveShot(string path)
         {
-            if (SceneRenderer.Screenshot(path)) shotWritten = path;
-            else { shotFailed = true; shotWritten = null; Log.Error($"Could not write the screenshot {path}"); }
+            shotSavedOk = SceneRenderer.Screenshot(path);
+            shotSaved = path;
+            if (!shotSavedOk) shotFailed = true;
         }
         void ReportShot()
         {
-            if (shotWritten is null) return;
-            Log.Info($"Screenshot written to {Path.GetFullPath(shotWritten)}");
-            shotWritten = null;
+            if (shotSaved is null) return;
+            if (shotSavedOk) Log.Info($"Screenshot written to {Path.GetFullPath(shotSaved)}");
+            else Log.Error($"Could not write the screenshot {shotSaved}");
+            shotSaved = null;
         }
         void Render()
         {

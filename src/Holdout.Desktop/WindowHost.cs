@@ -223,8 +223,6 @@ public static class WindowHost
         // in sequence, the picture is shown when the next frame starts drawing, so it is rasterised during that
         // frame's simulation; overlapped, it is shown where the frames meet
         var presenter = new Presenter();
-        var pacer = new FramePacer();
-        float pacedDt = 0f;
         // a screenshot saved while the simulation runs is reported once it stands still (the log is the simulation's)
         string? shotSaved = null;
         bool shotSavedOk = false;
@@ -271,11 +269,8 @@ public static class WindowHost
         {
             if (pipeline is not null)
             {
-                // the frames meet: the window's events are polled and its cursor set while nothing is simulated; the
-                // library's own frame timing and cap (done where the buffers swap) are not used, the pacer keeps them
-                // (before the events are polled, so that the frame starts with the freshest input)
-                if (!fixedStep) pacedDt = pacer.Next(appliedRate);
-                Presenter.Poll();
+                // the frames meet: the one drawn is shown and the window's events are polled while nothing is simulated
+                presenter.Finish();
                 input.RunDeferred();
                 ReportShot();
             }
@@ -331,7 +326,7 @@ public static class WindowHost
                 if (last && o.ScreenshotFile is not null) pendingShot = o.ScreenshotFile;
             }
             if (!adAsked && o.ScreenshotOn is "ad-rewarded" or "ad-interstitial") adAsked = AskForTestAd(o.ScreenshotOn == "ad-rewarded");
-            float dt = fixedStep ? 1f / 60f : pipeline is null ? Raylib.GetFrameTime() : pacedDt;
+            float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             s_campaign?.BeforeFrame();
             if (pipeline is null) EngineLoop.Frame(dt, render);
             else
@@ -340,8 +335,6 @@ public static class WindowHost
                 pendingShot = null;
                 try
                 {
-                    // the frame drawn last time is shown (once rasterised) while this one is simulated, then the next drawn
-                    presenter.Show();
                     if (pipeline.TakePending() is { } drawn) Draw(drawn);
                 }
                 finally { pipeline.Wait(); }
@@ -356,7 +349,7 @@ public static class WindowHost
         // the last frame simulated is still to be drawn (and holds the screenshot asked of it)
         if (pipeline?.TakePending() is { } final)
         {
-            presenter.Show();
+            presenter.Finish();
             Draw(final);
             ReportShot();
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Holdout.Engine.Core;
 
@@ -117,37 +116,5 @@ internal sealed class FramePipeline : IDisposable
         m_thread.Join();
         m_go.Dispose();
         m_done.Dispose();
-    }
-}
-
-/// <summary>
-/// The frame time and frame cap of a window whose frames overlap: the library measures and caps frames where the
-/// buffers swap, which then happens while the simulation runs; this does it where the frames meet instead.
-/// </summary>
-internal sealed class FramePacer
-{
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private double m_last = double.NaN;
-
-    /// <summary>Seconds since the last call (0 the first time), after waiting out the rest of the frame under a cap of <paramref name="maxFps"/> (0 or less: none).</summary>
-    public float Next(int maxFps)
-    {
-        double now = m_clock.Elapsed.TotalSeconds;
-        if (double.IsNaN(m_last)) { m_last = now; return 0f; }
-        if (maxFps > 0)
-        {
-            double until = m_last + 1.0 / maxFps;
-            // sleep most of the wait, then spin the last stretch: a sleep may overshoot by a millisecond or more
-            double left;
-            while ((left = until - m_clock.Elapsed.TotalSeconds) > 0)
-            {
-                if (left > 0.002) Thread.Sleep(1);
-                else Thread.SpinWait(64);
-            }
-            now = m_clock.Elapsed.TotalSeconds;
-        }
-        float dt = (float)(now - m_last);
-        m_last = now;
-        return dt;
     }
 }

@@ -36,24 +36,6 @@ internal sealed class Presenter
         catch (EntryPointNotFoundException) { s_noFlush = true; }
     }
 
-    /// <summary>
-    /// With frames overlapped, where they meet (nothing is simulated): polls the window's events, without showing
-    /// anything, so that input and window state change only there.
-    /// </summary>
-    public static void Poll() => Raylib.PollInputEvents();
-
-    /// <summary>
-    /// With frames overlapped, once the next frame's simulation has started: shows the frame drawn before, which
-    /// waits for the rasteriser to finish it while the simulation runs on. <see cref="Begin"/> then starts the next.
-    /// </summary>
-    public void Show()
-    {
-        if (!m_open) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SwapScreenBuffer();
-        m_open = false;
-    }
-
     /// <summary>Shows the last frame drawn (before the window closes).</summary>
     public void Finish()
     {

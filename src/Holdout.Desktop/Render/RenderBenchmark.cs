@@ -64,11 +64,7 @@ internal static class RenderBenchmark
                 output.WriteByte((byte)'.');
                 output.Flush();
             }
-            if (pipeline?.TakePending() is { } last)
-            {
-                presenter.Show();
-                DrawOverlapped(last, presenter, renderer);
-            }
+            if (pipeline?.TakePending() is { } last) DrawOverlapped(last, presenter, renderer);
             presenter.Finish();
             return 0;
         }
@@ -76,20 +72,19 @@ internal static class RenderBenchmark
     }
 
     /// <summary>
-    /// One frame as the window runs it with the frames overlapped: the events are polled, then the next frame is
-    /// simulated while the frame drawn before is shown (<paramref name="swapped"/> told how long that took) and the
-    /// one simulated before is drawn (<paramref name="drawn"/> told when its drawing began and ended).
+    /// One frame as the window runs it with the frames overlapped: the frame drawn before is shown and the events
+    /// polled (<paramref name="swapped"/> told how long that took), then the next frame is simulated while the one
+    /// simulated before is drawn (<paramref name="drawn"/> told when its drawing began and ended).
     /// </summary>
     private static void OverlappedFrame(FramePipeline pipeline, Presenter presenter, SceneRenderer renderer, Action<long, long>? swapped,
         Action<long, long>? drawn, string? screenshot = null)
     {
-        Presenter.Poll();
+        long a = Stopwatch.GetTimestamp();
+        presenter.Finish();
+        swapped?.Invoke(a, Stopwatch.GetTimestamp());
         pipeline.Start(1f / 60f, screenshot);
         try
         {
-            long a = Stopwatch.GetTimestamp();
-            presenter.Show();
-            swapped?.Invoke(a, Stopwatch.GetTimestamp());
             if (pipeline.TakePending() is { } snap)
             {
                 long b = Stopwatch.GetTimestamp();
@@ -197,7 +192,7 @@ internal static class RenderBenchmark
             }
             if (pipeline?.TakePending() is { } last)
             {
-                presenter.Show();
+                presenter.Finish();
                 DrawOverlapped(last, presenter, renderer);
             }
             presenter.Finish();

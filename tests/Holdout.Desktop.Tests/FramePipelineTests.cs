@@ -142,6 +142,7 @@ public class FramePipelineTests
         if (xvfb is null) return;
         string dir = Path.Combine(Path.GetTempPath(), "holdout-pipe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        bool same = false;
         try
         {
             byte[] Shot(string name, params string[] extra)
@@ -163,9 +164,10 @@ public class FramePipelineTests
             }
             var overlapped = Shot("overlapped");
             var inSequence = Shot("sequence", "--render-in-sequence");
-            Assert.True(overlapped.AsSpan().SequenceEqual(inSequence), "the overlapped frame differs from the frame drawn in sequence");
+            same = overlapped.AsSpan().SequenceEqual(inSequence);
+            Assert.True(same, $"the overlapped frame differs from the frame drawn in sequence (both kept in {dir})");
         }
-        finally { Directory.Delete(dir, true); }
+        finally { if (same) Directory.Delete(dir, true); }
     }
 }
 

@@ -51,6 +51,8 @@ public sealed record LaunchOptions
     public const int MaxWindowSide = 16384;
     /// <summary>With the render benchmark: a level's horde of this many zombies instead of the figures.</summary>
     public int? BenchHorde { get; init; }
+    /// <summary>Simulate and draw each frame in sequence on one thread instead of drawing one while the next is simulated.</summary>
+    public bool RenderInSequence { get; init; }
 
     public static string Usage =>
         "usage: Holdout [options]\n" +
@@ -85,6 +87,9 @@ public sealed record LaunchOptions
         "  --verbose           stack traces and debug lines on standard error\n" +
         "  --export-sounds DIR write every synthesised clip as a WAV file into DIR and exit\n" +
         "  --bench-horde Z     with --bench-render: a level on the town map with Z zombies round the firing player\n" +
+        "  --render-in-sequence  in a window: simulate each frame, then draw it, on one thread (by default a frame is\n" +
+        "                      drawn while the next one is simulated, and shown a frame later; also\n" +
+        "                      HOLDOUT_RENDER_PIPELINE=off)\n" +
         "  --help              show this text";
 
     /// <summary>The screens a picture can be asked of; each opens and says so through the game's screen watch.</summary>
@@ -128,6 +133,7 @@ public sealed record LaunchOptions
                 case "--campaign": o = o with { Campaign = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--bench-serve": o = o with { BenchServe = true }; break;
+                case "--render-in-sequence": o = o with { RenderInSequence = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--bench-render":
                     if (!TryInt(a, Value(), 1, "a number of frames", out int benchFrames, out error)) return null;

@@ -58,7 +58,8 @@ public static class WindowHost
                 // a missing sound device gives the silent backend; the window carries on either way
                 var audio = RaylibAudioBackend.Open();
                 AudioService.HostBackend = audio;
-                IInputBackend devices = new RaylibInputBackend();
+                var raylibInput = new RaylibInputBackend();
+                IInputBackend devices = raylibInput;
                 // the bot plays through the same input layer, over the real devices
                 // in the practice range the bot runs the aim-assist drill, in the menu it passes by the menu's panels
                 // (or, with --campaign, plays on from the menu level after level)
@@ -79,7 +80,10 @@ public static class WindowHost
                 if (first < 0) return 2;
                 if (o.Autoplay && o.Level is int level) GameHost.PrepareAutoplay(o, level);
                 if (!EnsureScene(first)) return 2;
-                code = Loop(o, renderer, fixedStep);
+                // the simulation thread changes nothing of the window itself: cursor calls wait for the frames' meeting point
+                using var pipeline = FramePipeline.Wanted(o) ? new FramePipeline(renderer) : null;
+                raylibInput.deferWindowCalls = pipeline is not null;
+                code = Loop(o, renderer, fixedStep, pipeline, raylibInput);
             }
             finally
             {
@@ -188,7 +192,7 @@ public static class WindowHost
     /// <summary>The campaign the bot plays in this window (--campaign), or null.</summary>
     private static Holdout.Game.Bot.Campaign? s_campaign;
 
-    private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep)
+    private static int Loop(LaunchOptions o, SceneRenderer renderer, bool fixedStep, FramePipeline? pipeline, RaylibInputBackend input)
     {
         // with a fixed step (screenshots, counted frames) real time follows the frames too, so a picture taken
         // after N frames shows the same moment on any machine, loading bars included
@@ -216,24 +220,61 @@ public static class WindowHost
             if (ScreenWatch.HasOpened(wanted)) shotAt = Time.unscaledTimeAsDouble + 1.0;
         }
 
-        // the picture is shown when the next frame starts drawing, so it is rasterised during that frame's simulation
+        // in sequence, the picture is shown when the next frame starts drawing, so it is rasterised during that
+        // frame's simulation; overlapped, it is shown where the frames meet
         var presenter = new Presenter();
+        // a screenshot saved while the simulation runs is reported once it stands still (the log is the simulation's)
+        string? shotSaved = null;
+        bool shotSavedOk = false;
+        void SaveShot(string path)
+        {
+            shotSavedOk = SceneRenderer.Screenshot(path);
+            shotSaved = path;
+            if (!shotSavedOk) shotFailed = true;
+        }
+        void ReportShot()
+        {
+            if (shotSaved is null) return;
+            if (shotSavedOk) Log.Info($"Screenshot written to {Path.GetFullPath(shotSaved)}");
+            else Log.Error($"Could not write the screenshot {shotSaved}");
+            shotSaved = null;
+        }
         void Render()
         {
             presenter.Begin();
             renderer.DrawFrame();
             if (pendingShot is not null)
             {
-                if (SceneRenderer.Screenshot(pendingShot)) Log.Info($"Screenshot written to {Path.GetFullPath(pendingShot)}");
-                else { shotFailed = true; Log.Error($"Could not write the screenshot {pendingShot}"); }
+                SaveShot(pendingShot);
+                ReportShot();
                 pendingShot = null;
             }
             Presenter.Submit();
         }
         Action render = Render;
-
-        while (!Raylib.WindowShouldClose() && !App.quitRequested)
+        // overlapped: the frame simulated last is drawn while the next one is simulated
+        void Draw(FrameSnapshot snap)
         {
+            presenter.Begin();
+            renderer.Submit(snap);
+            if (snap.screenshot is { } path)
+            {
+                SaveShot(path);
+                snap.screenshot = null;
+            }
+            Presenter.Submit();
+        }
+
+        while (true)
+        {
+            if (pipeline is not null)
+            {
+                // the frames meet: the one drawn is shown and the window's events are polled while nothing is simulated
+                presenter.Finish();
+                input.RunDeferred();
+                ReportShot();
+            }
+            if (Raylib.WindowShouldClose() || App.quitRequested) break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -287,13 +328,30 @@ public static class WindowHost
             if (!adAsked && o.ScreenshotOn is "ad-rewarded" or "ad-interstitial") adAsked = AskForTestAd(o.ScreenshotOn == "ad-rewarded");
             float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             s_campaign?.BeforeFrame();
-            EngineLoop.Frame(dt, render);
+            if (pipeline is null) EngineLoop.Frame(dt, render);
+            else
+            {
+                pipeline.Start(dt, pendingShot);
+                pendingShot = null;
+                try
+                {
+                    if (pipeline.TakePending() is { } drawn) Draw(drawn);
+                }
+                finally { pipeline.Wait(); }
+            }
             if (s_campaign?.AfterFrame(dt) is { } campaignResult)
             {
                 s_campaign.Finish(campaignResult);
                 break;
             }
             if (last) break;
+        }
+        // the last frame simulated is still to be drawn (and holds the screenshot asked of it)
+        if (pipeline?.TakePending() is { } final)
+        {
+            presenter.Finish();
+            Draw(final);
+            ReportShot();
         }
         presenter.Finish();
         if (onScreen != null) ScreenWatch.opened -= onScreen;

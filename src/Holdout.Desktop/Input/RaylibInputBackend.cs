@@ -126,7 +126,36 @@ public sealed class RaylibInputBackend : IInputBackend
     /// <summary>Phones vibrate; the desktop has nothing to vibrate.</summary>
     public void Vibrate(int milliseconds) { }
 
+    /// <summary>
+    /// Set while the simulation runs on a thread of its own: the window's cursor is then changed only by
+    /// <see cref="RunDeferred"/>, on the window's thread, between frames (the last request wins).
+    /// </summary>
+    public bool deferWindowCalls;
+    private bool m_cursorPending;
+    private CursorLockMode m_cursorLock;
+    private bool m_cursorVisible;
+
     public void SetCursor(CursorLockMode lockMode, bool visible)
+    {
+        if (deferWindowCalls)
+        {
+            m_cursorLock = lockMode;
+            m_cursorVisible = visible;
+            m_cursorPending = true;
+            return;
+        }
+        ApplyCursor(lockMode, visible);
+    }
+
+    /// <summary>Carries out the window calls the simulation asked for since the last time (call on the window's thread).</summary>
+    public void RunDeferred()
+    {
+        if (!m_cursorPending) return;
+        m_cursorPending = false;
+        ApplyCursor(m_cursorLock, m_cursorVisible);
+    }
+
+    private static void ApplyCursor(CursorLockMode lockMode, bool visible)
     {
         if (lockMode == CursorLockMode.Locked) Raylib.DisableCursor();
         else

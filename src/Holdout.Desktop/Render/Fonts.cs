@@ -8,7 +8,7 @@ namespace Holdout.Desktop.Render;
 
 /// <summary>
 /// A TrueType font found through fontconfig, loaded at a few pixel sizes in regular and bold; the library's
-/// built-in font when none is found. Text goes through one reused UTF-8 buffer, so drawing allocates nothing.
+/// built-in font when none is found. Text goes through a reused UTF-8 buffer (one a thread), so drawing allocates nothing.
 /// </summary>
 internal sealed unsafe class Fonts
 {
@@ -16,7 +16,8 @@ internal sealed unsafe class Fonts
     private readonly Font[] m_regular = new Font[Sizes.Length];
     private readonly Font[] m_bold = new Font[Sizes.Length];
     private readonly bool m_loaded;
-    private byte[] m_utf8 = new byte[512];
+    // text is measured on the simulation's thread while the window's thread draws: each has its own buffer
+    [ThreadStatic] private static byte[]? t_utf8;
     public string? RegularPath { get; }
     public string? BoldPath { get; }
 
@@ -93,28 +94,29 @@ internal sealed unsafe class Fonts
 
     private static float Spacing(float size) => size / 18f;
 
-    private int EncodeInto(string s)
+    private static byte[] EncodeInto(string s)
     {
         int max = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
-        if (m_utf8.Length < max) m_utf8 = new byte[Math.Max(max, m_utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(s, 0, s.Length, m_utf8, 0);
-        m_utf8[n] = 0;
-        return n;
+        var buf = t_utf8;
+        if (buf is null || buf.Length < max) t_utf8 = buf = new byte[Math.Max(max, Math.Max(512, (buf?.Length ?? 0) * 2))];
+        int n = Encoding.UTF8.GetBytes(s, 0, s.Length, buf, 0);
+        buf[n] = 0;
+        return buf;
     }
 
     public Vector2 Measure(string s, float size, bool bold)
     {
         if (string.IsNullOrEmpty(s) || size <= 0) return Vector2.Zero;
-        EncodeInto(s);
-        fixed (byte* p = m_utf8) return Raylib.MeasureTextEx(Pick(size, bold), (sbyte*)p, size, Spacing(size));
+        var utf8 = EncodeInto(s);
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(Pick(size, bold), (sbyte*)p, size, Spacing(size));
     }
 
     public void Draw(string s, Vector2 topLeft, float size, bool bold, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(s) || size <= 0 || color.A == 0) return;
-        EncodeInto(s);
+        var utf8 = EncodeInto(s);
         var font = Pick(size, bold);
-        fixed (byte* p = m_utf8)
+        fixed (byte* p = utf8)
         {
             // a soft shadow keeps text readable over any background
             var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.6f));

@@ -16,31 +16,30 @@ internal sealed unsafe class GpuMeshes
     private readonly Dictionary<Mesh, (RlMesh gpu, int version)> m_flat = new();
 
     /// <summary>The mesh with the corners its flat faces share merged (see <see cref="FlatWeld"/>), when it has such a form.</summary>
-    public bool TryGetFlat(Mesh mesh, out RlMesh gpu)
+    public bool TryGetFlat(StagedMesh mesh, out RlMesh gpu)
     {
-        if (!m_flat.TryGetValue(mesh, out var e) || e.version != mesh.version)
+        if (!m_flat.TryGetValue(mesh.source, out var e) || e.version != mesh.version)
         {
             if (e.gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(e.gpu);
-            var weld = FlatWeld.Of(mesh);
+            var weld = FlatWeld.Of(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles);
             e = (weld is null ? default : Upload(mesh.name, weld.vertices, null, weld.uv, weld.colors, weld.triangles), mesh.version);
-            m_flat[mesh] = e;
+            m_flat[mesh.source] = e;
         }
         gpu = e.gpu;
         return gpu.VaoId != 0;
     }
 
-    public RlMesh Get(Mesh mesh)
+    /// <summary>The GPU copy of the mesh at the version staged, uploaded from the staged arrays when it is new.</summary>
+    public RlMesh Get(StagedMesh mesh)
     {
-        if (m_cache.TryGetValue(mesh, out var e) && e.version == mesh.version) return e.gpu;
+        if (m_cache.TryGetValue(mesh.source, out var e) && e.version == mesh.version) return e.gpu;
         if (e.gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(e.gpu);
-        var gpu = Upload(mesh);
-        m_cache[mesh] = (gpu, mesh.version);
+        var gpu = Upload(mesh.name, mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles);
+        m_cache[mesh.source] = (gpu, mesh.version);
         return gpu;
     }
 
     private static T* Alloc<T>(int count) where T : unmanaged => (T*)NativeMemory.Alloc((nuint)(count * sizeof(T)));
-
-    private static RlMesh Upload(Mesh m) => Upload(m.name, m.vertices, m.normals, m.uv, m.colors, m.triangles);
 
     private static RlMesh Upload(string name, System.Numerics.Vector3[] vertices, System.Numerics.Vector3[]? normals, System.Numerics.Vector2[] uvs,
         Color[] colors, int[] triangles)

@@ -48,6 +48,7 @@ internal static class RenderBenchmark
                 Presenter.Submit();
             }
             Action render = Render;
+            using var pipeline = FramePipeline.Wanted(o) ? new FramePipeline(renderer) : null;
             using var input = Console.OpenStandardInput();
             using var output = Console.OpenStandardOutput();
             // the harness reads what follows "ready" as extra fields of its line
@@ -58,14 +59,52 @@ internal static class RenderBenchmark
                 int b = input.ReadByte();
                 if (b < 0 || b == 'q') break;
                 if (b != 'f') continue;
-                EngineLoop.Frame(1f / 60f, render);
+                if (pipeline is null) EngineLoop.Frame(1f / 60f, render);
+                else OverlappedFrame(pipeline, presenter, renderer, null, null);
                 output.WriteByte((byte)'.');
                 output.Flush();
             }
+            if (pipeline?.TakePending() is { } last) DrawOverlapped(last, presenter, renderer);
             presenter.Finish();
             return 0;
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>
+    /// One frame as the window runs it with the frames overlapped: the frame drawn before is shown and the events
+    /// polled (<paramref name="swapped"/> told how long that took), then the next frame is simulated while the one
+    /// simulated before is drawn (<paramref name="drawn"/> told when its drawing began and ended).
+    /// </summary>
+    private static void OverlappedFrame(FramePipeline pipeline, Presenter presenter, SceneRenderer renderer, Action<long, long>? swapped,
+        Action<long, long>? drawn, string? screenshot = null)
+    {
+        long a = Stopwatch.GetTimestamp();
+        presenter.Finish();
+        swapped?.Invoke(a, Stopwatch.GetTimestamp());
+        pipeline.Start(1f / 60f, screenshot);
+        try
+        {
+            if (pipeline.TakePending() is { } snap)
+            {
+                long b = Stopwatch.GetTimestamp();
+                DrawOverlapped(snap, presenter, renderer);
+                drawn?.Invoke(b, Stopwatch.GetTimestamp());
+            }
+        }
+        finally { pipeline.Wait(); }
+    }
+
+    private static void DrawOverlapped(FrameSnapshot snap, Presenter presenter, SceneRenderer renderer)
+    {
+        presenter.Begin();
+        renderer.Submit(snap);
+        if (snap.screenshot is { } path)
+        {
+            SceneRenderer.Screenshot(path);
+            snap.screenshot = null;
+        }
+        Presenter.Submit();
     }
 
     public static int Run(LaunchOptions o, int frames)
@@ -104,31 +143,57 @@ internal static class RenderBenchmark
                 }
             }
             Action render = Render;
-            for (int i = 0; i < 60; i++) EngineLoop.Frame(1f / 60f, render);
+            using var pipeline = FramePipeline.Wanted(o) ? new FramePipeline(renderer) : null;
+            // overlapped: the swap is the one at the frames' meeting point, the drawing that of the frame before
+            double drawCpuStart = 0;
+            Action<long, long> swapped = (a, b) =>
+            {
+                if (measured >= 0) swapMs[measured] = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+                drawCpuStart = ThreadCpuMs();
+            };
+            Action<long, long> drawn = (b, e) =>
+            {
+                if (measured < 0) return;
+                drawCpuMs[measured] = ThreadCpuMs() - drawCpuStart;
+                drawMs[measured] = Stopwatch.GetElapsedTime(b, e).TotalMilliseconds;
+            };
+            void Frame()
+            {
+                if (pipeline is null) EngineLoop.Frame(1f / 60f, render);
+                else OverlappedFrame(pipeline, presenter, renderer, swapped, drawn);
+            }
+            for (int i = 0; i < 60; i++) Frame();
             GC.Collect();
             var times = new double[frames];
             // the processor time of every thread (the rasteriser's too): steadier than the clock on a busy machine
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetAllocatedBytesForCurrentThread() + (pipeline?.SimulationAllocated ?? 0);
             for (int i = 0; i < times.Length; i++)
             {
                 measured = i;
                 long t0 = Stopwatch.GetTimestamp();
-                EngineLoop.Frame(1f / 60f, render);
+                Frame();
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / times.Length;
+            long alloc = (GC.GetAllocatedBytesForCurrentThread() + (pipeline?.SimulationAllocated ?? 0) - before) / times.Length;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Length;
             if (o.ScreenshotFile is not null)
             {
                 // one more frame, kept as a picture of what was measured
                 measured = -1;
-                EngineLoop.Frame(1f / 60f, () =>
-                {
-                    presenter.Begin();
-                    renderer.DrawFrame();
-                    SceneRenderer.Screenshot(o.ScreenshotFile);
-                });
+                if (pipeline is null)
+                    EngineLoop.Frame(1f / 60f, () =>
+                    {
+                        presenter.Begin();
+                        renderer.DrawFrame();
+                        SceneRenderer.Screenshot(o.ScreenshotFile);
+                    });
+                else OverlappedFrame(pipeline, presenter, renderer, null, null, o.ScreenshotFile);
+            }
+            if (pipeline?.TakePending() is { } last)
+            {
+                presenter.Finish();
+                DrawOverlapped(last, presenter, renderer);
             }
             presenter.Finish();
             int calls = renderer.DrawCalls;

@@ -12,7 +12,11 @@ namespace Holdout.Desktop.Render;
 
 /// <summary>
 /// Draws the world each frame: every enabled camera by depth (lit, fogged, instanced meshes; billboard particles),
-/// world texts, then the colour grading over the whole image, then the UI list. Needs an open window.
+/// world texts, then the colour grading over the whole image, then the UI list. A frame is drawn in two steps:
+/// <see cref="Prepare"/> takes from the world all that drawing needs (culling and batching included) into a
+/// <see cref="FrameSnapshot"/>, on the simulation's thread, and <see cref="Submit"/> hands that snapshot to GL,
+/// on the window's thread, reading nothing else; so one frame can be drawn while the next is simulated. Needs an
+/// open window.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -292,24 +296,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_targetW = w; m_targetH = h;
     }
 
+    private readonly FrameSnapshot m_own = new();
+    private readonly MeshStage m_staged = new();
+
     /// <summary>Draws the whole frame into the current back buffer (call between BeginDrawing and EndDrawing).</summary>
     public void DrawFrame()
     {
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        DrawCalls = 0; Instances = 0; Triangles = 0; Vertices = 0; m_flushedAt = 0;
+        Prepare(m_own);
+        Submit(m_own);
+    }
+
+    /// <summary>
+    /// Takes what the frame's drawing needs from the world into <paramref name="snap"/>: the cameras and what each
+    /// sees, in batches and drawing order, the lighting, grading, particles, stains, world texts and the UI list
+    /// (which is emptied for the next frame). Calls no GL; runs while nothing else changes the world.
+    /// </summary>
+    public void Prepare(FrameSnapshot snap)
+    {
+        snap.Clear();
+        snap.frame = Time.frameCount;
+        snap.width = Math.Max(1, Screen.width);
+        snap.height = Math.Max(1, Screen.height);
         var reg = RenderRegistry.Current;
         var settings = RenderSettings.Current;
-        var grading = PostEffects.Current.Resolve();
-        // a grading that leaves the colours as they are needs no image of its own to work on: the world is drawn
-        // straight into the back buffer (and a vignette, if any, laid over it), which spares the software
-        // rasteriser a full-screen copy every frame
-        bool direct = grading.LeavesColours;
-        if (!direct)
-        {
-            EnsureTarget(w, h);
-            Raylib.BeginTextureMode(m_target);
-        }
-        Raylib.ClearBackground(Gl.C(settings.skyColor));
+        snap.grading = PostEffects.Current.Resolve();
+        snap.skyColor = settings.skyColor;
+        snap.ambient = settings.ambientColor;
+        snap.groundAmbient = settings.groundAmbientColor;
+        snap.fogColor = settings.fogColor;
+        snap.fog = settings.fog ? new Vector2(settings.fogStart, settings.fogEnd) : new Vector2(0, 0);
+        // frame-wide lighting
+        var sun = reg.sun;
+        snap.sunDirection = Vector3.Normalize(sun is not null ? Gl.V(-sun.direction) : Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f)));
+        snap.sunColor = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.8f);
         // what every camera needs of each renderer, once for the frame (reading transforms from several threads is
         // safe while nothing moves)
         m_frame.Begin(reg.renderers);
@@ -319,31 +338,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var cam = cams[i];
             if (!cam.isActiveAndEnabled) continue;
-            DrawCamera(cam, reg, settings);
+            PrepareCamera(cam, reg, snap);
         }
-        DrawWorldTexts(reg);
+        if (World.Current.FindService<ParticleBursts>() is { Count: > 0 } parts) FrameSnapshot.CopyInto(parts.Particles, ref snap.particles, ref snap.particleCount);
+        if (World.Current.FindService<Decals>() is { Count: > 0 } decals) FrameSnapshot.CopyInto(decals.Items, ref snap.decals, ref snap.decalCount);
+        PrepareWorldTexts(reg, snap);
+        var ui = World.Current.FindService<UiOutput>();
+        if (ui is not null)
+        {
+            FrameSnapshot.CopyInto(ui.List.Commands, ref snap.ui, ref snap.uiCount);
+            // the UI layer refills the list every frame; nothing stale is drawn twice
+            ui.List.Clear();
+        }
+    }
+
+    /// <summary>Draws a prepared frame into the current back buffer (call between BeginDrawing and EndDrawing).</summary>
+    public void Submit(FrameSnapshot snap)
+    {
+        int w = snap.width, h = snap.height;
+        DrawCalls = 0; Instances = 0; Triangles = 0; Vertices = 0; m_flushedAt = 0;
+        // a grading that leaves the colours as they are needs no image of its own to work on: the world is drawn
+        // straight into the back buffer (and a vignette, if any, laid over it), which spares the software
+        // rasteriser a full-screen copy every frame
+        bool direct = snap.grading.LeavesColours;
+        if (!direct)
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(m_target);
+        }
+        Raylib.ClearBackground(Gl.C(snap.skyColor));
+        for (int i = 0; i < snap.viewCount; i++) DrawCamera(in snap.views[i], snap);
+        DrawWorldTexts(snap);
         if (direct)
         {
-            if (grading.VIGNETTE) DrawVignette(in grading, w, h);
+            if (snap.grading.VIGNETTE) DrawVignette(in snap.grading, w, h);
         }
         else
         {
             Raylib.EndTextureMode();
             // grading pass onto the screen
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            var shader = ApplyGrading(in grading, w, h);
+            var shader = ApplyGrading(in snap.grading, w, h);
             Raylib.BeginShaderMode(shader);
             Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
         }
-
-        var ui = World.Current.FindService<UiOutput>();
-        if (ui is not null)
-        {
-            m_ui.Draw(ui.List);
-            // the UI layer refills the list every frame; nothing stale is drawn twice
-            ui.List.Clear();
-        }
+        m_ui.Draw(snap.ui.AsSpan(0, snap.uiCount));
     }
 
     /// <summary>
@@ -376,12 +416,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return s;
     }
 
-    private void ClearFor(Camera cam, RenderSettings settings)
+    private static void ClearFor(in FrameSnapshot.View view, FrameSnapshot snap)
     {
-        switch (cam.clearFlags)
+        switch (view.clearFlags)
         {
-            case CameraClearFlags.Skybox: Raylib.ClearBackground(Gl.C(settings.skyColor)); break;
-            case CameraClearFlags.SolidColor: Raylib.ClearBackground(Gl.C(cam.backgroundColor)); break;
+            case CameraClearFlags.Skybox: Raylib.ClearBackground(Gl.C(snap.skyColor)); break;
+            case CameraClearFlags.SolidColor: Raylib.ClearBackground(Gl.C(view.background)); break;
             case CameraClearFlags.Depth:
                 // clearing honours the colour mask: with colour writes off only depth is cleared
                 Rlgl.DrawRenderBatchActive();
@@ -392,48 +432,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, RenderRegistry reg, RenderSettings settings)
+    /// <summary>Takes one camera's view and what it sees into the snapshot.</summary>
+    private void PrepareCamera(Camera cam, RenderRegistry reg, FrameSnapshot snap)
     {
-        ClearFor(cam, settings);
         var t = cam.transform;
-        var pos = t.position;
-        var rot = t.rotation;
+        ref var view = ref snap.AddView();
+        view.clearFlags = cam.clearFlags;
+        view.background = cam.backgroundColor;
+        view.position = t.position;
+        view.rotation = t.rotation;
+        view.fieldOfView = cam.fieldOfView;
+        view.aspect = cam.aspect;
+        view.near = cam.nearClipPlane;
+        view.far = cam.farClipPlane;
+        // particles and stains belong to the world: a camera that draws only the weapon (with a view of its
+        // own) would show them a second time, out of place
+        view.world = (cam.cullingMask & 1) != 0;
+        CollectBatches(cam, reg, view.position, view.rotation, snap, ref view);
+    }
+
+    private void DrawCamera(in FrameSnapshot.View view, FrameSnapshot snap)
+    {
+        ClearFor(in view, snap);
+        var pos = view.position;
+        var rot = view.rotation;
         var fwd = MathX.Rotate(rot, Vector3.UnitZ);
         var up = MathX.Rotate(rot, Vector3.UnitY);
         var right = MathX.Rotate(rot, Vector3.UnitX);
         var eye = Gl.V(pos);
 
-        var rc = new Camera3D(eye, eye + Gl.V(fwd), Gl.V(up), cam.fieldOfView, CameraProjection.Perspective);
+        var rc = new Camera3D(eye, eye + Gl.V(fwd), Gl.V(up), view.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.fieldOfView * MathF.PI / 180f, cam.aspect, cam.nearClipPlane, cam.farClipPlane));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(view.fieldOfView * MathF.PI / 180f, view.aspect, view.near, view.far));
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + Gl.V(fwd), Gl.V(up)));
 
         // frame-wide lighting
-        var sun = reg.sun;
-        var sunDir = sun is not null ? Gl.V(-sun.direction) : Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
-        var sunCol = sun is not null ? Gl.Rgb(sun.color) * sun.intensity : new Vector3(0.8f);
-        var fog = settings.fog ? new Vector2(settings.fogStart, settings.fogEnd) : new Vector2(0, 0);
         for (int i = 0; i < m_lit.Length; i++)
         {
             var lp = m_lit[i]; var s = lp.shader;
-            Set(s, lp.sunDir, Vector3.Normalize(sunDir)); Set(s, lp.sunColor, sunCol);
-            Set(s, lp.ambSky, Gl.Rgb(settings.ambientColor)); Set(s, lp.ambGround, Gl.Rgb(settings.groundAmbientColor));
-            Set(s, lp.fogColor, Gl.Rgb(settings.fogColor)); Set(s, lp.fogRange, fog);
+            Set(s, lp.sunDir, snap.sunDirection); Set(s, lp.sunColor, snap.sunColor);
+            Set(s, lp.ambSky, Gl.Rgb(snap.ambient)); Set(s, lp.ambGround, Gl.Rgb(snap.groundAmbient));
+            Set(s, lp.fogColor, Gl.Rgb(snap.fogColor)); Set(s, lp.fogRange, snap.fog);
             Set(s, lp.viewPos, eye);
         }
 
-        CollectBatches(cam, reg, pos, rot);
-        // particles and stains belong to the world: a camera that draws only the weapon (with a view of its
-        // own) would show them a second time, out of place
-        bool world = (cam.cullingMask & 1) != 0;
-        DrawBatches(transparentPass: false);
-        if (world) { DrawDecals(); DrawParticles(right, up, glow: false); }
-        DrawBatches(transparentPass: true);
-        if (world) DrawParticles(right, up, glow: true);
+        DrawBatches(snap, view.opaqueFirst, view.opaqueCount, transparentPass: false);
+        if (view.world) { DrawDecals(snap); DrawParticles(snap, right, up, glow: false); }
+        DrawBatches(snap, view.transparentFirst, view.transparentCount, transparentPass: true);
+        if (view.world) DrawParticles(snap, right, up, glow: true);
         Raylib.EndMode3D();
     }
 
-    private void CollectBatches(Camera cam, RenderRegistry reg, Vector3 camPos, Quaternion camRot)
+    private void CollectBatches(Camera cam, RenderRegistry reg, Vector3 camPos, Quaternion camRot, FrameSnapshot snap, ref FrameSnapshot.View view)
     {
         for (int i = 0; i < m_batches.Count; i++) m_batches[i].count = 0;
         m_batches.Clear();
@@ -442,7 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanH = tanV * cam.aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         // a sphere of radius r at depth z spans r * pixelsPerUnit / z pixels
-        float pixelsPerUnit = Math.Max(1, Raylib.GetScreenHeight()) * 0.5f / tanV;
+        float pixelsPerUnit = snap.height * 0.5f / tanV;
         var list = reg.renderers;
         var frame = m_frame;
         var cull = m_cull;
@@ -507,23 +557,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_opaque.Add(b);
         }
         m_opaque.Sort(NearestFirst);
+
+        // into the snapshot in drawing order: the opaque batches nearest first, then the transparent ones
+        view.opaqueFirst = snap.itemCount;
+        for (int i = 0; i < m_opaque.Count; i++) Stage(m_opaque[i], snap);
+        view.opaqueCount = snap.itemCount - view.opaqueFirst;
+        view.transparentFirst = snap.itemCount;
+        for (int i = 0; i < m_batches.Count; i++)
+            if (m_batches[i].transparent) Stage(m_batches[i], snap);
+        view.transparentCount = snap.itemCount - view.transparentFirst;
     }
 
-    private void DrawBatches(bool transparentPass)
+    /// <summary>Copies a batch into the snapshot: its mesh as staged, its material's look and its instances.</summary>
+    private void Stage(Batch b, FrameSnapshot snap)
+    {
+        var mat = b.material;
+        ref var item = ref snap.AddItem();
+        item.mesh = m_staged.Take(b.mesh);
+        item.look = new FrameSnapshot.Look
+        {
+            color = mat.color, emission = mat.emission, unlit = mat.unlit, texture = mat.texture, textureScale = mat.textureScale, fill = mat.fill,
+        };
+        item.transparent = b.transparent;
+        item.small = b.small;
+        item.count = b.count;
+        item.first = snap.TakeInstances(b.count);
+        b.worlds.AsSpan(0, b.count).CopyTo(snap.instances.AsSpan(item.first, b.count));
+    }
+
+    private void DrawBatches(FrameSnapshot snap, int first, int count, bool transparentPass)
     {
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
-        var batches = transparentPass ? m_batches : m_opaque;
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = first; i < first + count; i++)
         {
-            var b = batches[i];
-            if (b.count == 0 || b.transparent != transparentPass) continue;
-            var mat = b.material;
+            ref readonly var b = ref snap.items[i];
+            if (b.count == 0) continue;
+            ref readonly var mat = ref b.look;
             int kind = (int)mat.texture;
             if ((uint)kind >= UnlitProgram) kind = 0;
             // small flat pieces draw with their corners merged where nothing needs a corner's own normal or texture place
             Raylib_cs.Mesh flatGpu = default;
             bool flat = b.small && mat.fill >= 1f && m_meshes.TryGetFlat(b.mesh, out flatGpu);
-            var lp = m_lit[mat.unlit ? UnlitProgram : flat ? (b.mesh.colors.Length > 0 ? FlatPaintedProgram : FlatProgram) + kind : kind];
+            var lp = m_lit[mat.unlit ? UnlitProgram : flat ? (b.mesh.painted ? FlatPaintedProgram : FlatProgram) + kind : kind];
             var s = lp.shader;
             m_litMaterial.Shader = s;
             m_litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.C(mat.color);
@@ -531,8 +606,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Set(s, lp.texScale, mat.textureScale);
             Set(s, lp.fill, mat.fill);
             var gpu = flat ? flatGpu : m_meshes.Get(b.mesh);
-            // the batch holds its matrices as GL wants them already (the draw call copies them at once)
-            fixed (Matrix4x4* tr = b.worlds) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
+            // the snapshot holds the matrices as GL wants them already (the draw call copies them at once)
+            fixed (Matrix4x4* tr = &snap.instances[b.first]) Raylib.DrawMeshInstanced(gpu, m_litMaterial, tr, b.count);
             DrawCalls++;
             Instances += b.count;
             Triangles += b.count * gpu.TriangleCount;
@@ -546,11 +621,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (transparentPass) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
     }
 
-    private void DrawParticles(Vector3 right, Vector3 up, bool glow)
+    private void DrawParticles(FrameSnapshot snap, Vector3 right, Vector3 up, bool glow)
     {
-        var parts = World.Current.FindService<ParticleBursts>();
-        if (parts is null || parts.Count == 0) return;
-        var span = parts.Particles;
+        if (snap.particleCount == 0) return;
+        var span = snap.particles.AsSpan(0, snap.particleCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -581,11 +655,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // a stain is a large soft blob with three smaller ones round it, laid flat on its surface
     private static readonly (float dist, float size)[] s_stainBlobs = { (0f, 1f), (0.42f, 0.5f), (0.5f, 0.38f), (0.36f, 0.3f) };
 
-    private void DrawDecals()
+    private void DrawDecals(FrameSnapshot snap)
     {
-        var decals = World.Current.FindService<Decals>();
-        if (decals is null || decals.Count == 0) return;
-        var span = decals.Items;
+        if (snap.decalCount == 0) return;
+        var span = snap.decals.AsSpan(0, snap.decalCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -622,12 +695,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, -v.Z);
 
-    private void DrawWorldTexts(RenderRegistry reg)
+    /// <summary>Places the world texts the main camera sees on the screen.</summary>
+    private void PrepareWorldTexts(RenderRegistry reg, FrameSnapshot snap)
     {
         if (reg.texts.Count == 0) return;
         var cam = Camera.main;
         if (cam is null || !cam.isActiveAndEnabled) return;
-        int h = Raylib.GetScreenHeight();
+        int h = snap.height;
         for (int i = 0; i < reg.texts.Count; i++)
         {
             var wt = reg.texts[i];
@@ -639,13 +713,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             px = MathF.Min(px, 160f);
             var size = fonts.Measure(wt.text, px, wt.bold);
             var col = wt.color; col.a *= MathX.Clamp01(wt.alpha);
-            var at = new Vector2(sp.X - size.X * 0.5f, h - sp.Y - size.Y * 0.5f);
+            ref var t = ref snap.AddText();
+            t.text = wt.text;
+            t.px = px;
+            t.bold = wt.bold;
+            t.color = col;
+            t.at = new Vector2(sp.X - size.X * 0.5f, h - sp.Y - size.Y * 0.5f);
             // a dark rim keeps a white number legible against the sky
-            float o = MathF.Max(1f, MathF.Round(px / 18f));
-            var rim = Gl.C(new Holdout.Engine.Rendering.Color(0.05f, 0.05f, 0.06f, 0.85f * col.a));
+            t.rimOffset = MathF.Max(1f, MathF.Round(px / 18f));
+            t.rim = new Holdout.Engine.Rendering.Color(0.05f, 0.05f, 0.06f, 0.85f * col.a);
+        }
+    }
+
+    private void DrawWorldTexts(FrameSnapshot snap)
+    {
+        for (int i = 0; i < snap.textCount; i++)
+        {
+            ref readonly var t = ref snap.texts[i];
+            float o = t.rimOffset;
+            var rim = Gl.C(t.rim);
             for (int k = 0; k < 4; k++)
-                fonts.Draw(wt.text, at + new Vector2((k & 1) == 0 ? -o : o, k < 2 ? -o : o), px, wt.bold, rim);
-            fonts.Draw(wt.text, at, px, wt.bold, Gl.C(col));
+                fonts.Draw(t.text, t.at + new Vector2((k & 1) == 0 ? -o : o, k < 2 ? -o : o), t.px, t.bold, rim);
+            fonts.Draw(t.text, t.at, t.px, t.bold, Gl.C(t.color));
         }
     }
 

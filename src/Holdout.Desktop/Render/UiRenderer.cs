@@ -14,9 +14,8 @@ internal sealed unsafe class UiRenderer
 
     public UiRenderer(Fonts fonts) { m_fonts = fonts; }
 
-    public void Draw(UiDrawList list)
+    public void Draw(ReadOnlySpan<UiDrawCommand> cmds)
     {
-        var cmds = list.Commands;
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];

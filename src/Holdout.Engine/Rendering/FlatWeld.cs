@@ -28,9 +28,11 @@ public sealed class FlatWeld
     /// leans away from its face (a round surface), or fewer than a quarter of the corners saved. Corners merge when
     /// their position and colour are the same; the texture coordinate kept is the first one met.
     /// </summary>
-    public static FlatWeld? Of(Mesh mesh)
+    public static FlatWeld? Of(Mesh mesh) => Of(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles);
+
+    /// <summary>The same, from a mesh's arrays (a copy of them taken for drawing).</summary>
+    public static FlatWeld? Of(Vector3[] v, Vector3[] n, Vector2[] texCoords, Color[] colours, int[] t)
     {
-        var v = mesh.vertices; var t = mesh.triangles; var n = mesh.normals;
         if (v.Length == 0 || t.Length == 0 || n.Length != v.Length) return null;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
@@ -41,20 +43,20 @@ public sealed class FlatWeld
             for (int k = 0; k < 3; k++)
                 if (Vector3.Dot(face, n[t[i + k]]) < FlatCos) return null;
         }
-        bool coloured = mesh.colors.Length == v.Length;
+        bool coloured = colours.Length == v.Length;
         var index = new Dictionary<(Vector3, Color), int>();
         var remap = new int[v.Length];
         var pos = new List<Vector3>(); var cols = new List<Color>(); var uvs = new List<Vector2>();
         for (int i = 0; i < v.Length; i++)
         {
-            var key = (v[i], coloured ? mesh.colors[i] : default);
+            var key = (v[i], coloured ? colours[i] : default);
             if (!index.TryGetValue(key, out int j))
             {
                 j = pos.Count;
                 index[key] = j;
                 pos.Add(v[i]);
-                if (coloured) cols.Add(mesh.colors[i]);
-                uvs.Add(i < mesh.uv.Length ? mesh.uv[i] : default);
+                if (coloured) cols.Add(colours[i]);
+                uvs.Add(i < texCoords.Length ? texCoords[i] : default);
             }
             remap[i] = j;
         }

@@ -248,7 +248,7 @@ public sealed class NavService
     }
 
     /// <summary>Fewer agents than this move on the calling thread: waking the workers would cost more than it saves.</summary>
-    internal const int ParallelAgents = 320;
+    internal const int ParallelAgents = 128;
 
     private enum Phase { Step, Write }
     private Phase m_phase;

@@ -78,6 +78,8 @@ public sealed class Animator : Behaviour
     [NonSerialized] private float[] m_floats = Array.Empty<float>();
     [NonSerialized] private int[] m_ints = Array.Empty<int>();
     [NonSerialized] private float[] m_velocities = Array.Empty<float>();
+    [NonSerialized] private float[]? m_spareFloats, m_spareVelocities;
+    [NonSerialized] private int[]? m_spareInts;
 
     // state machine
     private struct StatePlay
@@ -196,9 +198,19 @@ public sealed class Animator : Behaviour
         var oldFloats = m_floats;
         var oldInts = m_ints;
         int n = c.m_parameters.Length;
-        m_floats = new float[n];
-        m_ints = new int[n];
-        m_velocities = new float[n];
+        // the arrays of the controller before last are taken back when they fit (a zombie's models have the
+        // same parameters); the last ones are still read below
+        var spareFloats = m_spareFloats;
+        var spareInts = m_spareInts;
+        var spareVelocities = m_spareVelocities;
+        m_spareFloats = oldFloats;
+        m_spareInts = oldInts;
+        m_spareVelocities = m_velocities;
+        // (a copy starts with none of them)
+        m_floats = spareFloats?.Length == n ? spareFloats : new float[n];
+        m_ints = spareInts?.Length == n ? spareInts : new int[n];
+        if (spareVelocities?.Length == n) Array.Clear(spareVelocities);
+        m_velocities = spareVelocities?.Length == n ? spareVelocities : new float[n];
         for (int i = 0; i < n; i++)
         {
             var p = c.m_parameters[i];
@@ -210,9 +222,10 @@ public sealed class Animator : Behaviour
             m_floats[i] = oldFloats[j];
             m_ints[i] = oldInts[j];
         }
-        m_weights = new float[c.m_layers.Length];
+        if (m_weights?.Length != c.m_layers.Length) m_weights = new float[c.m_layers.Length];
         for (int i = 0; i < m_weights.Length; i++) m_weights[i] = c.m_layers[i].defaultWeight;
-        m_run = new LayerRun[c.m_layers.Length];
+        if (m_run?.Length != c.m_layers.Length) m_run = new LayerRun[c.m_layers.Length];
+        else Array.Clear(m_run);
         m_paramsFor = c;
     }
 
@@ -421,22 +434,59 @@ public sealed class Animator : Behaviour
     }
 
     // ---- binding ----
+    /// <summary>
+    /// Bound transforms and pose scratch for one controller. A zombie switching between the controllers of its
+    /// models takes back the arrays it had for one, rather than making them again each time it is reused.
+    /// </summary>
+    private sealed class Binding
+    {
+        public readonly AnimatorController controller;
+        public readonly Transform?[] bound;
+        public readonly Vector3[] bindPos, bindScl, pos, scl, aPos, aScl, bPos, bScl;
+        public readonly Quaternion[] bindRot, rot, aRot, bRot;
+        public readonly byte[] mask, layerMask, bMask;
+        public readonly EventTargets[] eventTargets;
+
+        public Binding(AnimatorController c)
+        {
+            controller = c;
+            int n = c.m_paths.Length;
+            bound = new Transform?[n];
+            bindPos = new Vector3[n]; bindRot = new Quaternion[n]; bindScl = new Vector3[n];
+            pos = new Vector3[n]; rot = new Quaternion[n]; scl = new Vector3[n];
+            aPos = new Vector3[n]; aRot = new Quaternion[n]; aScl = new Vector3[n];
+            bPos = new Vector3[n]; bRot = new Quaternion[n]; bScl = new Vector3[n];
+            mask = new byte[n]; layerMask = new byte[n]; bMask = new byte[n];
+            eventTargets = new EventTargets[c.m_events.Length];
+        }
+    }
+
+    [NonSerialized] private List<Binding>? m_bindings;
+
     private void Bind()
     {
         var c = m_controller!;
+        Binding? set = null;
+        m_bindings ??= new List<Binding>(2);
+        foreach (var b in m_bindings)
+            if (ReferenceEquals(b.controller, c)) { set = b; break; }
+        bool fresh = set is null;
+        if (set is null) m_bindings.Add(set = new Binding(c));
+        m_bound = set.bound;
+        m_bindPos = set.bindPos; m_bindRot = set.bindRot; m_bindScl = set.bindScl;
+        m_pos = set.pos; m_rot = set.rot; m_scl = set.scl;
+        m_aPos = set.aPos; m_aRot = set.aRot; m_aScl = set.aScl;
+        m_bPos = set.bPos; m_bRot = set.bRot; m_bScl = set.bScl;
+        m_mask = set.mask; m_layerMask = set.layerMask; m_bMask = set.bMask;
         int n = c.m_paths.Length;
-        m_bound = new Transform?[n];
-        m_bindPos = new Vector3[n]; m_bindRot = new Quaternion[n]; m_bindScl = new Vector3[n];
-        m_pos = new Vector3[n]; m_rot = new Quaternion[n]; m_scl = new Vector3[n];
-        m_aPos = new Vector3[n]; m_aRot = new Quaternion[n]; m_aScl = new Vector3[n];
-        m_bPos = new Vector3[n]; m_bRot = new Quaternion[n]; m_bScl = new Vector3[n];
-        m_mask = new byte[n]; m_layerMask = new byte[n]; m_bMask = new byte[n];
         for (int i = 0; i < n; i++)
         {
+            // the paths are looked up again each time: the children may have changed since
             var t = FindPath(transform, c.m_paths[i]);
             m_bound[i] = t;
             if (t is null)
             {
+                m_bindPos[i] = default; m_bindRot[i] = default; m_bindScl[i] = default;
                 if (c.FirstWarning(StringToHash(c.m_paths[i]) ^ 0x2545F491))
                     Log.Warning($"Animator on '{name}': controller '{c.name}' animates '{c.m_paths[i]}', which is not a child of this object");
                 continue;
@@ -447,9 +497,11 @@ public sealed class Animator : Behaviour
         }
         // receivers are found now, so a spawned copy's first events cost nothing; they are found again
         // whenever the object's components change
-        m_eventTargets = new EventTargets[c.m_events.Length];
+        m_eventTargets = set.eventTargets;
         var comps = gameObject.m_components;
-        for (int i = 0; i < m_eventTargets.Length; i++) Resolve(ref m_eventTargets[i], c.m_events[i], comps);
+        for (int i = 0; i < m_eventTargets.Length; i++)
+            if (fresh || m_eventTargets[i].receivers is null || m_eventTargets[i].componentCount != comps.Count)
+                Resolve(ref m_eventTargets[i], c.m_events[i], comps);
         m_boundFor = c;
     }
 
@@ -457,13 +509,27 @@ public sealed class Animator : Behaviour
     {
         if (path.Length == 0) return root;
         var t = root;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0) continue;
-            t = t.Find(part);
-            if (t is null) return null;
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            if (part.Length > 0)
+            {
+                t = FindChild(t, part);
+                if (t is null) return null;
+            }
+            if (cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
+    }
+
+    private static Transform? FindChild(Transform t, ReadOnlySpan<char> childName)
+    {
+        var ch = t.m_children;
+        for (int i = 0; i < ch.Count; i++)
+            if (childName.SequenceEqual(ch[i].gameObject.name)) return ch[i];
+        return null;
     }
 
     // ---- the frame ----

@@ -100,7 +100,7 @@ internal sealed class AnimatorService
     }
 
     /// <summary>Fewer poses than this are written on the calling thread.</summary>
-    internal const int ParallelPoses = 256;
+    internal const int ParallelPoses = 128;
 
     private Animator[] m_deferred = new Animator[64];
     private int m_deferredCount;

@@ -13,6 +13,13 @@ public sealed class Transform : Component
 
     // cached world values; if a node is dirty, all its descendants are dirty too
     private bool m_dirty = true;
+    // the children cleaned since this node was last marked: marking it walks only these, not every child (a
+    // zombie's bones carry dozens of parts nothing reads, and looking at each one costs a trip to memory).
+    // A clean child is always listed here (or m_scanAll is set when the slots ran out); m_listedIn names the
+    // parent a child listed itself with, so one moved to another parent lists itself again there.
+    private Transform? m_clean0, m_clean1, m_clean2, m_clean3;
+    private bool m_scanAll;
+    private Transform? m_listedIn;
     private Matrix4x4 m_world;
     private Quaternion m_worldRotation;
     private Vector3 m_lossyScale;
@@ -248,6 +255,7 @@ public sealed class Transform : Component
 
         if (m_parent is not null) m_parent.m_children.Remove(this);
         m_parent = newParent;
+        m_listedIn = null; // lists itself with the new parent when next cleaned
         newParent?.m_children.Add(this);
 
         if (worldPositionStays)
@@ -284,9 +292,46 @@ public sealed class Transform : Component
         m_dirty = true;
         // a dirty transform's whole subtree is dirty already (a refresh cleans a node only with all its parents),
         // so the walk stops there: moving a root each frame touches only what was read since, not every bone
-        var ch = m_children;
-        for (int i = 0; i < ch.Count; i++)
-            if (!ch[i].m_dirty) ch[i].MarkDirtyForce();
+        if (m_scanAll)
+        {
+            m_scanAll = false;
+            m_clean0 = m_clean1 = m_clean2 = m_clean3 = null;
+            var ch = m_children;
+            for (int i = 0; i < ch.Count; i++)
+            {
+                var c = ch[i];
+                if (ReferenceEquals(c.m_listedIn, this)) c.m_listedIn = null;
+                if (!c.m_dirty) c.MarkDirtyForce();
+            }
+            return;
+        }
+        Unlist(ref m_clean0);
+        Unlist(ref m_clean1);
+        Unlist(ref m_clean2);
+        Unlist(ref m_clean3);
+    }
+
+    private void Unlist(ref Transform? slot)
+    {
+        var c = slot;
+        if (c is null) return;
+        slot = null;
+        // a child moved elsewhere since it listed itself here is no longer ours to mark
+        if (!ReferenceEquals(c.m_listedIn, this)) return;
+        c.m_listedIn = null;
+        if (!c.m_dirty && ReferenceEquals(c.m_parent, this)) c.MarkDirtyForce();
+    }
+
+    /// <summary>Lists this (about to be clean) node with its parent, once; safe while siblings do the same on other threads.</summary>
+    private void ListWithParent(Transform parent)
+    {
+        var was = m_listedIn;
+        if (ReferenceEquals(was, parent) || !ReferenceEquals(Interlocked.CompareExchange(ref m_listedIn, parent, was), was)) return;
+        if (Interlocked.CompareExchange(ref parent.m_clean0, this, null) is null) return;
+        if (Interlocked.CompareExchange(ref parent.m_clean1, this, null) is null) return;
+        if (Interlocked.CompareExchange(ref parent.m_clean2, this, null) is null) return;
+        if (Interlocked.CompareExchange(ref parent.m_clean3, this, null) is null) return;
+        Volatile.Write(ref parent.m_scanAll, true);
     }
 
     /// <summary>
@@ -308,6 +353,7 @@ public sealed class Transform : Component
         else
         {
             m_parent.Refresh();
+            ListWithParent(m_parent);
             m_world = local * m_parent.m_world;
             m_worldRotation = Quaternion.Normalize(m_parent.m_worldRotation * m_localRotation);
             m_lossyScale = m_parent.m_lossyScale * m_localScale;

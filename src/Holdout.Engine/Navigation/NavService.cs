@@ -248,7 +248,7 @@ public sealed class NavService
     }
 
     /// <summary>Fewer agents than this move on the calling thread: waking the workers would cost more than it saves.</summary>
-    internal const int ParallelAgents = 320;
+    internal const int ParallelAgents = 128;
 
     private enum Phase { Step, Write }
     private Phase m_phase;
@@ -308,52 +308,68 @@ public sealed class NavService
         m_hashStart[0] = 0;
     }
 
+    // the agents' separation inputs side by side, so the rounds below do not hop between agent objects
+    private Vector2[] m_sepPos = new Vector2[256];
+    private float[] m_sepRadius = new float[256];
+    private float[] m_sepGive = new float[256];
+
     /// <summary>Pushes overlapping agents apart, each pair once per round, never onto blocked cells.</summary>
     private void Separate(NavMap m, int n)
     {
         BuildHash(n);
+        if (m_sepPos.Length < n)
+        {
+            int size = Math.Max(n, m_sepPos.Length * 2);
+            m_sepPos = new Vector2[size];
+            m_sepRadius = new float[size];
+            m_sepGive = new float[size];
+        }
+        var pos = m_sepPos;
+        var radius = m_sepRadius;
+        var give = m_sepGive;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            pos[i] = a.m_pos2;
+            radius[i] = a.radius;
+            // an agent standing at its place gives way less than one on the move; off the map it takes no part
+            give[i] = !a.m_onMap ? 0f : a.m_atRest ? 0.25f : 1f;
+        }
         float inv = 1f / m_bucketSize;
+        Span<int> slots = stackalloc int[9];
         for (int iter = 0; iter < separationIterations; iter++)
         {
             for (int i = 0; i < n; i++)
             {
-                var a = agents[i];
-                if (!a.m_onMap) continue;
-                var p = a.m_pos2;
+                if (give[i] == 0f) continue;
+                var p = pos[i];
                 int bx = (int)MathF.Floor(p.X * inv), bz = (int)MathF.Floor(p.Y * inv);
+                int k9 = 0;
                 for (int oz = -1; oz <= 1; oz++)
                     for (int ox = -1; ox <= 1; ox++)
                     {
                         int h = Hash(bx + ox, bz + oz, m_hashMask);
+                        slots[k9++] = h;
                         // neighbouring buckets can share a slot: skip a slot already visited
-                        if (SeenBefore(bx, bz, ox, oz, h)) continue;
+                        if (slots[..(k9 - 1)].Contains(h)) continue;
                         for (int k = m_hashStart[h], end = m_hashStart[h + 1]; k < end; k++)
                         {
                             int j = m_hashItems[k];
                             if (j <= i) continue;
-                            PushApart(m, a, agents[j], i, j);
+                            PushApart(m, pos, radius, give, i, j);
                         }
                     }
             }
         }
+        for (int i = 0; i < n; i++) agents[i].m_pos2 = pos[i];
     }
 
-    private bool SeenBefore(int bx, int bz, int ox, int oz, int h)
+    private static void PushApart(NavMap m, Vector2[] pos, float[] radius, float[] give, int i, int j)
     {
-        for (int pz = -1; pz <= oz; pz++)
-            for (int px = -1; px <= 1; px++)
-            {
-                if (pz == oz && px >= ox) return false;
-                if (Hash(bx + px, bz + pz, m_hashMask) == h) return true;
-            }
-        return false;
-    }
-
-    private static void PushApart(NavMap m, NavAgent a, NavAgent b, int i, int j)
-    {
-        if (!b.m_onMap) return;
-        var d = a.m_pos2 - b.m_pos2;
-        float min = a.radius + b.radius;
+        float wb = give[j];
+        if (wb == 0f) return;
+        var d = pos[i] - pos[j];
+        float min = radius[i] + radius[j];
         float len2 = d.LengthSquared();
         if (len2 >= min * min) return;
         float len = MathF.Sqrt(len2);
@@ -366,10 +382,9 @@ public sealed class NavService
             dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
         }
         float push = (min - len) * 0.5f;
-        // an agent standing at its place gives way less than one on the move
-        float wa = a.m_atRest ? 0.25f : 1f, wb = b.m_atRest ? 0.25f : 1f;
+        float wa = give[i];
         float sa = push * 2f * wa / (wa + wb), sb = push * 2f * wb / (wa + wb);
-        a.m_pos2 = m.Slide(a.m_pos2, a.m_pos2 + dir * sa);
-        b.m_pos2 = m.Slide(b.m_pos2, b.m_pos2 - dir * sb);
+        pos[i] = m.Slide(pos[i], pos[i] + dir * sa);
+        pos[j] = m.Slide(pos[j], pos[j] - dir * sb);
     }
 }

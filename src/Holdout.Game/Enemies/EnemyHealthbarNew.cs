@@ -38,6 +38,9 @@ public class EnemyHealthbarNew : Behaviour
     /// <summary>The fraction shown now (1 before the first update).</summary>
     public float Fill => meshRenderer?.sharedMaterial?.GetFloat(FillProperty, 1f) ?? 1f;
 
+    /// <summary>Whether the bar is shown now.</summary>
+    public bool Visible => meshRenderer != null && meshRenderer.enabled;
+
     /// <summary>Shows or hides the bar's renderer.</summary>
     public void SetVisible(bool visible)
     {

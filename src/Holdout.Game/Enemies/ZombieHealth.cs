@@ -120,7 +120,11 @@ public class ZombieHealth : BatchedMonobehaviour
     {
         if (isDead) return;
         Fill();
-        if (NewHealthBar != null) NewHealthBar.SetVisible(true);
+        if (NewHealthBar != null && !NewHealthBar.Visible)
+        {
+            NewHealthBar.SetVisible(true);
+            AlignCamera(); // a hidden bar is not kept turned: turn it as it shows
+        }
         _currentHealth -= damageAmount;
         if (floatingTextPrefabPool != null)
         {
@@ -227,6 +231,10 @@ public class ZombieHealth : BatchedMonobehaviour
 
     private void AlignCamera()
     {
+        // most of a horde was never hit: nothing over them to turn
+        bool bar = NewHealthBar != null && NewHealthBar.Visible;
+        bool text = floatingText != null && floatingText.isActiveAndEnabled;
+        if (!bar && !text) return;
         var player = ZombieHost.current?.PlayerTransform;
         if (player == null) return;
         var d = ZombieTransform.position - player.position;
@@ -235,8 +243,8 @@ public class ZombieHealth : BatchedMonobehaviour
         var up = Vector3.Cross(d, player.right);
         if (up.LengthSquared() < 1e-8f) return;
         var look = MathX.LookRotation(d, up);
-        if (NewHealthBar != null) NewHealthBar.HealthbarTransform.rotation = look;
-        if (floatingText != null && floatingText.isActiveAndEnabled) floatingText.transform.rotation = look;
+        if (bar) NewHealthBar!.HealthbarTransform.rotation = look;
+        if (text) floatingText!.transform.rotation = look;
     }
 }
 

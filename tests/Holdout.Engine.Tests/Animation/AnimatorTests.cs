@@ -426,6 +426,54 @@ public sealed class AnimatorTests
         Assert.True(anim.GetCurrentStateInfo(0).IsName("Ready"));
     }
 
+    [Fact]
+    public void SwitchingBackAndForth_KeepsValuesAndPoses_AndSoonAllocatesNothing()
+    {
+        static AnimatorController Moving(string name, string path, float x)
+        {
+            var b = new AnimatorControllerBuilder(name);
+            b.Float("Speed");
+            b.Layer("Base").State("Play", new AnimationClip(name, 1f, loop: true)
+                .Position(path, Interpolation.Linear, (0f, Vector3.Zero), (1f, new Vector3(x, 0, 0))));
+            return b.Build();
+        }
+        var a = Moving("A", "Hips/ArmL", 2f);
+        var b = Moving("B", "Hips", 4f);
+        var (go, anim, _) = Make(a);
+        var hips = go.transform.Find("Hips")!;
+        var arm = hips.Find("ArmL")!;
+        float speed = 1f;
+        long allocated = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            anim.SetFloat("Speed", speed += 1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            anim.controller = b;
+            anim.controller = a;
+            anim.controller = b;
+            if (round >= 2) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(speed, anim.GetFloat("Speed")); // carried over every switch
+            anim.Play("Play", 0, 0.5f);
+            EngineLoop.Frame(0f);
+            Assert.Equal(2f, hips.localPosition.X, 4);
+            anim.controller = a;
+            anim.Play("Play", 0, 0.25f);
+            EngineLoop.Frame(0f);
+            Assert.Equal(0.5f, arm.localPosition.X, 4);
+        }
+        Assert.Equal(0, allocated);
+
+        // the children are looked up again: a renamed one is no longer driven, its new namesake is
+        arm.gameObject.name = "Old";
+        var fresh = hips.gameObject.CreateChild("ArmL").transform;
+        anim.controller = b;
+        anim.controller = a;
+        anim.Play("Play", 0, 0.75f);
+        EngineLoop.Frame(0f);
+        Assert.Equal(1.5f, fresh.localPosition.X, 4);
+        Assert.Equal(0.5f, arm.localPosition.X, 4);
+    }
+
     // ---- keyframes and layers ----
 
     [Fact]

@@ -44,4 +44,56 @@ public sealed class TransformCacheTests
         mid.transform.SetParent(other.transform, false);
         Near(new Vector3(0, 1, 22), leaf.transform.position);
     }
+
+    [Fact]
+    public void EveryReadChild_FollowsItsParent_HoweverManyWereReadAndOnWhateverThread()
+    {
+        var root = new GameObject("root");
+        var kids = new Transform[200];
+        for (int i = 0; i < kids.Length; i++)
+        {
+            kids[i] = root.CreateChild("kid" + i).transform;
+            kids[i].localPosition = new Vector3(i, 0, 0);
+        }
+        int before = SimWorkers.ThreadCount;
+        try
+        {
+            SimWorkers.ThreadCount = 4;
+            foreach (int read in new[] { 2, 5, 200 })
+            {
+                // the children are read on the worker threads, some at the same moment as their siblings
+                var work = new ReadPositions(kids, read);
+                SimWorkers.For(read, work, chunk: 1, minParallel: 1);
+                root.transform.position = new Vector3(0, read, 0);
+                for (int i = 0; i < kids.Length; i++) Near(new Vector3(i, read, 0), kids[i].position);
+            }
+        }
+        finally { SimWorkers.ThreadCount = before; }
+    }
+
+    private sealed class ReadPositions(Transform[] kids, int count) : IParallelWork
+    {
+        public void Run(int index) => _ = kids[index * kids.Length / count].position;
+    }
+
+    [Fact]
+    public void ChildMovedAwayAndBack_FollowsOnlyItsParentOfTheMoment()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var c = a.CreateChild("c").transform;
+        c.localPosition = new Vector3(0, 1, 0);
+        Near(new Vector3(0, 1, 0), c.position);
+        c.SetParent(b.transform, false);
+        // a's other children read and a moved while c hangs elsewhere
+        for (int i = 0; i < 5; i++) _ = a.CreateChild("s" + i).transform.position;
+        a.transform.position = new Vector3(1, 0, 0);
+        c.SetParent(a.transform, false);
+        Near(new Vector3(1, 1, 0), c.position);
+        b.transform.position = new Vector3(0, 0, 9); // no longer its parent
+        a.transform.position = new Vector3(3, 0, 0);
+        Near(new Vector3(3, 1, 0), c.position);
+        a.transform.position = new Vector3(4, 0, 0);
+        Near(new Vector3(4, 1, 0), c.position);
+    }
 }

@@ -125,13 +125,18 @@ public sealed class ZombieHealthTests
     }
 
     [Fact]
-    public void TheBar_FacesThePlayer()
+    public void TheBar_FacesThePlayer_FromTheHitThatShowsIt()
     {
         var z = m_f.Standing(ZombieKind.Blue, new Vector3(6, 0, 8));
         EngineLoop.RunFrames(1);
-        var bar = z.zombieHealth!.NewHealthBar!.HealthbarTransform;
-        // the quad's front (−z) looks back at the player
-        var toPlayer = Vector3.Normalize(m_f.PlayerTransform.position - z.transform.position);
-        Assert.True(Vector3.Dot(-bar.forward, toPlayer) > 0.99f);
+        var health = z.zombieHealth!;
+        var bar = health.NewHealthBar!.HealthbarTransform;
+        // the quad's front (−z) looks back at the player: as soon as a hit shows it, and as the player moves on
+        health.TakeDamage(1f);
+        Assert.True(health.NewHealthBar.Visible);
+        Assert.True(Vector3.Dot(-bar.forward, Vector3.Normalize(m_f.PlayerTransform.position - z.transform.position)) > 0.99f);
+        m_f.PlayerTransform.position += new Vector3(-8, 0, 0);
+        EngineLoop.RunFrames(1);
+        Assert.True(Vector3.Dot(-bar.forward, Vector3.Normalize(m_f.PlayerTransform.position - z.transform.position)) > 0.99f);
     }
 }

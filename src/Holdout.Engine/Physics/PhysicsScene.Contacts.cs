@@ -34,11 +34,12 @@ internal sealed partial class PhysicsScene
     /// <summary>
     /// Our own pass over the broad phase: every collider that moves is tested against what its box touches.
     /// It covers what the solver leaves out (triggers, kinematic and static pairs) and the solver's own pairs.
+    /// The colliders are tested in runs of <see cref="ContactRun"/> on the worker threads, each run keeping what it
+    /// found in its own list; the lists are then taken in collider order, so the events come out as they would
+    /// from one thread.
     /// </summary>
     private void ContactPass()
     {
-        var tree = world.DynamicTree;
-        var margin = new JVector(ContactMargin);
         // colliders that stay put but want events (pickups, portals): a mover that listens to nothing itself
         // only needs to be tested against these; movers that listen find everything through the tree
         m_quietListeners.Clear();
@@ -48,41 +49,88 @@ internal sealed partial class PhysicsScene
             c.m_listens = ListenBits(c);
             if (c.m_listens != 0 && !IsMover(c)) m_quietListeners.Add(c);
         }
-        for (int i = 0; i < m_colliders.Count; i++)
+        int runs = (m_colliders.Count + ContactRun - 1) / ContactRun;
+        SimWorkers.For(runs, m_contactWork, chunk: 1, minParallel: 8);
+        for (int r = 0; r < runs; r++)
         {
-            var c = m_colliders[i];
-            if (!IsMover(c)) continue;
-            var shape = c.m_shape!;
-            if (shape.RigidBody is null) continue;
-            var wb = shape.WorldBoundingBox;
-            var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
-            m_candidates.Clear();
-            if (c.m_listens != 0)
+            var found = m_contactRuns[r].found;
+            for (int k = 0; k < found.Count; k++)
             {
-                var sink = new ProxySink { list = m_candidates };
-                tree.Query(ref sink, box);
-                SortCandidates();
+                var f = found[k];
+                Touch(f.a, f.b, f.trigger, f.point, f.normalAB);
             }
-            else
-            {
-                for (int k = 0; k < m_quietListeners.Count; k++)
-                {
-                    var o = m_quietListeners[k].m_shape!;
-                    var ob = o.WorldBoundingBox;
-                    if (ob.Max.X < box.Min.X || ob.Min.X > box.Max.X || ob.Max.Y < box.Min.Y || ob.Min.Y > box.Max.Y || ob.Max.Z < box.Min.Z || ob.Min.Z > box.Max.Z) continue;
-                    m_candidates.Add(o);
-                }
-            }
-            TestCandidates(c, shape);
+            found.Clear();
         }
     }
 
-    private void TestCandidates(Collider c, ColliderShape shape)
+    /// <summary>Colliders tested together by one worker in the contact pass.</summary>
+    internal const int ContactRun = 32;
+    private readonly List<ContactFinds> m_contactRuns = new(128);
+    private readonly ContactWork m_contactWork;
+
+    /// <summary>One run's own lists: the tree's answers and the touches found, in the order found.</summary>
+    private sealed class ContactFinds
+    {
+        public readonly List<IDynamicTreeProxy> candidates = new(64);
+        public long[] keys = new long[64];
+        public IDynamicTreeProxy[] scratch = new IDynamicTreeProxy[64];
+        public readonly List<PendingContact> found = new(16);
+    }
+
+    private sealed class ContactWork : IParallelWork
+    {
+        private readonly PhysicsScene m_scene;
+        public ContactWork(PhysicsScene scene) => m_scene = scene;
+
+        public void Run(int index)
+        {
+            var scene = m_scene;
+            var finds = scene.m_contactRuns[index];
+            int end = Math.Min(scene.m_colliders.Count, (index + 1) * ContactRun);
+            for (int i = index * ContactRun; i < end; i++) scene.TestMover(scene.m_colliders[i], finds);
+        }
+    }
+
+    /// <summary>
+    /// Finds what a moving collider touches, reading only the world as the step left it: touches go to the run's
+    /// list, and whether a pair was already found this step is settled when the lists are taken.
+    /// </summary>
+    private void TestMover(Collider c, ContactFinds finds)
+    {
+        if (!IsMover(c)) return;
+        var shape = c.m_shape!;
+        if (shape.RigidBody is null) return;
+        var margin = new JVector(ContactMargin);
+        var wb = shape.WorldBoundingBox;
+        var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
+        var candidates = finds.candidates;
+        candidates.Clear();
+        if (c.m_listens != 0)
+        {
+            var sink = new ProxySink { list = candidates };
+            world.DynamicTree.Query(ref sink, box);
+            SortBySerial(candidates, ref finds.keys, ref finds.scratch);
+        }
+        else
+        {
+            var quiet = m_quietListeners;
+            for (int k = 0; k < quiet.Count; k++)
+            {
+                var o = quiet[k].m_shape!;
+                var ob = o.WorldBoundingBox;
+                if (ob.Max.X < box.Min.X || ob.Min.X > box.Max.X || ob.Max.Y < box.Min.Y || ob.Min.Y > box.Max.Y || ob.Max.Z < box.Min.Z || ob.Min.Z > box.Max.Z) continue;
+                candidates.Add(o);
+            }
+        }
+        TestCandidates(c, shape, candidates, finds.found);
+    }
+
+    private void TestCandidates(Collider c, ColliderShape shape, List<IDynamicTreeProxy> candidates, List<PendingContact> found)
     {
         var bodyA = shape.RigidBody!;
-        for (int k = 0; k < m_candidates.Count; k++)
+        for (int k = 0; k < candidates.Count; k++)
         {
-            if (m_candidates[k] is not ColliderShape os) continue;
+            if (candidates[k] is not ColliderShape os) continue;
             var o = os.owner;
             if (ReferenceEquals(o, c)) continue;
             var bodyB = os.RigidBody;
@@ -92,27 +140,26 @@ internal sealed partial class PhysicsScene
             int bit = trigger ? 1 : 2;
             if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
             if (!PairAllowed(c, o)) continue;
-            if (m_touchingNext.Contains(PairKey(c, o))) continue;
             // spheres and capsules (a crowd's bodies and heads, pickups) are answered exactly; only a box close by needs the search
             var quick = ShapePairs.TestTouch(shape, bodyA, os, bodyB, ContactMargin, out var qa, out var qb, out var qn, out float qp);
             if (quick == ShapePairs.Answer.Apart) continue;
             if (quick == ShapePairs.Answer.Exact)
             {
                 if (qp < (trigger ? 0f : -ContactMargin)) continue;
-                Touch(c, o, trigger, (qa + qb) * 0.5f, qn);
+                found.Add(new PendingContact { a = c, b = o, trigger = trigger, point = (qa + qb) * 0.5f, normalAB = qn });
                 continue;
             }
             if (trigger && SphereAndBox(shape, os))
             {
                 bool sphereFirst = shape.kind == ShapeKind.Sphere;
                 if (sphereFirst ? ShapePairs.SphereTouchesBox(shape, bodyA, os, bodyB, out var onBox) : ShapePairs.SphereTouchesBox(os, bodyB, shape, bodyA, out onBox))
-                    Touch(c, o, true, onBox, default);
+                    found.Add(new PendingContact { a = c, b = o, trigger = true, point = onBox });
                 continue;
             }
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
                     out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
             if (penetration < (trigger ? 0f : -ContactMargin)) continue;
-            Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
+            found.Add(new PendingContact { a = c, b = o, trigger = trigger, point = (Vector3)(pA + pB) * 0.5f, normalAB = n });
         }
     }
 

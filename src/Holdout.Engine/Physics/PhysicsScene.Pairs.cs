@@ -41,7 +41,7 @@ internal sealed partial class PhysicsScene
     private static bool MaySolve(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-        return a.RigidBody?.Tag is Rigidbody || b.RigidBody?.Tag is Rigidbody;
+        return a.onRigidbody || b.onRigidbody;
     }
 
     /// <summary>The solver only sees solid pairs that may collide; triggers are ours alone.</summary>

@@ -44,6 +44,16 @@ internal sealed partial class PhysicsScene
         return a.onRigidbody || b.onRigidbody;
     }
 
+    private static readonly System.Reflection.MethodInfo? s_libraryTreeFilter = typeof(Jitter2.World).GetMethod(nameof(Jitter2.World.DefaultDynamicTreeFilter));
+
+    /// <summary><see cref="MaySolve"/> and the library's own tree filter (no pairs within one body) in one call.</summary>
+    internal static bool MaySolveApart(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is ColliderShape a && proxyB is ColliderShape b)
+            return (a.onRigidbody || b.onRigidbody) && !ReferenceEquals(a.RigidBody, b.RigidBody);
+        return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+    }
+
     /// <summary>The solver only sees solid pairs that may collide; triggers are ours alone.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

@@ -46,7 +46,11 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         world.SolveMode = Jitter2.SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
         var treeFilter = world.DynamicTree.Filter;
-        world.DynamicTree.Filter = treeFilter is null ? MaySolve : (a, b) => MaySolve(a, b) && treeFilter(a, b);
+        // the tree asks its filter at every pair of boxes it meets (tens of thousands a step in a horde): the library's
+        // own one, which only keeps a body's shapes apart, is folded into ours
+        world.DynamicTree.Filter = treeFilter is null ? MaySolve
+            : treeFilter.Method == s_libraryTreeFilter ? MaySolveApart
+            : (a, b) => MaySolve(a, b) && treeFilter(a, b);
         ReserveForContacts();
         ReserveForBodies(BodiesReservedAtStart);
         m_stepAction = Step;
@@ -478,6 +482,9 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         while (m_contactRuns.Count < runs) m_contactRuns.Add(new ContactFinds());
     }
 
+    /// <summary>Off: every collider is placed on the main thread, the one way there was before (to compare the two).</summary>
+    internal static bool placeOnWorkers = true;
+
     // what the parallel placing left to do for each collider, by slot
     private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2;
     private byte[] m_placeMarks = new byte[512];
@@ -494,7 +501,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             var c = m_scene.m_colliders[index];
             c.transform.Refresh();
             c.m_host?.transform.Refresh();
-            m_scene.m_placeMarks[index] = PlaceDriven(c, m_scene.m_placeDt);
+            m_scene.m_placeMarks[index] = placeOnWorkers ? PlaceDriven(c, m_scene.m_placeDt) : PlaceHere;
         }
     }
 

@@ -41,17 +41,43 @@ internal sealed partial class PhysicsScene
     private void ContactPass()
     {
         // colliders that stay put but want events (pickups, portals): a mover that listens to nothing itself
-        // only needs to be tested against these; movers that listen find everything through the tree
+        // only needs to be tested against these; movers that listen find everything through the tree. A mover that
+        // listens is a piece of work of its own (it may meet a crowd); the others go in runs of ContactRun.
         m_quietListeners.Clear();
+        m_contactItems.Clear();
+        int group = -1;
         for (int i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
-            c.m_listens = ListenBits(c);
-            if (c.m_listens != 0 && !IsMover(c)) m_quietListeners.Add(c);
+            bool mover = IsMover(c);
+            if (c.m_listens != 0 && !mover) m_quietListeners.Add(c);
+            if (!mover) continue;
+            if (c.m_listens != 0)
+            {
+                m_contactItems.Add(new ContactItem { first = i, count = 1, listens = true });
+                group = -1;
+            }
+            else if (group >= 0 && m_contactItems[group].count < ContactRun && i - m_contactItems[group].first < 4 * ContactRun)
+            {
+                var g = m_contactItems[group];
+                g.last = i;
+                g.count++;
+                m_contactItems[group] = g;
+            }
+            else
+            {
+                group = m_contactItems.Count;
+                m_contactItems.Add(new ContactItem { first = i, last = i, count = 1 });
+            }
         }
-        int runs = (m_colliders.Count + ContactRun - 1) / ContactRun;
-        SimWorkers.For(runs, m_contactWork, chunk: 1, minParallel: 8);
-        for (int r = 0; r < runs; r++)
+        int items = m_contactItems.Count;
+        if (m_contactRuns.Count < items)
+        {
+            // a sudden crowd of listeners (a volley of shots): more lists, once
+            while (m_contactRuns.Count < items) m_contactRuns.Add(new ContactFinds());
+        }
+        SimWorkers.For(items, m_contactWork, chunk: 1, minParallel: 8);
+        for (int r = 0; r < items; r++)
         {
             var found = m_contactRuns[r].found;
             for (int k = 0; k < found.Count; k++)
@@ -63,12 +89,20 @@ internal sealed partial class PhysicsScene
         }
     }
 
-    /// <summary>Colliders tested together by one worker in the contact pass.</summary>
+    /// <summary>Movers tested together by one worker in the contact pass, at most this many (listeners go alone).</summary>
     internal const int ContactRun = 32;
     private readonly List<ContactFinds> m_contactRuns = new(128);
+    private readonly List<ContactItem> m_contactItems = new(128);
     private readonly ContactWork m_contactWork;
 
-    /// <summary>One run's own lists: the tree's answers and the touches found, in the order found.</summary>
+    /// <summary>A listening mover, or a run of movers that listen to nothing, from slot first to slot last.</summary>
+    private struct ContactItem
+    {
+        public int first, last, count;
+        public bool listens;
+    }
+
+    /// <summary>One piece of work's own lists: the tree's answers and the touches found, in the order found.</summary>
     private sealed class ContactFinds
     {
         public readonly List<IDynamicTreeProxy> candidates = new(64);
@@ -85,9 +119,17 @@ internal sealed partial class PhysicsScene
         public void Run(int index)
         {
             var scene = m_scene;
+            var item = scene.m_contactItems[index];
             var finds = scene.m_contactRuns[index];
-            int end = Math.Min(scene.m_colliders.Count, (index + 1) * ContactRun);
-            for (int i = index * ContactRun; i < end; i++) scene.TestMover(scene.m_colliders[i], finds);
+            var colliders = scene.m_colliders;
+            if (item.listens) { scene.TestMover(colliders[item.first], finds); return; }
+            // movers that listen to nothing only meet the quiet listeners
+            if (scene.m_quietListeners.Count == 0) return;
+            for (int i = item.first; i <= item.last; i++)
+            {
+                var c = colliders[i];
+                if (IsMover(c) && c.m_listens == 0) scene.TestMover(c, finds);
+            }
         }
     }
 

@@ -478,8 +478,14 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private void MakeStepRoom(int colliders)
     {
         if (m_placeMarks.Length < colliders) m_placeMarks = new byte[Math.Max(colliders, m_placeMarks.Length * 2)];
-        int runs = (colliders + ContactRun - 1) / ContactRun;
-        while (m_contactRuns.Count < runs) m_contactRuns.Add(new ContactFinds());
+        // the contact pass has a piece of work per listening mover or run of ContactRun movers; made in steps, so
+        // a horde spawning a few at a time does not add one at a time
+        int runs = (colliders + ContactRun - 1) / ContactRun + 64;
+        if (m_contactRuns.Count < runs)
+        {
+            runs = Math.Max(runs, m_contactRuns.Count * 2);
+            while (m_contactRuns.Count < runs) m_contactRuns.Add(new ContactFinds());
+        }
     }
 
     /// <summary>Off: every collider is placed on the main thread, the one way there was before (to compare the two).</summary>
@@ -502,6 +508,8 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             c.transform.Refresh();
             c.m_host?.transform.Refresh();
             m_scene.m_placeMarks[index] = placeOnWorkers ? PlaceDriven(c, m_scene.m_placeDt) : PlaceHere;
+            // which events it wants, for the contact pass (nothing in between runs a handler or changes a component)
+            c.m_listens = ListenBits(c);
         }
     }
 

@@ -45,11 +45,12 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // run to run. The repeatable order costs a sort of the contacts per step.
         world.SolveMode = Jitter2.SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
+        m_maySolveApart = MaySolveApart;
         var treeFilter = world.DynamicTree.Filter;
         // the tree asks its filter at every pair of boxes it meets (tens of thousands a step in a horde): the library's
         // own one, which only keeps a body's shapes apart, is folded into ours
         world.DynamicTree.Filter = treeFilter is null ? MaySolve
-            : treeFilter.Method == s_libraryTreeFilter ? MaySolveApart
+            : treeFilter.Method == s_libraryTreeFilter ? m_maySolveApart
             : (a, b) => MaySolve(a, b) && treeFilter(a, b);
         ReserveForContacts();
         ReserveForBodies(BodiesReservedAtStart);
@@ -147,7 +148,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         rb.colliders.Add(c);
         c.m_placed = false;
         PlaceHosted(c, rb, force: true);
-        c.m_shape!.onRigidbody = true;
+        SetOnRigidbody(c.m_shape!, true);
         rb.m_body!.AddShape(c.m_shape!, MassInertiaUpdateMode.Preserve);
         UpdateMass(rb);
     }
@@ -169,7 +170,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         c.m_ownBody.Position = (JVector)t.position;
         c.m_ownBody.Orientation = (JQuaternion)t.rotation;
         c.m_shape!.owner.FillShape(c.m_shape, t.lossyScale);
-        c.m_shape.onRigidbody = false;
+        SetOnRigidbody(c.m_shape, false);
         c.m_ownBody.AddShape(c.m_shape, MassInertiaUpdateMode.Preserve);
     }
 
@@ -177,7 +178,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         var s = c.m_shape!;
         if (s.RigidBody is not null) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        s.onRigidbody = false;
+        SetOnRigidbody(s, false);
         if (c.m_host is not null)
         {
             c.m_host.colliders.Remove(c);
@@ -542,8 +543,18 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         }
         data.Velocity = (JVector)v;
         data.AngularVelocity = (JVector)w;
-        return v != Vector3.Zero || w != Vector3.Zero ? PlacedWake : Placed;
+        if (v == Vector3.Zero && w == Vector3.Zero) return Placed;
+        // a body set moving is woken, which for an awake one only restarts its sleep clock: done here when the
+        // solver's field for it is there, else by the caller
+        if (!s_canRestartSleep) return PlacedWake;
+        SleepClock(b) = 0f;
+        return Placed;
     }
+
+    private static readonly bool s_canRestartSleep = typeof(JBody).GetField("InternalSleepTime", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.FieldType == typeof(float);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float SleepClock(JBody body);
 
     internal void PlaceNow(Collider c) => Place(c, 0f);
 

@@ -102,14 +102,26 @@ internal sealed partial class PhysicsScene
         public bool listens;
     }
 
-    /// <summary>One piece of work's own lists: the tree's answers and the touches found, in the order found.</summary>
+    /// <summary>One piece of work's own list of the touches found, in the order found.</summary>
     private sealed class ContactFinds
     {
-        public readonly List<IDynamicTreeProxy> candidates = new(64);
-        public long[] keys = new long[64];
-        public IDynamicTreeProxy[] scratch = new IDynamicTreeProxy[64];
-        public readonly List<PendingContact> found = new(16);
+        public readonly List<PendingContact> found = new(64);
     }
+
+    /// <summary>
+    /// A thread's lists for the tree's answers while it tests a mover: kept by the thread, so that a listener in a
+    /// crowd grows them once for the thread rather than once for every piece of work it happens to be.
+    /// </summary>
+    private sealed class ContactScratch
+    {
+        // a blast's trigger in a horde meets several hundred
+        public readonly List<IDynamicTreeProxy> candidates = new(1024);
+        public long[] keys = new long[1024];
+        public IDynamicTreeProxy[] scratch = new IDynamicTreeProxy[1024];
+    }
+
+    [ThreadStatic] private static ContactScratch? t_contactScratch;
+    private static ContactScratch ContactScratchHere => t_contactScratch ??= new ContactScratch();
 
     private sealed class ContactWork : IParallelWork
     {
@@ -145,13 +157,14 @@ internal sealed partial class PhysicsScene
         var margin = new JVector(ContactMargin);
         var wb = shape.WorldBoundingBox;
         var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
-        var candidates = finds.candidates;
+        var mine = ContactScratchHere;
+        var candidates = mine.candidates;
         candidates.Clear();
         if (c.m_listens != 0)
         {
             var sink = new ProxySink { list = candidates };
             world.DynamicTree.Query(ref sink, box);
-            SortBySerial(candidates, ref finds.keys, ref finds.scratch);
+            SortBySerial(candidates, ref mine.keys, ref mine.scratch);
         }
         else
         {
@@ -165,6 +178,7 @@ internal sealed partial class PhysicsScene
             }
         }
         TestCandidates(c, shape, candidates, finds.found);
+        candidates.Clear();
     }
 
     private void TestCandidates(Collider c, ColliderShape shape, List<IDynamicTreeProxy> candidates, List<PendingContact> found)

@@ -57,6 +57,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         m_stepAction = Step;
         m_refreshPoses = new RefreshPoses(this);
         m_contactWork = new ContactWork(this);
+        _ = ContactScratchHere;
         m_rayPre = RayPre;
         m_rayPost = RayPost;
         m_sweepPre = SweepPre;
@@ -709,8 +710,8 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// </summary>
     private void SortCandidates() => SortBySerial(m_candidates, ref m_sortKeys, ref m_sortScratch);
 
-    private long[] m_sortKeys = new long[256];
-    private IDynamicTreeProxy[] m_sortScratch = new IDynamicTreeProxy[256];
+    private long[] m_sortKeys = new long[1024];
+    private IDynamicTreeProxy[] m_sortScratch = new IDynamicTreeProxy[1024];
 
     /// <summary>
     /// Sorts proxies by their colliders' serials, keeping the order of equal ones. A few go by insertion; a long

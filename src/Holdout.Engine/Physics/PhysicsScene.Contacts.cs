@@ -71,29 +71,50 @@ internal sealed partial class PhysicsScene
             }
         }
         int items = m_contactItems.Count;
-        if (m_contactRuns.Count < items)
+        var threads = m_contactThreads;
+        // (a pass cut short by a failing step leaves nothing behind for the next)
+        for (int k = 0; k < threads.Count; k++)
         {
-            // a sudden crowd of listeners (a volley of shots): more lists, once
-            while (m_contactRuns.Count < items) m_contactRuns.Add(new ContactFinds());
+            threads[k].found.Clear();
+            threads[k].foundItem.Clear();
         }
         SimWorkers.For(items, m_contactWork, chunk: 1, minParallel: 8);
-        for (int r = 0; r < items; r++)
+        // every thread took its pieces in rising order and kept what they found in that order: merged by piece,
+        // the touches come as one thread would have found them, mover by mover
+        var at = m_contactAt;
+        for (int k = 0; k < threads.Count; k++) at[k] = 0;
+        while (true)
         {
-            var found = m_contactRuns[r].found;
-            for (int k = 0; k < found.Count; k++)
+            int best = -1, bestItem = int.MaxValue;
+            for (int k = 0; k < threads.Count; k++)
             {
-                var f = found[k];
+                var t = threads[k];
+                if (at[k] < t.found.Count && t.foundItem[at[k]] < bestItem) { best = k; bestItem = t.foundItem[at[k]]; }
+            }
+            if (best < 0) break;
+            var from = threads[best];
+            int i = at[best];
+            for (; i < from.found.Count && from.foundItem[i] == bestItem; i++)
+            {
+                var f = from.found[i];
                 Touch(f.a, f.b, f.trigger, f.point, f.normalAB);
             }
-            found.Clear();
+            at[best] = i;
+        }
+        for (int k = 0; k < threads.Count; k++)
+        {
+            threads[k].found.Clear();
+            threads[k].foundItem.Clear();
         }
     }
 
     /// <summary>Movers tested together by one worker in the contact pass, at most this many (listeners go alone).</summary>
     internal const int ContactRun = 32;
-    private readonly List<ContactFinds> m_contactRuns = new(128);
-    private readonly List<ContactItem> m_contactItems = new(128);
+    private readonly List<ContactItem> m_contactItems = new(256);
     private readonly ContactWork m_contactWork;
+    // the threads that have tested movers in this scene, and where the merge is in each one's finds
+    private readonly List<ContactScratch> m_contactThreads = new(SimWorkers.MaxThreads);
+    private readonly int[] m_contactAt = new int[SimWorkers.MaxThreads + 1];
 
     /// <summary>A listening mover, or a run of movers that listen to nothing, from slot first to slot last.</summary>
     private struct ContactItem
@@ -102,15 +123,9 @@ internal sealed partial class PhysicsScene
         public bool listens;
     }
 
-    /// <summary>One piece of work's own list of the touches found, in the order found.</summary>
-    private sealed class ContactFinds
-    {
-        public readonly List<PendingContact> found = new(64);
-    }
-
     /// <summary>
-    /// A thread's lists for the tree's answers while it tests a mover: kept by the thread, so that a listener in a
-    /// crowd grows them once for the thread rather than once for every piece of work it happens to be.
+    /// A thread's own lists: the tree's answers while it tests a mover, and the touches it found (with the piece of
+    /// work each came from), in the order found. Kept by the thread, so they grow once for the thread.
     /// </summary>
     private sealed class ContactScratch
     {
@@ -118,10 +133,28 @@ internal sealed partial class PhysicsScene
         public readonly List<IDynamicTreeProxy> candidates = new(1024);
         public long[] keys = new long[1024];
         public IDynamicTreeProxy[] scratch = new IDynamicTreeProxy[1024];
+        public readonly List<PendingContact> found = new(256);
+        public readonly List<int> foundItem = new(256);
+        public PhysicsScene? scene;
     }
 
     [ThreadStatic] private static ContactScratch? t_contactScratch;
     private static ContactScratch ContactScratchHere => t_contactScratch ??= new ContactScratch();
+
+    /// <summary>This thread's lists, counted among the scene's threads.</summary>
+    private ContactScratch ContactScratchFor()
+    {
+        var mine = ContactScratchHere;
+        if (!ReferenceEquals(mine.scene, this))
+        {
+            lock (m_contactThreads)
+            {
+                if (!m_contactThreads.Contains(mine)) m_contactThreads.Add(mine);
+            }
+            mine.scene = this;
+        }
+        return mine;
+    }
 
     private sealed class ContactWork : IParallelWork
     {
@@ -132,15 +165,15 @@ internal sealed partial class PhysicsScene
         {
             var scene = m_scene;
             var item = scene.m_contactItems[index];
-            var finds = scene.m_contactRuns[index];
+            var mine = scene.ContactScratchFor();
             var colliders = scene.m_colliders;
-            if (item.listens) { scene.TestMover(colliders[item.first], finds); return; }
+            if (item.listens) { scene.TestMover(colliders[item.first], mine, index); return; }
             // movers that listen to nothing only meet the quiet listeners
             if (scene.m_quietListeners.Count == 0) return;
             for (int i = item.first; i <= item.last; i++)
             {
                 var c = colliders[i];
-                if (IsMover(c) && c.m_listens == 0) scene.TestMover(c, finds);
+                if (IsMover(c) && c.m_listens == 0) scene.TestMover(c, mine, index);
             }
         }
     }
@@ -149,7 +182,7 @@ internal sealed partial class PhysicsScene
     /// Finds what a moving collider touches, reading only the world as the step left it: touches go to the run's
     /// list, and whether a pair was already found this step is settled when the lists are taken.
     /// </summary>
-    private void TestMover(Collider c, ContactFinds finds)
+    private void TestMover(Collider c, ContactScratch mine, int item)
     {
         if (!IsMover(c)) return;
         var shape = c.m_shape!;
@@ -157,7 +190,6 @@ internal sealed partial class PhysicsScene
         var margin = new JVector(ContactMargin);
         var wb = shape.WorldBoundingBox;
         var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
-        var mine = ContactScratchHere;
         var candidates = mine.candidates;
         candidates.Clear();
         if (c.m_listens != 0)
@@ -177,7 +209,9 @@ internal sealed partial class PhysicsScene
                 candidates.Add(o);
             }
         }
-        TestCandidates(c, shape, candidates, finds.found);
+        int before = mine.found.Count;
+        TestCandidates(c, shape, candidates, mine.found);
+        for (int k = before; k < mine.found.Count; k++) mine.foundItem.Add(item);
         candidates.Clear();
     }
 

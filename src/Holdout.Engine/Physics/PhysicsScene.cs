@@ -57,7 +57,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         m_stepAction = Step;
         m_refreshPoses = new RefreshPoses(this);
         m_contactWork = new ContactWork(this);
-        _ = ContactScratchHere;
+        _ = ContactScratchFor();
         m_rayPre = RayPre;
         m_rayPost = RayPost;
         m_sweepPre = SweepPre;
@@ -480,14 +480,8 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private void MakeStepRoom(int colliders)
     {
         if (m_placeMarks.Length < colliders) m_placeMarks = new byte[Math.Max(colliders, m_placeMarks.Length * 2)];
-        // the contact pass has a piece of work per listening mover or run of ContactRun movers; made in steps, so
-        // a horde spawning a few at a time does not add one at a time
-        int runs = (colliders + ContactRun - 1) / ContactRun + 64;
-        if (m_contactRuns.Count < runs)
-        {
-            runs = Math.Max(runs, m_contactRuns.Count * 2);
-            while (m_contactRuns.Count < runs) m_contactRuns.Add(new ContactFinds());
-        }
+        // the contact pass has a piece of work per listening mover or run of ContactRun movers
+        m_contactItems.EnsureCapacity(colliders / ContactRun + 128);
     }
 
     /// <summary>Off: every collider is placed on the main thread, the one way there was before (to compare the two).</summary>

@@ -464,7 +464,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // the tree, a change of motion type, a jump) is left for the pass after it, which goes in collider order.
         int n = m_colliders.Count;
         m_placeDt = dt;
-        SimWorkers.For(n, m_refreshPoses, chunk: 32, minParallel: 1024);
+        SimWorkers.For(n, m_refreshPoses, chunk: 32, minParallel: 256);
         var marks = m_placeMarks;
         for (int i = 0; i < n; i++)
         {

@@ -78,7 +78,8 @@ internal sealed partial class PhysicsScene
             threads[k].found.Clear();
             threads[k].foundItem.Clear();
         }
-        SimWorkers.For(items, m_contactWork, chunk: 1, minParallel: 8);
+        // a level's few dozen zombies are tested faster on this thread than the workers wake
+        SimWorkers.For(items, m_contactWork, chunk: 1, minParallel: m_colliders.Count >= SplitFrom ? 8 : int.MaxValue);
         // every thread took its pieces in rising order and kept what they found in that order: merged by piece,
         // the touches come as one thread would have found them, mover by mover
         var at = m_contactAt;

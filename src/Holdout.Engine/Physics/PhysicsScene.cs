@@ -464,7 +464,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // the tree, a change of motion type, a jump) is left for the pass after it, which goes in collider order.
         int n = m_colliders.Count;
         m_placeDt = dt;
-        SimWorkers.For(n, m_refreshPoses, chunk: 32, minParallel: 256);
+        SimWorkers.For(n, m_refreshPoses, chunk: 32, minParallel: SplitFrom);
         var marks = m_placeMarks;
         for (int i = 0; i < n; i++)
         {
@@ -483,6 +483,9 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // the contact pass has a piece of work per listening mover or run of ContactRun movers
         m_contactItems.EnsureCapacity(colliders / ContactRun + 128);
     }
+
+    /// <summary>Colliders in the world from which the step spreads its placing and its contact pass over the workers.</summary>
+    internal const int SplitFrom = 256;
 
     /// <summary>Off: every collider is placed on the main thread, the one way there was before (to compare the two).</summary>
     internal static bool placeOnWorkers = true;

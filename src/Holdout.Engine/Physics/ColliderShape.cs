@@ -19,6 +19,11 @@ internal sealed class ColliderShape : RigidBodyShape
     public JVector hostOffset;
     public JQuaternion rotation = JQuaternion.Identity;
     public bool rotated;
+    /// <summary>
+    /// Carried by a rigid body's solver body, the only kind that can be dynamic. Kept on the shape itself (set before
+    /// it joins a body, cleared after it leaves one) because the broad phase asks for it at every pair of boxes it meets.
+    /// </summary>
+    public bool onRigidbody;
     /// <summary>Box half extents; sphere radius in X; capsule radius in X and half segment length in Y.</summary>
     public JVector dims;
 

@@ -75,6 +75,24 @@ public static class PhysicsRehearsal
         walker.transform.position = new Vector3(3f, 1.1f, 0f);
         var controller = walker.AddComponent<CharacterController>();
 
+        // a small horde of driven limbs, enough that the step spreads its placing and its contact pass over the
+        // worker threads: they start, and make their own lists, here
+        var horde = new List<Transform>();
+        for (int i = 0; i < PhysicsScene.SplitFrom / 3 + 4; i++)
+        {
+            var root = new GameObject("Rehearsal zombie");
+            root.transform.position = new Vector3(-12f + (i % 12) * 0.7f, 0f, -8f - (i / 12) * 0.7f);
+            var around = root.AddComponent<SphereCollider>();
+            around.isTrigger = true;
+            around.radius = 0.5f;
+            root.CreateChild("Rehearsal zombie body").AddComponent<CapsuleCollider>();
+            var head = root.CreateChild("Rehearsal zombie head");
+            head.transform.localPosition = new Vector3(0f, 1.7f, 0f);
+            head.AddComponent<SphereCollider>().radius = 0.2f;
+            if (i % 8 == 0) listeners.Add(root.AddComponent<Listener>());
+            horde.Add(root.transform);
+        }
+
         var hits = new RaycastHit[16];
         var found = new Collider[16];
         for (int f = 0; f < frames; f++)
@@ -82,6 +100,7 @@ public static class PhysicsRehearsal
             float t = f / 60f;
             for (int s = 0; s < 3; s++) movers[s].position = new Vector3(-3f + 2.5f * t, 0.9f, -0.5f + s * 0.5f);
             controller.Move(new Vector3(MathF.Cos(t * 3f), -0.2f, MathF.Sin(t * 3f) + 0.5f) * 0.05f);
+            foreach (var z in horde) z.position += new Vector3(0f, 0f, 0.02f * MathF.Cos(t * 2f));
             var from = new Vector3(0, 1f, -4f);
             var aim = Vector3.Normalize(new Vector3(MathF.Sin(t), -0.1f, 1f));
             Physics.Raycast(from, aim, out _, 20f);

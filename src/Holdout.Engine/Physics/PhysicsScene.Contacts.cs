@@ -34,55 +34,194 @@ internal sealed partial class PhysicsScene
     /// <summary>
     /// Our own pass over the broad phase: every collider that moves is tested against what its box touches.
     /// It covers what the solver leaves out (triggers, kinematic and static pairs) and the solver's own pairs.
+    /// The colliders are tested in runs of <see cref="ContactRun"/> on the worker threads, each run keeping what it
+    /// found in its own list; the lists are then taken in collider order, so the events come out as they would
+    /// from one thread.
     /// </summary>
     private void ContactPass()
     {
-        var tree = world.DynamicTree;
-        var margin = new JVector(ContactMargin);
         // colliders that stay put but want events (pickups, portals): a mover that listens to nothing itself
-        // only needs to be tested against these; movers that listen find everything through the tree
+        // only needs to be tested against these; movers that listen find everything through the tree. A mover that
+        // listens is a piece of work of its own (it may meet a crowd); the others go in runs of ContactRun.
         m_quietListeners.Clear();
+        m_contactItems.Clear();
+        int group = -1;
         for (int i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
-            c.m_listens = ListenBits(c);
-            if (c.m_listens != 0 && !IsMover(c)) m_quietListeners.Add(c);
-        }
-        for (int i = 0; i < m_colliders.Count; i++)
-        {
-            var c = m_colliders[i];
-            if (!IsMover(c)) continue;
-            var shape = c.m_shape!;
-            if (shape.RigidBody is null) continue;
-            var wb = shape.WorldBoundingBox;
-            var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
-            m_candidates.Clear();
+            bool mover = IsMover(c);
+            if (c.m_listens != 0 && !mover) m_quietListeners.Add(c);
+            if (!mover) continue;
             if (c.m_listens != 0)
             {
-                var sink = new ProxySink { list = m_candidates };
-                tree.Query(ref sink, box);
-                SortCandidates();
+                m_contactItems.Add(new ContactItem { first = i, count = 1, listens = true });
+                group = -1;
+            }
+            else if (group >= 0 && m_contactItems[group].count < ContactRun && i - m_contactItems[group].first < 4 * ContactRun)
+            {
+                var g = m_contactItems[group];
+                g.last = i;
+                g.count++;
+                m_contactItems[group] = g;
             }
             else
             {
-                for (int k = 0; k < m_quietListeners.Count; k++)
-                {
-                    var o = m_quietListeners[k].m_shape!;
-                    var ob = o.WorldBoundingBox;
-                    if (ob.Max.X < box.Min.X || ob.Min.X > box.Max.X || ob.Max.Y < box.Min.Y || ob.Min.Y > box.Max.Y || ob.Max.Z < box.Min.Z || ob.Min.Z > box.Max.Z) continue;
-                    m_candidates.Add(o);
-                }
+                group = m_contactItems.Count;
+                m_contactItems.Add(new ContactItem { first = i, last = i, count = 1 });
             }
-            TestCandidates(c, shape);
+        }
+        int items = m_contactItems.Count;
+        var threads = m_contactThreads;
+        // (a pass cut short by a failing step leaves nothing behind for the next)
+        for (int k = 0; k < threads.Count; k++)
+        {
+            threads[k].found.Clear();
+            threads[k].foundItem.Clear();
+        }
+        // a level's few dozen zombies are tested faster on this thread than the workers wake
+        SimWorkers.For(items, m_contactWork, chunk: 1, minParallel: m_colliders.Count >= SplitFrom ? 8 : int.MaxValue);
+        // every thread took its pieces in rising order and kept what they found in that order: merged by piece,
+        // the touches come as one thread would have found them, mover by mover
+        var at = m_contactAt;
+        for (int k = 0; k < threads.Count; k++) at[k] = 0;
+        while (true)
+        {
+            int best = -1, bestItem = int.MaxValue;
+            for (int k = 0; k < threads.Count; k++)
+            {
+                var t = threads[k];
+                if (at[k] < t.found.Count && t.foundItem[at[k]] < bestItem) { best = k; bestItem = t.foundItem[at[k]]; }
+            }
+            if (best < 0) break;
+            var from = threads[best];
+            int i = at[best];
+            for (; i < from.found.Count && from.foundItem[i] == bestItem; i++)
+            {
+                var f = from.found[i];
+                Touch(f.a, f.b, f.trigger, f.point, f.normalAB);
+            }
+            at[best] = i;
+        }
+        for (int k = 0; k < threads.Count; k++)
+        {
+            threads[k].found.Clear();
+            threads[k].foundItem.Clear();
         }
     }
 
-    private void TestCandidates(Collider c, ColliderShape shape)
+    /// <summary>Movers tested together by one worker in the contact pass, at most this many (listeners go alone).</summary>
+    internal const int ContactRun = 32;
+    private readonly List<ContactItem> m_contactItems = new(256);
+    private readonly ContactWork m_contactWork;
+    // the threads that have tested movers in this scene, and where the merge is in each one's finds
+    private readonly List<ContactScratch> m_contactThreads = new(SimWorkers.MaxThreads);
+    private readonly int[] m_contactAt = new int[SimWorkers.MaxThreads + 1];
+
+    /// <summary>A listening mover, or a run of movers that listen to nothing, from slot first to slot last.</summary>
+    private struct ContactItem
+    {
+        public int first, last, count;
+        public bool listens;
+    }
+
+    /// <summary>
+    /// A thread's own lists: the tree's answers while it tests a mover, and the touches it found (with the piece of
+    /// work each came from), in the order found. Kept by the thread, so they grow once for the thread.
+    /// </summary>
+    private sealed class ContactScratch
+    {
+        // a blast's trigger in a horde meets several hundred
+        public readonly List<IDynamicTreeProxy> candidates = new(1024);
+        public long[] keys = new long[1024];
+        public IDynamicTreeProxy[] scratch = new IDynamicTreeProxy[1024];
+        public readonly List<PendingContact> found = new(256);
+        public readonly List<int> foundItem = new(256);
+        public PhysicsScene? scene;
+    }
+
+    [ThreadStatic] private static ContactScratch? t_contactScratch;
+    private static ContactScratch ContactScratchHere => t_contactScratch ??= new ContactScratch();
+
+    /// <summary>This thread's lists, counted among the scene's threads.</summary>
+    private ContactScratch ContactScratchFor()
+    {
+        var mine = ContactScratchHere;
+        if (!ReferenceEquals(mine.scene, this))
+        {
+            lock (m_contactThreads)
+            {
+                if (!m_contactThreads.Contains(mine)) m_contactThreads.Add(mine);
+            }
+            mine.scene = this;
+        }
+        return mine;
+    }
+
+    private sealed class ContactWork : IParallelWork
+    {
+        private readonly PhysicsScene m_scene;
+        public ContactWork(PhysicsScene scene) => m_scene = scene;
+
+        public void Run(int index)
+        {
+            var scene = m_scene;
+            var item = scene.m_contactItems[index];
+            var mine = scene.ContactScratchFor();
+            var colliders = scene.m_colliders;
+            if (item.listens) { scene.TestMover(colliders[item.first], mine, index); return; }
+            // movers that listen to nothing only meet the quiet listeners
+            if (scene.m_quietListeners.Count == 0) return;
+            for (int i = item.first; i <= item.last; i++)
+            {
+                var c = colliders[i];
+                if (IsMover(c) && c.m_listens == 0) scene.TestMover(c, mine, index);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Finds what a moving collider touches, reading only the world as the step left it: touches go to the run's
+    /// list, and whether a pair was already found this step is settled when the lists are taken.
+    /// </summary>
+    private void TestMover(Collider c, ContactScratch mine, int item)
+    {
+        if (!IsMover(c)) return;
+        var shape = c.m_shape!;
+        if (shape.RigidBody is null) return;
+        var margin = new JVector(ContactMargin);
+        var wb = shape.WorldBoundingBox;
+        var box = new JBoundingBox(wb.Min - margin, wb.Max + margin);
+        var candidates = mine.candidates;
+        candidates.Clear();
+        if (c.m_listens != 0)
+        {
+            var sink = new ProxySink { list = candidates };
+            world.DynamicTree.Query(ref sink, box);
+            SortBySerial(candidates, ref mine.keys, ref mine.scratch);
+        }
+        else
+        {
+            var quiet = m_quietListeners;
+            for (int k = 0; k < quiet.Count; k++)
+            {
+                var o = quiet[k].m_shape!;
+                var ob = o.WorldBoundingBox;
+                if (ob.Max.X < box.Min.X || ob.Min.X > box.Max.X || ob.Max.Y < box.Min.Y || ob.Min.Y > box.Max.Y || ob.Max.Z < box.Min.Z || ob.Min.Z > box.Max.Z) continue;
+                candidates.Add(o);
+            }
+        }
+        int before = mine.found.Count;
+        TestCandidates(c, shape, candidates, mine.found);
+        for (int k = before; k < mine.found.Count; k++) mine.foundItem.Add(item);
+        candidates.Clear();
+    }
+
+    private void TestCandidates(Collider c, ColliderShape shape, List<IDynamicTreeProxy> candidates, List<PendingContact> found)
     {
         var bodyA = shape.RigidBody!;
-        for (int k = 0; k < m_candidates.Count; k++)
+        for (int k = 0; k < candidates.Count; k++)
         {
-            if (m_candidates[k] is not ColliderShape os) continue;
+            if (candidates[k] is not ColliderShape os) continue;
             var o = os.owner;
             if (ReferenceEquals(o, c)) continue;
             var bodyB = os.RigidBody;
@@ -92,27 +231,26 @@ internal sealed partial class PhysicsScene
             int bit = trigger ? 1 : 2;
             if ((c.m_listens & bit) == 0 && (o.m_listens & bit) == 0) continue;
             if (!PairAllowed(c, o)) continue;
-            if (m_touchingNext.Contains(PairKey(c, o))) continue;
             // spheres and capsules (a crowd's bodies and heads, pickups) are answered exactly; only a box close by needs the search
             var quick = ShapePairs.TestTouch(shape, bodyA, os, bodyB, ContactMargin, out var qa, out var qb, out var qn, out float qp);
             if (quick == ShapePairs.Answer.Apart) continue;
             if (quick == ShapePairs.Answer.Exact)
             {
                 if (qp < (trigger ? 0f : -ContactMargin)) continue;
-                Touch(c, o, trigger, (qa + qb) * 0.5f, qn);
+                found.Add(new PendingContact { a = c, b = o, trigger = trigger, point = (qa + qb) * 0.5f, normalAB = qn });
                 continue;
             }
             if (trigger && SphereAndBox(shape, os))
             {
                 bool sphereFirst = shape.kind == ShapeKind.Sphere;
                 if (sphereFirst ? ShapePairs.SphereTouchesBox(shape, bodyA, os, bodyB, out var onBox) : ShapePairs.SphereTouchesBox(os, bodyB, shape, bodyA, out onBox))
-                    Touch(c, o, true, onBox, default);
+                    found.Add(new PendingContact { a = c, b = o, trigger = true, point = onBox });
                 continue;
             }
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
                     out JVector pA, out JVector pB, out JVector n, out float penetration)) continue;
             if (penetration < (trigger ? 0f : -ContactMargin)) continue;
-            Touch(c, o, trigger, (Vector3)(pA + pB) * 0.5f, n);
+            found.Add(new PendingContact { a = c, b = o, trigger = trigger, point = (Vector3)(pA + pB) * 0.5f, normalAB = n });
         }
     }
 

@@ -45,12 +45,19 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // run to run. The repeatable order costs a sort of the contacts per step.
         world.SolveMode = Jitter2.SolveMode.Deterministic;
         world.BroadPhaseFilter = this;
+        m_maySolveApart = MaySolveApart;
         var treeFilter = world.DynamicTree.Filter;
-        world.DynamicTree.Filter = treeFilter is null ? MaySolve : (a, b) => MaySolve(a, b) && treeFilter(a, b);
+        // the tree asks its filter at every pair of boxes it meets (tens of thousands a step in a horde): the library's
+        // own one, which only keeps a body's shapes apart, is folded into ours
+        world.DynamicTree.Filter = treeFilter is null ? MaySolve
+            : treeFilter.Method == s_libraryTreeFilter ? m_maySolveApart
+            : (a, b) => MaySolve(a, b) && treeFilter(a, b);
         ReserveForContacts();
         ReserveForBodies(BodiesReservedAtStart);
         m_stepAction = Step;
         m_refreshPoses = new RefreshPoses(this);
+        m_contactWork = new ContactWork(this);
+        _ = ContactScratchFor();
         m_rayPre = RayPre;
         m_rayPost = RayPost;
         m_sweepPre = SweepPre;
@@ -104,6 +111,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         c.m_slot = m_colliders.Count;
         c.m_inWorld = true;
         m_colliders.Add(c);
+        MakeStepRoom(m_colliders.Count);
         c.m_moved = false;
         c.m_placed = false;
         var host = FindHost(c);
@@ -141,6 +149,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         rb.colliders.Add(c);
         c.m_placed = false;
         PlaceHosted(c, rb, force: true);
+        SetOnRigidbody(c.m_shape!, true);
         rb.m_body!.AddShape(c.m_shape!, MassInertiaUpdateMode.Preserve);
         UpdateMass(rb);
     }
@@ -162,6 +171,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         c.m_ownBody.Position = (JVector)t.position;
         c.m_ownBody.Orientation = (JQuaternion)t.rotation;
         c.m_shape!.owner.FillShape(c.m_shape, t.lossyScale);
+        SetOnRigidbody(c.m_shape, false);
         c.m_ownBody.AddShape(c.m_shape, MassInertiaUpdateMode.Preserve);
     }
 
@@ -169,6 +179,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         var s = c.m_shape!;
         if (s.RigidBody is not null) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        SetOnRigidbody(s, false);
         if (c.m_host is not null)
         {
             c.m_host.colliders.Remove(c);
@@ -448,12 +459,41 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
                 b.Damping = (lin, ang);
             }
         }
-        // the world poses of the colliders' transforms (a horde's animated limbs) are worked out on the worker
-        // threads first; placing the solver's bodies then only reads them, in collider order
-        SimWorkers.For(m_colliders.Count, m_refreshPoses, chunk: 32, minParallel: 2048);
-        for (int i = 0; i < m_colliders.Count; i++) Place(m_colliders[i], dt);
+        // The horde's limbs are placed on the worker threads: each works out its collider's world pose and drives
+        // that collider's own body, writing nothing else. What touches the solver's shared state (waking a body,
+        // the tree, a change of motion type, a jump) is left for the pass after it, which goes in collider order.
+        int n = m_colliders.Count;
+        m_placeDt = dt;
+        SimWorkers.For(n, m_refreshPoses, chunk: 32, minParallel: SplitFrom);
+        var marks = m_placeMarks;
+        for (int i = 0; i < n; i++)
+        {
+            switch (marks[i])
+            {
+                case PlacedWake: m_colliders[i].m_ownBody!.SetActivationState(true); break;
+                case PlaceHere: Place(m_colliders[i], dt); break;
+            }
+        }
     }
 
+    /// <summary>The step's own tables for this many colliders are made as they are added, not in the step.</summary>
+    private void MakeStepRoom(int colliders)
+    {
+        if (m_placeMarks.Length < colliders) m_placeMarks = new byte[Math.Max(colliders, m_placeMarks.Length * 2)];
+        // the contact pass has a piece of work per listening mover or run of ContactRun movers
+        m_contactItems.EnsureCapacity(colliders / ContactRun + 128);
+    }
+
+    /// <summary>Colliders in the world from which the step spreads its placing and its contact pass over the workers.</summary>
+    internal const int SplitFrom = 256;
+
+    /// <summary>Off: every collider is placed on the main thread, the one way there was before (to compare the two).</summary>
+    internal static bool placeOnWorkers = true;
+
+    // what the parallel placing left to do for each collider, by slot
+    private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2;
+    private byte[] m_placeMarks = new byte[512];
+    private float m_placeDt;
     private readonly RefreshPoses m_refreshPoses;
 
     private sealed class RefreshPoses : IParallelWork
@@ -466,8 +506,53 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             var c = m_scene.m_colliders[index];
             c.transform.Refresh();
             c.m_host?.transform.Refresh();
+            m_scene.m_placeMarks[index] = placeOnWorkers ? PlaceDriven(c, m_scene.m_placeDt) : PlaceHere;
+            // which events it wants, for the contact pass (nothing in between runs a handler or changes a component)
+            c.m_listens = ListenBits(c);
         }
     }
+
+    /// <summary>
+    /// Places a driven collider on its own awake kinematic body that moved a little since the last step (a horde's
+    /// limbs, nearly all the colliders of a level), writing only the collider and its body. Anything else, and a
+    /// jump, is answered <see cref="PlaceHere"/>, having changed nothing, for <see cref="Place"/> to do on the main
+    /// thread. The outcome is the one <see cref="Place"/> has, the body's wake-up (which only restarts its sleep
+    /// clock, it being awake) left to the caller.
+    /// </summary>
+    internal static byte PlaceDriven(Collider c, float dt)
+    {
+        if (c.m_host is not null || !c.m_placed || !c.m_moved || dt <= 0f) return PlaceHere;
+        var b = c.m_ownBody!;
+        if (b.EnableCcd) return PlaceHere;
+        ref var data = ref b.Data;
+        if (data.MotionType != MotionType.Kinematic || !data.IsActive) return PlaceHere;
+        var t = c.transform;
+        Vector3 p = t.position;
+        Quaternion q = t.rotation;
+        Vector3 s = t.lossyScale;
+        if (s != c.m_lastScale) return PlaceHere;
+        bool still = p == c.m_lastPos && q == c.m_lastRot;
+        if (still && data.Velocity == JVector.Zero && data.AngularVelocity == JVector.Zero) return Placed;
+        if (!KinematicDrive(data.Position, data.Orientation, p, q, dt, out var v, out var w)) return PlaceHere;
+        if (!still)
+        {
+            c.m_lastPos = p; c.m_lastRot = q;
+            c.FillShape(c.m_shape!, s);
+        }
+        data.Velocity = (JVector)v;
+        data.AngularVelocity = (JVector)w;
+        if (v == Vector3.Zero && w == Vector3.Zero) return Placed;
+        // a body set moving is woken, which for an awake one only restarts its sleep clock: done here when the
+        // solver's field for it is there, else by the caller
+        if (!s_canRestartSleep) return PlacedWake;
+        SleepClock(b) = 0f;
+        return Placed;
+    }
+
+    private static readonly bool s_canRestartSleep = typeof(JBody).GetField("InternalSleepTime", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.FieldType == typeof(float);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float SleepClock(JBody body);
 
     internal void PlaceNow(Collider c) => Place(c, 0f);
 
@@ -479,6 +564,26 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         Vector3 cur = b.Position;
         Quaternion curQ = b.Orientation;
+        if (!KinematicDrive(cur, curQ, p, q, dt, out var v, out var w))
+        {
+            if (p - cur != Vector3.Zero) b.Position = (JVector)p;
+            if (q != curQ) b.Orientation = (JQuaternion)q;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            if (!b.IsActive) RefreshShapes(b);
+            return;
+        }
+        b.Velocity = (JVector)v;
+        b.AngularVelocity = (JVector)w;
+        if ((v != Vector3.Zero || w != Vector3.Zero) && !b.IsActive) b.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// The velocities that carry a body from one pose to another over a step; false for a jump (a long way, a
+    /// sharp turn, or no step), which the body makes by being put there.
+    /// </summary>
+    private static bool KinematicDrive(Vector3 cur, Quaternion curQ, Vector3 p, Quaternion q, float dt, out Vector3 v, out Vector3 w)
+    {
         Vector3 d = p - cur;
         Quaternion dq = q * Quaternion.Conjugate(curQ);
         if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
@@ -487,18 +592,12 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         float angle = 2f * MathF.Atan2(sinHalf, dq.W);
         if (dt <= 0f || d.LengthSquared() > 1f || angle > 0.8f)
         {
-            if (d != Vector3.Zero) b.Position = (JVector)p;
-            if (q != curQ) b.Orientation = (JQuaternion)q;
-            b.Velocity = JVector.Zero;
-            b.AngularVelocity = JVector.Zero;
-            if (!b.IsActive) RefreshShapes(b);
-            return;
+            v = w = Vector3.Zero;
+            return false;
         }
-        Vector3 v = d / dt;
-        Vector3 w = sinHalf > 1e-7f ? axis / sinHalf * (angle / dt) : Vector3.Zero;
-        b.Velocity = (JVector)v;
-        b.AngularVelocity = (JVector)w;
-        if ((v != Vector3.Zero || w != Vector3.Zero) && !b.IsActive) b.SetActivationState(true);
+        v = d / dt;
+        w = sinHalf > 1e-7f ? axis / sinHalf * (angle / dt) : Vector3.Zero;
+        return true;
     }
 
     private void Place(Collider c, float dt)
@@ -608,8 +707,8 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// </summary>
     private void SortCandidates() => SortBySerial(m_candidates, ref m_sortKeys, ref m_sortScratch);
 
-    private long[] m_sortKeys = new long[256];
-    private IDynamicTreeProxy[] m_sortScratch = new IDynamicTreeProxy[256];
+    private long[] m_sortKeys = new long[1024];
+    private IDynamicTreeProxy[] m_sortScratch = new IDynamicTreeProxy[1024];
 
     /// <summary>
     /// Sorts proxies by their colliders' serials, keeping the order of equal ones. A few go by insertion; a long

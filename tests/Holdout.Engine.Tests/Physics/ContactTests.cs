@@ -223,6 +223,72 @@ public sealed class ContactTests
         Assert.All(beside, b => Assert.Empty(b.collisions));
     }
 
+    /// <summary>
+    /// Crates resting on the ground, a few or more than the pair filter looks up by reference, and a driven limb
+    /// (no rigid body of its own) walked through them after they have gone to sleep: every crate is shoved.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(PhysicsScene.OnBodiesScanned + 8)]
+    public void DrivenLimb_ThroughSleepingCrates_ShovesEveryOne(int crates)
+    {
+        Build.Ground();
+        var boxes = new List<Transform>();
+        for (int i = 0; i < crates; i++)
+        {
+            var c = Build.Box("Crate" + i, new Vector3(i * 1.5f, 0.25f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+            c.gameObject.AddComponent<Rigidbody>().mass = 2f;
+            boxes.Add(c.transform);
+        }
+        var limb = Build.Box("Limb", new Vector3(-2f, 0.3f, 0f), new Vector3(0.6f, 0.6f, 0.6f));
+        // the crates settle and sleep; the limb moves a little first, so that it is driven from then on
+        EngineLoop.RunSeconds(3f, 0.02f);
+        var rest = boxes.Select(b => b.position).ToList();
+        for (int f = 0; f < 60 * crates / 4 + 120; f++)
+        {
+            limb.transform.position += new Vector3(0.05f, 0f, 0f);
+            EngineLoop.Frame(0.02f);
+        }
+        for (int i = 0; i < crates; i++)
+            Assert.True(Vector3.Distance(rest[i], boxes[i].position) > 0.2f, $"crate {i} of {crates} was not shoved");
+    }
+
+    /// <summary>
+    /// The tree's pair filter tells the shapes on rigid bodies apart by reference while there are few of them: over
+    /// every pair of a scene of limbs, crates and a body with two shapes, it answers as reading the shapes does.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(PhysicsScene.OnBodiesScanned + 8)]
+    public void PairFilter_AnswersAsReadingTheShapes_WithFewOrManyShapesOnBodies(int crates)
+    {
+        var shapes = new List<ColliderShape>();
+        for (int i = 0; i < crates; i++)
+        {
+            var c = Build.Box("Crate" + i, new Vector3(i * 2f, 5f, 0f), Vector3.One);
+            c.gameObject.AddComponent<Rigidbody>();
+            shapes.Add(c.m_shape!);
+        }
+        var two = new GameObject("Two");
+        two.AddComponent<Rigidbody>();
+        shapes.Add(two.AddComponent<SphereCollider>().m_shape!);
+        shapes.Add(two.CreateChild("Arm").AddComponent<BoxCollider>().m_shape!);
+        for (int i = 0; i < 3; i++) shapes.Add(Build.Box("Limb" + i, new Vector3(i, 0f, 9f), Vector3.One).m_shape!);
+        // one crate leaves its body and comes back, as a pooled one does
+        var pooled = shapes[0].owner.GetComponent<Rigidbody>()!;
+        pooled.enabled = false;
+        pooled.enabled = true;
+        EngineLoop.Frame(0.02f);
+        var scene = PhysicsScene.Current;
+        foreach (var a in shapes)
+            foreach (var b in shapes)
+            {
+                if (ReferenceEquals(a, b)) continue;
+                bool read = (a.onRigidbody || b.onRigidbody) && !ReferenceEquals(a.RigidBody, b.RigidBody);
+                Assert.True(read == scene.MaySolveApart(a, b), $"{a.owner.name} / {b.owner.name}: {!read}");
+            }
+    }
+
     [Fact]
     public void FallingCrate_LandsOnTheGround_AndRaisesOneEnter()
     {

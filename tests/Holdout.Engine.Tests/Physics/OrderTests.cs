@@ -8,9 +8,11 @@ namespace Holdout.Engine.Tests.Physics;
 /// The broad-phase tree is laid out differently from one process to the next; what the game sees must not
 /// follow that layout. Each test scrambles the tree before it looks.
 /// </summary>
-public sealed class OrderTests
+public sealed class OrderTests : IDisposable
 {
     public OrderTests() { EngineLoop.Reset(); }
+
+    public void Dispose() => SimWorkers.ThreadCount = SimWorkers.DefaultThreadCount();
 
     private static void ScrambleTree(int seed)
     {
@@ -85,5 +87,40 @@ public sealed class OrderTests
         var found = new List<Collider>();
         PhysicsScene.Current.OverlapCapsule(1f, 0.5f, new Vector3(0, 1f, 0), Layers.AllLayers, null, found);
         Assert.Equal(boxes.Cast<Collider>(), found);
+    }
+
+    /// <summary>
+    /// A crowd of moving triggers, made in an order unrelated to where they stand, steps into a pickup at once: the
+    /// pickup hears them in the order they were made, however many threads found the touches.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ContactEvents_OfACrowd_ComeInCreationOrder_OnAnyNumberOfThreads(int threads)
+    {
+        SimWorkers.ThreadCount = threads;
+        var pickup = Build.Box("pickup", new Vector3(0, 1f, 0), new Vector3(8f, 2f, 8f), trigger: true);
+        var log = pickup.gameObject.AddComponent<ContactLog>();
+        var movers = new List<Collider>();
+        var r = new Random(7);
+        var spots = Enumerable.Range(0, 600).OrderBy(_ => r.Next()).ToList();
+        foreach (int spot in spots)
+        {
+            var go = new GameObject("m" + spot);
+            go.transform.position = new Vector3(-3.5f + (spot % 25) * 0.3f, 1f, 26.5f + (spot / 25) * 0.3f);
+            var s = go.AddComponent<SphereCollider>();
+            s.radius = 0.1f;
+            s.isTrigger = true;
+            movers.Add(s);
+        }
+        EngineLoop.RunFrames(2, 0.02f);
+        long split = SimWorkers.SplitRuns;
+        // a step aside first, so that they count as moving, then all in at once
+        foreach (var m in movers) m.transform.position += new Vector3(0, 0, 0.05f);
+        EngineLoop.Frame(0.02f);
+        foreach (var m in movers) m.transform.position += new Vector3(0, 0, -30f);
+        EngineLoop.Frame(0.02f);
+        Assert.Equal(movers, log.triggers);
+        if (threads > 1) Assert.True(SimWorkers.SplitRuns > split, "the contact pass never split its work");
     }
 }

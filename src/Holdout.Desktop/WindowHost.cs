@@ -226,12 +226,13 @@ public static class WindowHost
         // a screenshot saved while the simulation runs is reported once it stands still (the log is the simulation's)
         string? shotSaved = null;
         bool shotSavedOk = false;
-        void SaveShot(string path)
+        void ShotSaved(string path, bool ok)
         {
-            shotSavedOk = SceneRenderer.Screenshot(path);
+            shotSavedOk = ok;
             shotSaved = path;
-            if (!shotSavedOk) shotFailed = true;
+            if (!ok) shotFailed = true;
         }
+        Action<string, bool> shotSavedAction = ShotSaved;
         void ReportShot()
         {
             if (shotSaved is null) return;
@@ -245,25 +246,13 @@ public static class WindowHost
             renderer.DrawFrame();
             if (pendingShot is not null)
             {
-                SaveShot(pendingShot);
+                ShotSaved(pendingShot, SceneRenderer.Screenshot(pendingShot));
                 ReportShot();
                 pendingShot = null;
             }
             Presenter.Submit();
         }
         Action render = Render;
-        // overlapped: the frame simulated last is drawn while the next one is simulated
-        void Draw(FrameSnapshot snap)
-        {
-            presenter.Begin();
-            renderer.Submit(snap);
-            if (snap.screenshot is { } path)
-            {
-                SaveShot(path);
-                snap.screenshot = null;
-            }
-            Presenter.Submit();
-        }
 
         while (true)
         {
@@ -335,7 +324,8 @@ public static class WindowHost
                 pendingShot = null;
                 try
                 {
-                    if (pipeline.TakePending() is { } drawn) Draw(drawn);
+                    // the frame simulated last is drawn while the next one is simulated
+                    if (pipeline.TakePending() is { } drawn) presenter.Draw(renderer, drawn, shotSavedAction);
                 }
                 finally { pipeline.Wait(); }
             }
@@ -350,7 +340,7 @@ public static class WindowHost
         if (pipeline?.TakePending() is { } final)
         {
             presenter.Finish();
-            Draw(final);
+            presenter.Draw(renderer, final, shotSavedAction);
             ReportShot();
         }
         presenter.Finish();

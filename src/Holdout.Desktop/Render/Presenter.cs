@@ -36,6 +36,23 @@ internal sealed class Presenter
         catch (EntryPointNotFoundException) { s_noFlush = true; }
     }
 
+    /// <summary>
+    /// Draws a frame simulated before and hands it to the rasteriser; the screenshot it carries, if any, is saved
+    /// once it is drawn and given to <paramref name="saved"/> with whether it was written.
+    /// </summary>
+    public void Draw(SceneRenderer renderer, FrameSnapshot snap, Action<string, bool>? saved = null)
+    {
+        Begin();
+        renderer.Submit(snap);
+        if (snap.screenshot is { } path)
+        {
+            bool ok = SceneRenderer.Screenshot(path);
+            snap.screenshot = null;
+            saved?.Invoke(path, ok);
+        }
+        Submit();
+    }
+
     /// <summary>Shows the last frame drawn (before the window closes).</summary>
     public void Finish()
     {

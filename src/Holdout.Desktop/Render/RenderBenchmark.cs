@@ -64,7 +64,7 @@ internal static class RenderBenchmark
                 output.WriteByte((byte)'.');
                 output.Flush();
             }
-            if (pipeline?.TakePending() is { } last) DrawOverlapped(last, presenter, renderer);
+            if (pipeline?.TakePending() is { } last) presenter.Draw(renderer, last);
             presenter.Finish();
             return 0;
         }
@@ -88,23 +88,11 @@ internal static class RenderBenchmark
             if (pipeline.TakePending() is { } snap)
             {
                 long b = Stopwatch.GetTimestamp();
-                DrawOverlapped(snap, presenter, renderer);
+                presenter.Draw(renderer, snap);
                 drawn?.Invoke(b, Stopwatch.GetTimestamp());
             }
         }
         finally { pipeline.Wait(); }
-    }
-
-    private static void DrawOverlapped(FrameSnapshot snap, Presenter presenter, SceneRenderer renderer)
-    {
-        presenter.Begin();
-        renderer.Submit(snap);
-        if (snap.screenshot is { } path)
-        {
-            SceneRenderer.Screenshot(path);
-            snap.screenshot = null;
-        }
-        Presenter.Submit();
     }
 
     public static int Run(LaunchOptions o, int frames)
@@ -193,7 +181,7 @@ internal static class RenderBenchmark
             if (pipeline?.TakePending() is { } last)
             {
                 presenter.Finish();
-                DrawOverlapped(last, presenter, renderer);
+                presenter.Draw(renderer, last);
             }
             presenter.Finish();
             int calls = renderer.DrawCalls;

@@ -483,6 +483,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>The batch of one mesh in one material, made the first time the pair is drawn.</summary>
+    private Batch BatchFor(Mesh mesh, Material material)
+    {
+        var key = (mesh, material);
+        if (!m_batchIndex.TryGetValue(key, out var batch))
+        {
+            // materials made and dropped at run time would pile up: start over past a generous size
+            if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
+            batch = new Batch { mesh = mesh, material = material };
+            m_batchIndex[key] = batch;
+        }
+        return batch;
+    }
+
     private void CollectBatches(Camera cam, RenderRegistry reg, Vector3 camPos, Quaternion camRot, FrameSnapshot snap, ref FrameSnapshot.View view)
     {
         for (int i = 0; i < m_batches.Count; i++) m_batches[i].count = 0;
@@ -508,25 +522,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 // a stand-in drawn only while small: looked up each time rather than kept
                 var r = list[i];
-                var key = (r.plainMesh!, r.sharedMaterial!);
-                if (!m_batchIndex.TryGetValue(key, out batch))
-                {
-                    if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
-                    batch = new Batch { mesh = key.Item1, material = key.Item2 };
-                    m_batchIndex[key] = batch;
-                }
+                batch = BatchFor(r.plainMesh!, r.sharedMaterial!);
             }
             else if (batch is null)
             {
                 var r = list[i];
-                var key = (r.mesh!, r.sharedMaterial!);
-                if (!m_batchIndex.TryGetValue(key, out batch))
-                {
-                    // materials made and dropped at run time would pile up: start over past a generous size
-                    if (m_batchIndex.Count > 8192) m_batchIndex.Clear();
-                    batch = new Batch { mesh = key.Item1, material = key.Item2 };
-                    m_batchIndex[key] = batch;
-                }
+                batch = BatchFor(r.mesh!, r.sharedMaterial!);
                 r.drawCache = batch;
                 frame.batch[i] = batch;
             }

@@ -43,6 +43,14 @@ public static class SimWorkers
 
     private static Thread[] s_threads = Array.Empty<Thread>();
     private static readonly SemaphoreSlim s_wake = new(0, int.MaxValue);
+    // workers waiting on s_wake; the others are between runs, watching the cursor
+    private static int s_sleeping;
+    /// <summary>
+    /// How long a worker watches for the next run before it goes to sleep. A frame's runs follow one another
+    /// within a fraction of a millisecond (placing, contacts, agents, poses), and waking a sleeping thread costs
+    /// the caller a system call per thread and the frame the time the scheduler takes to run it.
+    /// </summary>
+    private static readonly long s_watchTicks = System.Diagnostics.Stopwatch.Frequency / 4000;
     private static int s_generation;
     // the low half of a finished run's cursor: past any count, so nothing more is claimed from it
     private const long Closed = int.MaxValue;
@@ -88,9 +96,13 @@ public static class SimWorkers
             s_failure = null;
             Volatile.Write(ref s_left, count);
             int gen = ++s_generation;
-            Volatile.Write(ref s_cursor, (long)gen << 32);
+            // a full fence: a worker that counts itself asleep after this looks at the cursor again and sees the run
+            Interlocked.Exchange(ref s_cursor, (long)gen << 32);
             int helpers = Math.Min(threads - 1, (count + chunk - 1) / chunk - 1);
-            if (helpers > 0) s_wake.Release(helpers);
+            // the watching workers find the run by themselves; only the sleeping ones need a wake-up (a surplus one
+            // wakes a worker that finds nothing and goes back to sleep)
+            int asleep = Math.Min(helpers, Volatile.Read(ref s_sleeping));
+            if (asleep > 0) s_wake.Release(asleep);
             Help();
             // the last runs are short: wait for them without giving the core away
             while (Volatile.Read(ref s_left) > 0) Thread.SpinWait(8);
@@ -144,11 +156,21 @@ public static class SimWorkers
         s_threads = grown;
     }
 
+    /// <summary>Whether the current run has indices nobody has claimed yet.</summary>
+    private static bool RunOpen() => s_work is not null && (int)Volatile.Read(ref s_cursor) < s_count;
+
     private static void WorkerLoop()
     {
         while (true)
         {
-            s_wake.Wait();
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + s_watchTicks;
+            while (!RunOpen() && System.Diagnostics.Stopwatch.GetTimestamp() < until) Thread.SpinWait(16);
+            if (!RunOpen())
+            {
+                Interlocked.Increment(ref s_sleeping);
+                if (!RunOpen()) s_wake.Wait();
+                Interlocked.Decrement(ref s_sleeping);
+            }
             Help();
         }
     }

@@ -97,4 +97,35 @@ public sealed class SimWorkersTests : IDisposable
         }
         Assert.Equal(0, a.late + b.late);
     }
+
+    /// <summary>Index 0 holds its thread until another thread has run an index of the same run.</summary>
+    private sealed class Joined : IParallelWork
+    {
+        private int m_others;
+        private readonly int m_caller = Environment.CurrentManagedThreadId;
+        public bool joined;
+        public void Run(int index)
+        {
+            if (Environment.CurrentManagedThreadId != m_caller) Interlocked.Increment(ref m_others);
+            if (index != 0) return;
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (Volatile.Read(ref m_others) == 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+            joined = Volatile.Read(ref m_others) > 0;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]   // the workers are still watching for the next run
+    [InlineData(50)]  // they have gone to sleep and must be woken
+    public void AWorker_JoinsTheNextRun_WhetherWatchingOrAsleep(int pauseMs)
+    {
+        SimWorkers.ThreadCount = 2;
+        for (int round = 0; round < 5; round++)
+        {
+            Thread.Sleep(pauseMs);
+            var work = new Joined();
+            SimWorkers.For(64, work, chunk: 1, minParallel: 1);
+            Assert.True(work.joined, $"round {round}: no worker took part");
+        }
+    }
 }

@@ -197,6 +197,7 @@ internal sealed partial class PhysicsScene
         {
             var sink = new ProxySink { list = candidates };
             world.DynamicTree.Query(ref sink, box);
+            QueryLoose(ref sink, box);
             SortBySerial(candidates, ref mine.keys, ref mine.scratch);
         }
         else

@@ -27,10 +27,17 @@ internal sealed partial class PhysicsScene
         return w;
     }
 
+    /// <summary>
+    /// A loose trigger's body carries its velocity this many times over: nothing reads it but the tree, which widens
+    /// the trigger's box by it along the way it goes, so a walking zombie's sphere is put back in the tree every
+    /// half a second or so rather than every few steps (the tree walks its neighbours each time it is).
+    /// </summary>
+    internal const float LooseLead = 4f;
+
     /// <summary>Whether a collider on its own body belongs among the loose triggers.</summary>
     private static bool BelongsLoose(Collider c) => c.isTrigger && c is not CharacterController;
 
-    /// <summary>A body for a loose trigger. It stays awake (its world is never stepped) and so its box is kept up by the tree's update.</summary>
+    /// <summary>A body for a loose trigger (its world is never stepped: it only carries the pose).</summary>
     private JBody NewLooseBody()
     {
         var b = m_looseWorld.CreateRigidBody();
@@ -67,9 +74,10 @@ internal sealed partial class PhysicsScene
         data.Position = (JVector)p;
         data.Orientation = (JQuaternion)q;
         // the velocity only widens its box in the tree along the way it goes
-        data.Velocity = jump ? JVector.Zero : (JVector)(d / dt);
+        data.Velocity = jump ? JVector.Zero : (JVector)(d * (LooseLead / dt));
         shape.UpdateWorldBoundingBox(0f);
         if (jump) looseTree.Update(shape);
+        else m_looseMoved.Add(shape);
     }
 
     /// <summary>
@@ -96,15 +104,40 @@ internal sealed partial class PhysicsScene
         c.FillShape(c.m_shape!, s);
         data.Position = (JVector)p;
         data.Orientation = (JQuaternion)q;
-        data.Velocity = (JVector)(d / dt);
-        return Placed;
+        data.Velocity = (JVector)(d * (LooseLead / dt));
+        c.m_shape!.UpdateWorldBoundingBox(0f);
+        return PlacedLoose;
     }
 
-    /// <summary>The loose triggers' tree catches up with the moves of this step's placing (in the one order of its proxies).</summary>
+    // loose triggers moved by this step's placing, in collider order, and those of them whose box left its leaf's
+    private readonly List<ColliderShape> m_looseMoved = new(256);
+    private readonly List<ColliderShape> m_looseOut = new(64);
+
+    /// <summary>
+    /// The loose triggers' tree catches up with this step's placing. Its proxies are kept asleep, so the tree's own
+    /// update does not go over them all: their boxes were worked out as they were placed (on the workers for the
+    /// most part), and only those that left their leaf's box are woken for the update to put back, in collider order.
+    /// </summary>
     private void UpdateLooseTree(float dt)
     {
-        if (looseTree.Proxies.Count == 0) return;
-        looseTree.Update(false, dt);
+        var tree = looseTree;
+        var moved = m_looseMoved;
+        var outside = m_looseOut;
+        if (moved.Count == 0) return;
+        var nodes = tree.Nodes;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var shape = moved[i];
+            int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+            if (!ReferenceEquals(shape.RigidBody?.World, m_looseWorld) || leaf < 0 || nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            outside.Add(shape);
+        }
+        moved.Clear();
+        if (outside.Count == 0) return;
+        for (int i = 0; i < outside.Count; i++) tree.ActivateProxy(outside[i]);
+        tree.Update(false, dt);
+        for (int i = 0; i < outside.Count; i++) tree.DeactivateProxy(outside[i]);
+        outside.Clear();
     }
 
     /// <summary>Adds to a box query's answer the loose triggers in the box.</summary>

@@ -181,6 +181,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             c.m_shape!.owner.FillShape(c.m_shape, t.lossyScale);
             SetOnRigidbody(c.m_shape, false);
             c.m_ownBody.AddShape(c.m_shape, MassInertiaUpdateMode.Preserve);
+            looseTree.DeactivateProxy(c.m_shape);
             return;
         }
         if (c.m_ownBody.MotionType != MotionType.Static)
@@ -493,6 +494,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             {
                 case PlacedWake: m_colliders[i].m_ownBody!.SetActivationState(true); break;
                 case PlaceHere: Place(m_colliders[i], dt); break;
+                case PlacedLoose: m_looseMoved.Add(m_colliders[i].m_shape!); break;
             }
         }
     }
@@ -512,7 +514,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     internal static bool placeOnWorkers = true;
 
     // what the parallel placing left to do for each collider, by slot
-    private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2;
+    private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2, PlacedLoose = 3;
     private byte[] m_placeMarks = new byte[512];
     private float m_placeDt;
     private readonly RefreshPoses m_refreshPoses;

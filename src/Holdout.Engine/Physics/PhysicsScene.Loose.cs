@@ -29,8 +29,8 @@ internal sealed partial class PhysicsScene
 
     /// <summary>
     /// A loose trigger's body carries its velocity this many times over: nothing reads it but the tree, which widens
-    /// the trigger's box by it along the way it goes, so a walking zombie's sphere is put back in the tree every
-    /// half a second or so rather than every few steps (the tree walks its neighbours each time it is).
+    /// the trigger's box by it along the way it goes, so a walking zombie's sphere leaves its leaf about half as
+    /// often (the tree walks its neighbours each time one is put back).
     /// </summary>
     internal const float LooseLead = 4f;
 

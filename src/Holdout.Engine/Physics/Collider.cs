@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal ColliderShape? m_shape;
     [NonSerialized] internal JBody? m_ownBody;          // when not carried by a rigid body
     [NonSerialized] internal Rigidbody? m_host;         // the rigid body carrying the shape
+    [NonSerialized] internal bool m_loose;              // its own body is among the loose triggers, out of the solver's world
     [NonSerialized] internal int m_serial;              // creation order
     [NonSerialized] internal int m_slot;                // index in the scene's collider list
     [NonSerialized] internal bool m_inWorld;

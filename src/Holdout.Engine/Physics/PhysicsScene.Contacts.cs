@@ -197,6 +197,7 @@ internal sealed partial class PhysicsScene
         {
             var sink = new ProxySink { list = candidates };
             world.DynamicTree.Query(ref sink, box);
+            QueryLoose(ref sink, box);
             SortBySerial(candidates, ref mine.keys, ref mine.scratch);
         }
         else
@@ -245,6 +246,22 @@ internal sealed partial class PhysicsScene
                 bool sphereFirst = shape.kind == ShapeKind.Sphere;
                 if (sphereFirst ? ShapePairs.SphereTouchesBox(shape, bodyA, os, bodyB, out var onBox) : ShapePairs.SphereTouchesBox(os, bodyB, shape, bodyA, out onBox))
                     found.Add(new PendingContact { a = c, b = o, trigger = true, point = onBox });
+                continue;
+            }
+            // A trigger's event carries no point, and a pair touching since the last step raises no event at all:
+            // both only need to know whether the shapes touch, which the search answers without measuring how deep
+            // they are (that part, run on every pair standing in one another, was most of the cost)
+            if (trigger)
+            {
+                if (NarrowPhase.Overlap(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+                    found.Add(new PendingContact { a = c, b = o, trigger = true });
+                continue;
+            }
+            if (m_touching.Contains(PairKey(c, o)))
+            {
+                if (!NarrowPhase.Distance(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
+                        out _, out _, out _, out float apart) || apart <= ContactMargin)
+                    found.Add(new PendingContact { a = c, b = o });
                 continue;
             }
             if (!NarrowPhase.Collision(shape, os, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,

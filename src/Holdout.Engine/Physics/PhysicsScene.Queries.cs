@@ -54,9 +54,16 @@ internal sealed partial class PhysicsScene
         if (len < 1e-9f || maxDistance <= 0f) return false;
         Vector3 dir = direction / len;
         SetQuery(mask, qti);
-        if (!world.DynamicTree.RayCast((JVector)origin, (JVector)dir, Finite(maxDistance), m_rayPre, m_rayPost,
-                out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) || proxy is not ColliderShape s)
-            return false;
+        bool any = world.DynamicTree.RayCast((JVector)origin, (JVector)dir, Finite(maxDistance), m_rayPre, m_rayPost,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        // a loose trigger nearer than the nearest in the solver's tree (not one as near: the first found is kept)
+        if (m_qTriggers && looseTree.Root != DynamicTree.NullNode
+            && looseTree.RayCast((JVector)origin, (JVector)dir, any ? lambda : Finite(maxDistance), m_rayPre, m_rayPost,
+                out IDynamicTreeProxy? nearer, out JVector nearerNormal, out float nearerLambda))
+        {
+            any = true; proxy = nearer; normal = nearerNormal; lambda = nearerLambda;
+        }
+        if (!any || proxy is not ColliderShape s) return false;
         if (lambda > maxDistance) return false;
         hit.collider = s.owner;
         hit.distance = lambda;
@@ -75,6 +82,7 @@ internal sealed partial class PhysicsScene
         var sink = new ProxySink { list = m_candidates };
         JVector o = origin, d = dir;
         world.DynamicTree.Query(ref sink, o, d);
+        if (m_qTriggers && looseTree.Root != DynamicTree.NullNode) looseTree.Query(ref sink, o, d);
         SortCandidates();
         int count = 0;
         for (int i = 0; i < m_candidates.Count && count < results.Length; i++)
@@ -106,9 +114,17 @@ internal sealed partial class PhysicsScene
         SetQuery(mask, qti, skip);
         JVector o = origin, d = dir;
         m_qDir = d;
-        if (!world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Finite(maxDistance), m_sweepPre, m_sweepPost,
-                out IDynamicTreeProxy? proxy, out _, out JVector pB, out JVector normal, out float lambda) || proxy is not ColliderShape s)
-            return false;
+        float r = MathF.Max(radius, 1e-4f);
+        bool any = world.DynamicTree.SweepCastSphere(r, o, d, Finite(maxDistance), m_sweepPre, m_sweepPost,
+            out IDynamicTreeProxy? proxy, out _, out JVector pB, out JVector normal, out float lambda);
+        if (m_qTriggers && looseTree.Root != DynamicTree.NullNode
+            && looseTree.SweepCastSphere(r, o, d, any ? lambda : Finite(maxDistance), m_sweepPre, m_sweepPost,
+                out IDynamicTreeProxy? nearer, out _, out JVector nearerB, out JVector nearerNormal, out float nearerLambda)
+            && (!any || nearerLambda < lambda))
+        {
+            any = true; proxy = nearer; pB = nearerB; normal = nearerNormal; lambda = nearerLambda;
+        }
+        if (!any || proxy is not ColliderShape s) return false;
         if (lambda > maxDistance) return false;
         Vector3 n = normal;
         if (Vector3.Dot(n, dir) > 0) n = -n;
@@ -152,6 +168,7 @@ internal sealed partial class PhysicsScene
         JVector c = centre;
         var box = new JBoundingBox(c - r, c + r);
         world.DynamicTree.Query(ref sink, box);
+        if (m_qTriggers) QueryLoose(ref sink, box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var found = m_overlapTemp;
         found.Clear();

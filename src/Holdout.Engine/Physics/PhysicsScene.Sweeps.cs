@@ -46,6 +46,7 @@ internal sealed partial class PhysicsScene
         m_candidates.Clear();
         var sink = new ProxySink { list = m_candidates };
         world.DynamicTree.Query(ref sink, all);
+        QueryLoose(ref sink, all);
         SortCandidates();
         m_sweepHits.Clear();
         float best = float.MaxValue;

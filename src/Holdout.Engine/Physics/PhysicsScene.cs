@@ -92,6 +92,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     public void Dispose()
     {
         if (!world.IsDisposed) world.Dispose();
+        if (!m_looseWorld.IsDisposed) m_looseWorld.Dispose();
     }
 
     public Vector3 gravity
@@ -157,12 +158,32 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private void AttachOwn(Collider c)
     {
         c.m_host = null;
+        bool loose = BelongsLoose(c);
+        if (c.m_ownBody is { IsValid: true } kept && c.m_loose != loose)
+        {
+            // a collider that turned trigger or solid moves to the other world
+            kept.World.Remove(kept);
+            c.m_ownBody = null;
+        }
+        c.m_loose = loose;
         if (c.m_ownBody is null || !c.m_ownBody.IsValid)
         {
-            c.m_ownBody = NewBody();
+            c.m_ownBody = loose ? NewLooseBody() : NewBody();
             c.m_ownBody.MotionType = MotionType.Static;
         }
         var t = c.transform;
+        if (loose)
+        {
+            ref var data = ref c.m_ownBody.Data;
+            data.Position = (JVector)t.position;
+            data.Orientation = (JQuaternion)t.rotation;
+            data.Velocity = JVector.Zero;
+            c.m_shape!.owner.FillShape(c.m_shape, t.lossyScale);
+            SetOnRigidbody(c.m_shape, false);
+            c.m_ownBody.AddShape(c.m_shape, MassInertiaUpdateMode.Preserve);
+            looseTree.DeactivateProxy(c.m_shape);
+            return;
+        }
         if (c.m_ownBody.MotionType != MotionType.Static)
         {
             c.m_ownBody.Velocity = JVector.Zero;
@@ -324,7 +345,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     internal void Forget(Collider c)
     {
         RemoveCollider(c);
-        if (c.m_ownBody is { IsValid: true } b && !world.IsDisposed) world.Remove(b);
+        if (c.m_ownBody is { IsValid: true } b && !b.World.IsDisposed) b.World.Remove(b);
         c.m_ownBody = null;
     }
 
@@ -374,6 +395,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         if (dt <= 0f) return;
         long t = FrameParts.Stamp();
         PlaceAll(dt);
+        UpdateLooseTree(dt);
         FrameParts.Add(FrameParts.Part.PhysicsPlace, t);
         t = FrameParts.Stamp();
         SweepFastBodies(dt);
@@ -472,6 +494,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             {
                 case PlacedWake: m_colliders[i].m_ownBody!.SetActivationState(true); break;
                 case PlaceHere: Place(m_colliders[i], dt); break;
+                case PlacedLoose: m_looseMoved.Add(m_colliders[i].m_shape!); break;
             }
         }
     }
@@ -491,7 +514,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     internal static bool placeOnWorkers = true;
 
     // what the parallel placing left to do for each collider, by slot
-    private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2;
+    private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2, PlacedLoose = 3;
     private byte[] m_placeMarks = new byte[512];
     private float m_placeDt;
     private readonly RefreshPoses m_refreshPoses;
@@ -522,6 +545,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     internal static byte PlaceDriven(Collider c, float dt)
     {
         if (c.m_host is not null || !c.m_placed || !c.m_moved || dt <= 0f) return PlaceHere;
+        if (c.m_loose || BelongsLoose(c)) return c.m_loose ? PlaceLooseDriven(c, dt) : PlaceHere;
         var b = c.m_ownBody!;
         if (b.EnableCcd) return PlaceHere;
         ref var data = ref b.Data;
@@ -603,6 +627,13 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     private void Place(Collider c, float dt)
     {
         if (c.m_host is not null) { PlaceHosted(c, c.m_host, force: false); return; }
+        if (c.m_loose != BelongsLoose(c))
+        {
+            Detach(c);
+            AttachOwn(c);
+            c.m_placed = false;
+        }
+        if (c.m_loose) { PlaceLoose(c, dt); return; }
         var t = c.transform;
         Vector3 p = t.position;
         Quaternion q = t.rotation;

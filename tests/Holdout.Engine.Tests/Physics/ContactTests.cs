@@ -51,6 +51,41 @@ public sealed class ContactTests
         Assert.Equal(2, Count());
     }
 
+    [Theory]
+    [InlineData(0.004f, 1)] // drawn back within the contact margin: still touching, no new enter
+    [InlineData(0.05f, 2)]  // drawn back clear: the next push in is a new touch
+    public void BoxPressedOnATurnedBox_DrawnBackAndPressedAgain_RaisesEnterPerTouch(float gap, int enters)
+    {
+        var crate = Build.Box("crate", Vector3.Zero, Vector3.One);
+        crate.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
+        var log = crate.gameObject.AddComponent<ContactLog>();
+        var hand = Build.Box("hand", new Vector3(0, 0, 2f), new Vector3(0.3f, 0.3f, 0.3f));
+        EngineLoop.RunFrames(2, 0.02f);
+        // the crate's edge nearest the hand, along z
+        var edge = new Vector3(0, 0, float.MinValue);
+        foreach (var corner in new[] { new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(-0.5f, 0, -0.5f) })
+        {
+            var at = Vector3.Transform(corner, crate.transform.rotation);
+            if (at.Z > edge.Z) edge = at;
+        }
+        float face = edge.Z;
+        for (int round = 0; round < 2; round++)
+        {
+            hand.transform.position = new Vector3(edge.X, 0, face + 0.15f - 0.05f);
+            EngineLoop.RunFrames(3, 0.02f);
+            hand.transform.position = new Vector3(edge.X, 0, face + 0.15f + gap);
+            EngineLoop.RunFrames(3, 0.02f);
+        }
+        Assert.Equal(enters, log.collisions.Count);
+        // each enter says where: on the crate's corner edge, pushed back toward the hand
+        foreach (var (hit, point, normal) in log.collisions)
+        {
+            Assert.Same(hand.transform, hit);
+            Assert.InRange(point.Z, face - 0.1f, face + 0.1f);
+            Assert.True(normal.Z < -0.5f, $"normal {normal}");
+        }
+    }
+
     [Fact]
     public void PlayerWalkingIntoAStaticPickup_RaisesTriggerEnterOnThePickup()
     {

@@ -148,7 +148,18 @@ public static class FrameTrace
     });
 
     // lifecycle handlers are told apart by their object too (a collider enabled on a casing or on a zombie)
-    internal static void BeginLifecycle(Behaviour b, World.Handler h) => Push(b.GetType().Name + "@" + b.gameObject.name, Kind.Awake + (int)h);
+    internal static void BeginLifecycle(Behaviour b, World.Handler h) => Push(LifecycleKey(b), Kind.Awake + (int)h);
+
+    // the key is made once per kind of handler and object name, so tracing does not count its own names as the
+    // handler's bytes
+    private static readonly Dictionary<(Type, string), string> s_lifecycleKeys = new();
+
+    private static string LifecycleKey(Behaviour b)
+    {
+        var k = (b.GetType(), b.gameObject.name);
+        if (!s_lifecycleKeys.TryGetValue(k, out var key)) s_lifecycleKeys[k] = key = k.Item1.Name + "@" + k.Item2;
+        return key;
+    }
 
     internal static void BeginRoutine(Routine r) => Push(r.m_owner.GetType(), Kind.Routine);
 

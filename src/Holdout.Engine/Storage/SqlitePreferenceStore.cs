@@ -1,6 +1,7 @@
 using System.Globalization;
 using Holdout.Engine.Core;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Holdout.Engine.Storage;
 
@@ -25,8 +26,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     public const int MaxStringLength = 64 * 1024;
 
     private readonly SqliteConnection? m_connection;
-    private readonly SqliteCommand? m_upsert;
-    private readonly SqliteParameter? m_key, m_type, m_value;
+    // the write is a statement prepared once and bound in place: a counter saved on every kill allocates nothing
+    private readonly sqlite3_stmt? m_upsert;
+    private readonly int m_keyIndex, m_typeIndex, m_valueIndex;
+    private readonly Dictionary<string, byte[]> m_keyBytes = new(StringComparer.Ordinal);
+    private const int KeyBytesBound = 4096;
+    private static readonly byte[] s_int = "int"u8.ToArray(), s_float = "float"u8.ToArray(), s_string = "string"u8.ToArray();
     private FileStream? m_lock;
     private bool m_disposed;
 
@@ -49,14 +54,14 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         FilePath = path;
         m_connection = connection;
         if (connection is null || !writable) return;
-        m_upsert = connection.CreateCommand();
-        m_upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
-                               "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        m_key = m_upsert.Parameters.Add("$key", SqliteType.Text);
-        m_type = m_upsert.Parameters.Add("$type", SqliteType.Text);
-        m_value = new SqliteParameter { ParameterName = "$value" };
-        m_upsert.Parameters.Add(m_value);
-        m_upsert.Prepare();
+        const string upsert = "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
+                              "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, upsert, out var stmt);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+        m_upsert = stmt;
+        m_keyIndex = raw.sqlite3_bind_parameter_index(stmt, "$key");
+        m_typeIndex = raw.sqlite3_bind_parameter_index(stmt, "$type");
+        m_valueIndex = raw.sqlite3_bind_parameter_index(stmt, "$value");
     }
 
     /// <summary>
@@ -456,25 +461,41 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         ObjectDisposedException.ThrowIf(m_disposed, this);
         if (m_upsert is not null)
         {
-            m_key!.Value = key;
+            var stmt = m_upsert;
+            raw.sqlite3_reset(stmt);
+            raw.sqlite3_bind_text(stmt, m_keyIndex, KeyBytes(key));
             switch (e.kind)
             {
-                case PrefKind.Int: m_type!.Value = "int"; m_value!.Value = e.i; break;
-                case PrefKind.Float: m_type!.Value = "float"; m_value!.Value = float.IsNaN(e.f) ? DBNull.Value : (double)e.f; break;
-                default: m_type!.Value = "string"; m_value!.Value = e.s!; break;
+                case PrefKind.Int:
+                    raw.sqlite3_bind_text(stmt, m_typeIndex, s_int);
+                    raw.sqlite3_bind_int64(stmt, m_valueIndex, e.i);
+                    break;
+                case PrefKind.Float:
+                    raw.sqlite3_bind_text(stmt, m_typeIndex, s_float);
+                    if (float.IsNaN(e.f)) raw.sqlite3_bind_null(stmt, m_valueIndex);
+                    else raw.sqlite3_bind_double(stmt, m_valueIndex, e.f);
+                    break;
+                default:
+                    raw.sqlite3_bind_text(stmt, m_typeIndex, s_string);
+                    raw.sqlite3_bind_text(stmt, m_valueIndex, e.s!);
+                    break;
             }
-            try
-            {
-                m_upsert.ExecuteNonQuery();
-            }
-            catch (SqliteException ex)
-            {
-                // the value stays for this session; the log says it did not reach the disk
-                Log.Error($"Profile write of '{key}' to '{FilePath}' failed: {ex.Message}");
-            }
+            int rc = raw.sqlite3_step(stmt);
+            raw.sqlite3_reset(stmt);
+            // the value stays for this session; the log says it did not reach the disk
+            if (rc != raw.SQLITE_DONE)
+                Log.Error($"Profile write of '{key}' to '{FilePath}' failed: {raw.sqlite3_errmsg(m_connection!.Handle).utf8_to_string()}");
         }
         base.Put(key, e);
         AfterWrite?.Invoke(key);
+    }
+
+    private byte[] KeyBytes(string key)
+    {
+        if (m_keyBytes.TryGetValue(key, out var b)) return b;
+        b = System.Text.Encoding.UTF8.GetBytes(key);
+        if (m_keyBytes.Count < KeyBytesBound) m_keyBytes[key] = b;
+        return b;
     }
 
     private bool m_inSqlTransaction;

@@ -73,12 +73,14 @@ public static class FrameTrace
     internal static void EndFrame()
     {
         long end = Stopwatch.GetTimestamp();
+        // read before the line is written: its own texts are not the frame's bytes
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - s_frameAlloc;
         double ms = (end - s_frameStart) * 1000.0 / Stopwatch.Frequency;
         if (ms < s_thresholdMs || s_out is null) return;
         var c = CultureInfo.InvariantCulture;
         var sb = s_line.Clear();
         sb.Append("frame ").Append(Time.frameCount.ToString(c)).Append(' ').Append(ms.ToString("0.000", c)).Append(" ms");
-        sb.Append(" alloc ").Append((GC.GetAllocatedBytesForCurrentThread() - s_frameAlloc).ToString(c));
+        sb.Append(" alloc ").Append(alloc.ToString(c));
         int gcs = GC.CollectionCount(0) - s_frameGc;
         if (gcs > 0) sb.Append(" gc ").Append(gcs.ToString(c));
         long jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - s_frameJit;

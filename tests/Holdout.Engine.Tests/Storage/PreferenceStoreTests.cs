@@ -76,6 +76,28 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void RewritingAKnownKey_AllocatesNothing_AndEveryWriteReachesTheFile()
+    {
+        using (var s = SqlitePreferenceStore.Open(m_dir))
+        {
+            s.SetInt("KillCount", 0);
+            s.SetFloat("Sensitivity", 0.5f);
+            s.SetInt("Zombie\u00e9\u6b7b", 1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i <= 200; i++)
+            {
+                s.SetInt("KillCount", i);
+                s.SetFloat("Sensitivity", i * 0.25f);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Equal(200, again.GetInt("KillCount"));
+        Assert.Equal(50f, again.GetFloat("Sensitivity"));
+        Assert.Equal(1, again.GetInt("Zombie\u00e9\u6b7b"));
+    }
+
+    [Fact]
     public void Keys_AreData_NotSql()
     {
         const string nasty = "x'); DROP TABLE prefs; --\"";

@@ -34,6 +34,11 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     private static readonly byte[] s_int = "int"u8.ToArray(), s_float = "float"u8.ToArray(), s_string = "string"u8.ToArray();
     private FileStream? m_lock;
     private bool m_disposed;
+    private readonly Checkpointer? m_checkpointer;
+    private int m_commitsSinceCheckpoint;
+    private bool m_checkpointsOnMainThread;
+    /// <summary>Commits between two checkpoints asked of the checkpoint thread (each adds a page or two to the log).</summary>
+    internal const int CommitsPerCheckpoint = 100;
 
     /// <summary>The full path of the store file.</summary>
     public string FilePath { get; }
@@ -62,6 +67,10 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         m_keyIndex = raw.sqlite3_bind_parameter_index(stmt, "$key");
         m_typeIndex = raw.sqlite3_bind_parameter_index(stmt, "$type");
         m_valueIndex = raw.sqlite3_bind_parameter_index(stmt, "$value");
+        // the log is copied into the file, and the disk synced, by a thread of its own: on a busy disk a sync
+        // takes milliseconds to a tenth of a second, which a write made in the middle of play must not wait for
+        Exec(connection, "PRAGMA wal_autocheckpoint = 0");
+        m_checkpointer = new Checkpointer(path);
     }
 
     /// <summary>
@@ -485,9 +494,109 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             // the value stays for this session; the log says it did not reach the disk
             if (rc != raw.SQLITE_DONE)
                 Log.Error($"Profile write of '{key}' to '{FilePath}' failed: {raw.sqlite3_errmsg(m_connection!.Handle).utf8_to_string()}");
+            else if (!m_inSqlTransaction) Committed();
         }
         base.Put(key, e);
         AfterWrite?.Invoke(key);
+    }
+
+    // counts a commit toward the next checkpoint; a checkpoint thread that failed hands checkpoints back to the
+    // writes themselves, so the log never grows without end
+    private void Committed()
+    {
+        if (m_checkpointer is null || m_checkpointsOnMainThread) return;
+        if (m_checkpointer.Failure is { } why)
+        {
+            m_checkpointsOnMainThread = true;
+            Log.Warning($"Profile '{FilePath}': the checkpoint thread stopped ({why}); writes checkpoint the log themselves");
+            try { Exec(m_connection!, "PRAGMA wal_autocheckpoint = 1000"); }
+            catch (SqliteException ex) { Log.Error($"Profile '{FilePath}': {ex.Message}"); }
+            return;
+        }
+        if (++m_commitsSinceCheckpoint < CommitsPerCheckpoint) return;
+        m_commitsSinceCheckpoint = 0;
+        m_checkpointer.Request();
+    }
+
+    /// <summary>Checkpoints done by the checkpoint thread (tests).</summary>
+    internal int CheckpointsDone => m_checkpointer?.Done ?? 0;
+
+    /// <summary>Waits until the checkpoint thread has nothing left to do (tests).</summary>
+    internal void WaitForCheckpoints() => m_checkpointer?.WaitIdle();
+
+    private sealed class Checkpointer : IDisposable
+    {
+        private readonly string m_path;
+        private readonly object m_gate = new();
+        private readonly Thread m_thread;
+        private bool m_requested, m_busy, m_stop;
+        private volatile string? m_failure;
+        private int m_done;
+
+        public Checkpointer(string path)
+        {
+            m_path = path;
+            m_thread = new Thread(Run) { IsBackground = true, Name = "profile checkpoint" };
+            m_thread.Start();
+        }
+
+        public string? Failure => m_failure;
+        public int Done => Volatile.Read(ref m_done);
+
+        public void Request()
+        {
+            lock (m_gate) { m_requested = true; Monitor.PulseAll(m_gate); }
+        }
+
+        public void WaitIdle()
+        {
+            lock (m_gate) while ((m_requested || m_busy) && m_failure is null && !m_stop) Monitor.Wait(m_gate);
+        }
+
+        private void Run()
+        {
+            SqliteConnection? c = null;
+            try
+            {
+                while (true)
+                {
+                    lock (m_gate)
+                    {
+                        while (!m_requested && !m_stop) Monitor.Wait(m_gate);
+                        if (m_stop) return;
+                        m_requested = false;
+                        m_busy = true;
+                    }
+                    try
+                    {
+                        c ??= Connect(m_path, SqliteOpenMode.ReadWrite);
+                        // passive: copies what it can without holding up a write on the main thread
+                        Exec(c, "PRAGMA wal_checkpoint(PASSIVE)");
+                        Interlocked.Increment(ref m_done);
+                    }
+                    catch (SqliteException e)
+                    {
+                        m_failure = e.Message;
+                        return;
+                    }
+                    finally
+                    {
+                        lock (m_gate) { m_busy = false; Monitor.PulseAll(m_gate); }
+                    }
+                }
+            }
+            finally
+            {
+                c?.Dispose();
+                lock (m_gate) { m_busy = false; Monitor.PulseAll(m_gate); }
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (m_gate) { m_stop = true; Monitor.PulseAll(m_gate); }
+            m_thread.Join();
+        }
     }
 
     private byte[] KeyBytes(string key)
@@ -521,6 +630,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         try
         {
             Exec(m_connection!, "COMMIT");
+            Committed();
         }
         catch (SqliteException ex)
         {
@@ -543,6 +653,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         m_disposed = true;
         // an open group is not kept: the file stays as it was before it
         if (m_inSqlTransaction) OnRollback();
+        // the checkpoint thread's connection closes first: the last connection's close checkpoints the log away
+        m_checkpointer?.Dispose();
         m_upsert?.Dispose();
         m_connection?.Dispose();
         m_lock?.Dispose();

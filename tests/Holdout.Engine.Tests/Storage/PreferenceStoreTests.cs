@@ -98,6 +98,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheLog_IsCheckpointedByItsOwnThread_AndStaysSmall()
+    {
+        const int writes = 1500;
+        using (var s = SqlitePreferenceStore.Open(m_dir))
+        {
+            for (int i = 1; i <= writes; i++)
+            {
+                s.SetInt("KillCount", i);
+                // writes in play come apart in time: each checkpoint finishes before the next batch
+                if (i % SqlitePreferenceStore.CommitsPerCheckpoint == 0) s.WaitForCheckpoints();
+            }
+            Assert.True(s.CheckpointsDone >= 1);
+            // with no checkpoint at all a page or more per commit piles up: several megabytes by now
+            Assert.True(new FileInfo(DbPath + "-wal").Length < 2 * 1024 * 1024);
+        }
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Equal(writes, again.GetInt("KillCount"));
+    }
+
+    [Fact]
     public void Keys_AreData_NotSql()
     {
         const string nasty = "x'); DROP TABLE prefs; --\"";

@@ -28,6 +28,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     private readonly SqliteConnection? m_connection;
     // the write is a statement prepared once and bound in place: a counter saved on every kill allocates nothing
     private readonly sqlite3_stmt? m_upsert;
+    // a group's statements, prepared once as well: the counters of a kill are saved as one group
+    private readonly sqlite3_stmt? m_begin, m_commit, m_rollback;
     private readonly int m_keyIndex, m_typeIndex, m_valueIndex;
     private readonly Dictionary<string, byte[]> m_keyBytes = new(StringComparer.Ordinal);
     private const int KeyBytesBound = 4096;
@@ -64,6 +66,9 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         int rc = raw.sqlite3_prepare_v2(connection.Handle, upsert, out var stmt);
         if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
         m_upsert = stmt;
+        m_begin = Prepare(connection, "BEGIN IMMEDIATE");
+        m_commit = Prepare(connection, "COMMIT");
+        m_rollback = Prepare(connection, "ROLLBACK");
         m_keyIndex = raw.sqlite3_bind_parameter_index(stmt, "$key");
         m_typeIndex = raw.sqlite3_bind_parameter_index(stmt, "$type");
         m_valueIndex = raw.sqlite3_bind_parameter_index(stmt, "$value");
@@ -500,6 +505,22 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         AfterWrite?.Invoke(key);
     }
 
+    private static sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var stmt);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+        return stmt;
+    }
+
+    /// <summary>Runs a prepared statement that returns no rows; on failure, the reason.</summary>
+    private string? Run(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        string? why = rc == raw.SQLITE_DONE ? null : raw.sqlite3_errmsg(m_connection!.Handle).utf8_to_string();
+        raw.sqlite3_reset(stmt);
+        return why;
+    }
+
     // counts a commit toward the next checkpoint; a checkpoint thread that failed hands checkpoints back to the
     // writes themselves, so the log never grows without end
     private void Committed()
@@ -612,39 +633,32 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     internal override void OnBegin()
     {
         if (m_upsert is null) return;
-        try
+        if (Run(m_begin!) is { } why)
         {
-            Exec(m_connection!, "BEGIN IMMEDIATE");
-            m_inSqlTransaction = true;
+            Log.Error($"Profile '{FilePath}': cannot start a transaction ({why}); its writes are kept one by one");
+            return;
         }
-        catch (SqliteException ex)
-        {
-            Log.Error($"Profile '{FilePath}': cannot start a transaction ({ex.Message}); its writes are kept one by one");
-        }
+        m_inSqlTransaction = true;
     }
 
     internal override void OnCommit()
     {
         if (!m_inSqlTransaction) return;
         m_inSqlTransaction = false;
-        try
+        if (Run(m_commit!) is { } why)
         {
-            Exec(m_connection!, "COMMIT");
-            Committed();
+            Log.Error($"Profile '{FilePath}': the last group of writes did not reach the disk ({why})");
+            Run(m_rollback!);
+            return;
         }
-        catch (SqliteException ex)
-        {
-            Log.Error($"Profile '{FilePath}': the last group of writes did not reach the disk ({ex.Message})");
-            try { Exec(m_connection!, "ROLLBACK"); } catch (SqliteException) { }
-        }
+        Committed();
     }
 
     internal override void OnRollback()
     {
         if (!m_inSqlTransaction) return;
         m_inSqlTransaction = false;
-        try { Exec(m_connection!, "ROLLBACK"); }
-        catch (SqliteException ex) { Log.Error($"Profile '{FilePath}': rollback failed ({ex.Message})"); }
+        if (Run(m_rollback!) is { } why) Log.Error($"Profile '{FilePath}': rollback failed ({why})");
     }
 
     public override void Dispose()
@@ -656,6 +670,9 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         // the checkpoint thread's connection closes first: the last connection's close checkpoints the log away
         m_checkpointer?.Dispose();
         m_upsert?.Dispose();
+        m_begin?.Dispose();
+        m_commit?.Dispose();
+        m_rollback?.Dispose();
         m_connection?.Dispose();
         m_lock?.Dispose();
         m_lock = null;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
+using Holdout.Engine.Storage;
+using Holdout.Game.Frame;
 using Holdout.Game.Content.Weapons;
 using Holdout.Game.Enemies;
 using Holdout.Game.Player.Weapons;
@@ -57,6 +59,32 @@ public sealed class ExplosiveTests
         // two colliders of the boss inside the blast: one blast's damage
         Assert.Equal(2500f, WeaponWorld.Taken(boss));
         Assert.True(g == null);
+    }
+
+    private sealed class CountingStore : MemoryPreferenceStore
+    {
+        public int commits;
+        internal override void OnCommit() => commits++;
+    }
+
+    [Fact]
+    public void A_blast_saves_the_counters_of_all_its_kills_as_one_group()
+    {
+        var store = new CountingStore();
+        Prefs.Store = store;
+        try
+        {
+            var zombies = new[] { 3f, 6f, 9f }.Select(x => m_world.Zombie(new Vector3(x, 0f, 0f), hp: 300f)).ToArray();
+            Grenade(new Vector3(0f, 0.5f, 0f));
+            EngineLoop.RunSeconds(5.2f, 0.02f);
+
+            Assert.All(zombies, z => Assert.True(z.isDead));
+            Assert.Equal(3, Prefs.GetInt(ProfileKeys.KillCount));
+            Assert.Equal(3, Prefs.GetInt(ProfileKeys.MissionKillCount));
+            Assert.Equal(1, store.commits);
+            Assert.False(store.InTransaction);
+        }
+        finally { Prefs.UseMemory(); }
     }
 
     [Fact]

@@ -73,12 +73,14 @@ public static class FrameTrace
     internal static void EndFrame()
     {
         long end = Stopwatch.GetTimestamp();
+        // read before the line is written: its own texts are not the frame's bytes
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - s_frameAlloc;
         double ms = (end - s_frameStart) * 1000.0 / Stopwatch.Frequency;
         if (ms < s_thresholdMs || s_out is null) return;
         var c = CultureInfo.InvariantCulture;
         var sb = s_line.Clear();
         sb.Append("frame ").Append(Time.frameCount.ToString(c)).Append(' ').Append(ms.ToString("0.000", c)).Append(" ms");
-        sb.Append(" alloc ").Append((GC.GetAllocatedBytesForCurrentThread() - s_frameAlloc).ToString(c));
+        sb.Append(" alloc ").Append(alloc.ToString(c));
         int gcs = GC.CollectionCount(0) - s_frameGc;
         if (gcs > 0) sb.Append(" gc ").Append(gcs.ToString(c));
         long jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - s_frameJit;
@@ -148,7 +150,18 @@ public static class FrameTrace
     });
 
     // lifecycle handlers are told apart by their object too (a collider enabled on a casing or on a zombie)
-    internal static void BeginLifecycle(Behaviour b, World.Handler h) => Push(b.GetType().Name + "@" + b.gameObject.name, Kind.Awake + (int)h);
+    internal static void BeginLifecycle(Behaviour b, World.Handler h) => Push(LifecycleKey(b), Kind.Awake + (int)h);
+
+    // the key is made once per kind of handler and object name, so tracing does not count its own names as the
+    // handler's bytes
+    private static readonly Dictionary<(Type, string), string> s_lifecycleKeys = new();
+
+    private static string LifecycleKey(Behaviour b)
+    {
+        var k = (b.GetType(), b.gameObject.name);
+        if (!s_lifecycleKeys.TryGetValue(k, out var key)) s_lifecycleKeys[k] = key = k.Item1.Name + "@" + k.Item2;
+        return key;
+    }
 
     internal static void BeginRoutine(Routine r) => Push(r.m_owner.GetType(), Kind.Routine);
 

@@ -18,7 +18,7 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     // the open group of writes: its depth, and each key's value from before the group (null: it was missing)
     private int m_depth;
-    private Dictionary<string, Entry?>? m_undo;
+    private Dictionary<string, Entry?>? m_undo, m_undoKept;
 
     public int GetInt(string key, int defaultValue = 0)
         => m_values.TryGetValue(key, out var e) && e.kind == PrefKind.Int ? e.i : defaultValue;
@@ -57,7 +57,9 @@ public class MemoryPreferenceStore : IPreferenceStore
     public void BeginTransaction()
     {
         if (m_depth++ > 0) return;
-        m_undo = new Dictionary<string, Entry?>(StringComparer.Ordinal);
+        // one undo table kept for every group: a group opened in play (a kill's counters) makes nothing
+        m_undo = m_undoKept ?? new Dictionary<string, Entry?>(StringComparer.Ordinal);
+        m_undoKept = null;
         OnBegin();
     }
 
@@ -65,6 +67,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     {
         if (m_depth == 0) return;
         if (--m_depth > 0) return;
+        m_undo!.Clear();
+        m_undoKept = m_undo;
         m_undo = null;
         OnCommit();
     }
@@ -81,6 +85,8 @@ public class MemoryPreferenceStore : IPreferenceStore
             if (before is { } e) m_values[key] = e;
             else m_values.Remove(key);
         }
+        undo.Clear();
+        m_undoKept = undo;
     }
 
     /// <summary>A file-backed store opens, keeps and drops its transaction here.</summary>

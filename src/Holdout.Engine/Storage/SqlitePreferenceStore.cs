@@ -1,6 +1,7 @@
 using System.Globalization;
 using Holdout.Engine.Core;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Holdout.Engine.Storage;
 
@@ -25,10 +26,21 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     public const int MaxStringLength = 64 * 1024;
 
     private readonly SqliteConnection? m_connection;
-    private readonly SqliteCommand? m_upsert;
-    private readonly SqliteParameter? m_key, m_type, m_value;
+    // the write is a statement prepared once and bound in place: a counter saved on every kill allocates nothing
+    private readonly sqlite3_stmt? m_upsert;
+    // a group's statements, prepared once as well: the counters of a kill are saved as one group
+    private readonly sqlite3_stmt? m_begin, m_commit, m_rollback;
+    private readonly int m_keyIndex, m_typeIndex, m_valueIndex;
+    private readonly Dictionary<string, byte[]> m_keyBytes = new(StringComparer.Ordinal);
+    private const int KeyBytesBound = 4096;
+    private static readonly byte[] s_int = "int"u8.ToArray(), s_float = "float"u8.ToArray(), s_string = "string"u8.ToArray();
     private FileStream? m_lock;
     private bool m_disposed;
+    private readonly Checkpointer? m_checkpointer;
+    private int m_commitsSinceCheckpoint;
+    private bool m_checkpointsOnMainThread;
+    /// <summary>Commits between two checkpoints asked of the checkpoint thread (each adds a page or two to the log).</summary>
+    internal const int CommitsPerCheckpoint = 100;
 
     /// <summary>The full path of the store file.</summary>
     public string FilePath { get; }
@@ -49,14 +61,21 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         FilePath = path;
         m_connection = connection;
         if (connection is null || !writable) return;
-        m_upsert = connection.CreateCommand();
-        m_upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
-                               "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        m_key = m_upsert.Parameters.Add("$key", SqliteType.Text);
-        m_type = m_upsert.Parameters.Add("$type", SqliteType.Text);
-        m_value = new SqliteParameter { ParameterName = "$value" };
-        m_upsert.Parameters.Add(m_value);
-        m_upsert.Prepare();
+        const string upsert = "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
+                              "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, upsert, out var stmt);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+        m_upsert = stmt;
+        m_begin = Prepare(connection, "BEGIN IMMEDIATE");
+        m_commit = Prepare(connection, "COMMIT");
+        m_rollback = Prepare(connection, "ROLLBACK");
+        m_keyIndex = raw.sqlite3_bind_parameter_index(stmt, "$key");
+        m_typeIndex = raw.sqlite3_bind_parameter_index(stmt, "$type");
+        m_valueIndex = raw.sqlite3_bind_parameter_index(stmt, "$value");
+        // the log is copied into the file, and the disk synced, by a thread of its own: on a busy disk a sync
+        // takes milliseconds to a tenth of a second, which a write made in the middle of play must not wait for
+        Exec(connection, "PRAGMA wal_autocheckpoint = 0");
+        m_checkpointer = new Checkpointer(path);
     }
 
     /// <summary>
@@ -456,25 +475,157 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         ObjectDisposedException.ThrowIf(m_disposed, this);
         if (m_upsert is not null)
         {
-            m_key!.Value = key;
+            var stmt = m_upsert;
+            raw.sqlite3_reset(stmt);
+            raw.sqlite3_bind_text(stmt, m_keyIndex, KeyBytes(key));
             switch (e.kind)
             {
-                case PrefKind.Int: m_type!.Value = "int"; m_value!.Value = e.i; break;
-                case PrefKind.Float: m_type!.Value = "float"; m_value!.Value = float.IsNaN(e.f) ? DBNull.Value : (double)e.f; break;
-                default: m_type!.Value = "string"; m_value!.Value = e.s!; break;
+                case PrefKind.Int:
+                    raw.sqlite3_bind_text(stmt, m_typeIndex, s_int);
+                    raw.sqlite3_bind_int64(stmt, m_valueIndex, e.i);
+                    break;
+                case PrefKind.Float:
+                    raw.sqlite3_bind_text(stmt, m_typeIndex, s_float);
+                    if (float.IsNaN(e.f)) raw.sqlite3_bind_null(stmt, m_valueIndex);
+                    else raw.sqlite3_bind_double(stmt, m_valueIndex, e.f);
+                    break;
+                default:
+                    raw.sqlite3_bind_text(stmt, m_typeIndex, s_string);
+                    raw.sqlite3_bind_text(stmt, m_valueIndex, e.s!);
+                    break;
             }
-            try
-            {
-                m_upsert.ExecuteNonQuery();
-            }
-            catch (SqliteException ex)
-            {
-                // the value stays for this session; the log says it did not reach the disk
-                Log.Error($"Profile write of '{key}' to '{FilePath}' failed: {ex.Message}");
-            }
+            int rc = raw.sqlite3_step(stmt);
+            raw.sqlite3_reset(stmt);
+            // the value stays for this session; the log says it did not reach the disk
+            if (rc != raw.SQLITE_DONE)
+                Log.Error($"Profile write of '{key}' to '{FilePath}' failed: {raw.sqlite3_errmsg(m_connection!.Handle).utf8_to_string()}");
+            else if (!m_inSqlTransaction) Committed();
         }
         base.Put(key, e);
         AfterWrite?.Invoke(key);
+    }
+
+    private static sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out var stmt);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+        return stmt;
+    }
+
+    /// <summary>Runs a prepared statement that returns no rows; on failure, the reason.</summary>
+    private string? Run(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        string? why = rc == raw.SQLITE_DONE ? null : raw.sqlite3_errmsg(m_connection!.Handle).utf8_to_string();
+        raw.sqlite3_reset(stmt);
+        return why;
+    }
+
+    // counts a commit toward the next checkpoint; a checkpoint thread that failed hands checkpoints back to the
+    // writes themselves, so the log never grows without end
+    private void Committed()
+    {
+        if (m_checkpointer is null || m_checkpointsOnMainThread) return;
+        if (m_checkpointer.Failure is { } why)
+        {
+            m_checkpointsOnMainThread = true;
+            Log.Warning($"Profile '{FilePath}': the checkpoint thread stopped ({why}); writes checkpoint the log themselves");
+            try { Exec(m_connection!, "PRAGMA wal_autocheckpoint = 1000"); }
+            catch (SqliteException ex) { Log.Error($"Profile '{FilePath}': {ex.Message}"); }
+            return;
+        }
+        if (++m_commitsSinceCheckpoint < CommitsPerCheckpoint) return;
+        m_commitsSinceCheckpoint = 0;
+        m_checkpointer.Request();
+    }
+
+    /// <summary>Checkpoints done by the checkpoint thread (tests).</summary>
+    internal int CheckpointsDone => m_checkpointer?.Done ?? 0;
+
+    /// <summary>Waits until the checkpoint thread has nothing left to do (tests).</summary>
+    internal void WaitForCheckpoints() => m_checkpointer?.WaitIdle();
+
+    private sealed class Checkpointer : IDisposable
+    {
+        private readonly string m_path;
+        private readonly object m_gate = new();
+        private readonly Thread m_thread;
+        private bool m_requested, m_busy, m_stop;
+        private volatile string? m_failure;
+        private int m_done;
+
+        public Checkpointer(string path)
+        {
+            m_path = path;
+            m_thread = new Thread(Run) { IsBackground = true, Name = "profile checkpoint" };
+            m_thread.Start();
+        }
+
+        public string? Failure => m_failure;
+        public int Done => Volatile.Read(ref m_done);
+
+        public void Request()
+        {
+            lock (m_gate) { m_requested = true; Monitor.PulseAll(m_gate); }
+        }
+
+        public void WaitIdle()
+        {
+            lock (m_gate) while ((m_requested || m_busy) && m_failure is null && !m_stop) Monitor.Wait(m_gate);
+        }
+
+        private void Run()
+        {
+            SqliteConnection? c = null;
+            try
+            {
+                while (true)
+                {
+                    lock (m_gate)
+                    {
+                        while (!m_requested && !m_stop) Monitor.Wait(m_gate);
+                        if (m_stop) return;
+                        m_requested = false;
+                        m_busy = true;
+                    }
+                    try
+                    {
+                        c ??= Connect(m_path, SqliteOpenMode.ReadWrite);
+                        // passive: copies what it can without holding up a write on the main thread
+                        Exec(c, "PRAGMA wal_checkpoint(PASSIVE)");
+                        Interlocked.Increment(ref m_done);
+                    }
+                    catch (SqliteException e)
+                    {
+                        m_failure = e.Message;
+                        return;
+                    }
+                    finally
+                    {
+                        lock (m_gate) { m_busy = false; Monitor.PulseAll(m_gate); }
+                    }
+                }
+            }
+            finally
+            {
+                c?.Dispose();
+                lock (m_gate) { m_busy = false; Monitor.PulseAll(m_gate); }
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (m_gate) { m_stop = true; Monitor.PulseAll(m_gate); }
+            m_thread.Join();
+        }
+    }
+
+    private byte[] KeyBytes(string key)
+    {
+        if (m_keyBytes.TryGetValue(key, out var b)) return b;
+        b = System.Text.Encoding.UTF8.GetBytes(key);
+        if (m_keyBytes.Count < KeyBytesBound) m_keyBytes[key] = b;
+        return b;
     }
 
     private bool m_inSqlTransaction;
@@ -482,38 +633,32 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     internal override void OnBegin()
     {
         if (m_upsert is null) return;
-        try
+        if (Run(m_begin!) is { } why)
         {
-            Exec(m_connection!, "BEGIN IMMEDIATE");
-            m_inSqlTransaction = true;
+            Log.Error($"Profile '{FilePath}': cannot start a transaction ({why}); its writes are kept one by one");
+            return;
         }
-        catch (SqliteException ex)
-        {
-            Log.Error($"Profile '{FilePath}': cannot start a transaction ({ex.Message}); its writes are kept one by one");
-        }
+        m_inSqlTransaction = true;
     }
 
     internal override void OnCommit()
     {
         if (!m_inSqlTransaction) return;
         m_inSqlTransaction = false;
-        try
+        if (Run(m_commit!) is { } why)
         {
-            Exec(m_connection!, "COMMIT");
+            Log.Error($"Profile '{FilePath}': the last group of writes did not reach the disk ({why})");
+            Run(m_rollback!);
+            return;
         }
-        catch (SqliteException ex)
-        {
-            Log.Error($"Profile '{FilePath}': the last group of writes did not reach the disk ({ex.Message})");
-            try { Exec(m_connection!, "ROLLBACK"); } catch (SqliteException) { }
-        }
+        Committed();
     }
 
     internal override void OnRollback()
     {
         if (!m_inSqlTransaction) return;
         m_inSqlTransaction = false;
-        try { Exec(m_connection!, "ROLLBACK"); }
-        catch (SqliteException ex) { Log.Error($"Profile '{FilePath}': rollback failed ({ex.Message})"); }
+        if (Run(m_rollback!) is { } why) Log.Error($"Profile '{FilePath}': rollback failed ({why})");
     }
 
     public override void Dispose()
@@ -522,7 +667,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         m_disposed = true;
         // an open group is not kept: the file stays as it was before it
         if (m_inSqlTransaction) OnRollback();
+        // the checkpoint thread's connection closes first: the last connection's close checkpoints the log away
+        m_checkpointer?.Dispose();
         m_upsert?.Dispose();
+        m_begin?.Dispose();
+        m_commit?.Dispose();
+        m_rollback?.Dispose();
         m_connection?.Dispose();
         m_lock?.Dispose();
         m_lock = null;

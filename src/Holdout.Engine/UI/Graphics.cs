@@ -148,6 +148,8 @@ public readonly struct TextRun
 public static class RichText
 {
     [ThreadStatic] private static System.Text.StringBuilder? s_builder;
+    [ThreadStatic] private static System.Text.StringBuilder? s_stripBuilder;
+    [ThreadStatic] private static List<TextRun>? s_stripRuns;
 
     /// <summary>
     /// Parses <paramref name="text"/> into <paramref name="runs"/>. Tags nest; an unknown or malformed tag is
@@ -231,9 +233,12 @@ public static class RichText
     /// <summary>The text without tags.</summary>
     public static string Strip(string text)
     {
-        var runs = new List<TextRun>();
+        // a text without tags or line breaks is its own plain form (a counter rewritten every frame costs nothing)
+        if (string.IsNullOrEmpty(text) || (text.IndexOf('<') < 0 && text.IndexOf('\n') < 0)) return text ?? string.Empty;
+        var runs = s_stripRuns ??= new List<TextRun>();
         Parse(text, runs);
-        var sb = new System.Text.StringBuilder();
+        var sb = s_stripBuilder ??= new System.Text.StringBuilder();
+        sb.Clear();
         int line = 0;
         foreach (var r in runs)
         {

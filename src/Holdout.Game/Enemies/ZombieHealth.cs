@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Animation;
 using Holdout.Engine.Core;
+using Holdout.Engine.Storage;
 using Holdout.Engine.Physics;
 using Holdout.Game.Frame;
 
@@ -142,14 +143,22 @@ public class ZombieHealth : BatchedMonobehaviour
                 NewHealthBar.UpdateHealthbar(0f, _maxHealth);
                 NewHealthBar.SetVisible(false);
             }
-            if (headShot)
+            // the kill's counters (its headshot's and its own, lifetime and today's) reach the profile as one
+            // write: four writes one by one cost a busy frame a tenth of a millisecond more
+            var profile = Prefs.Store;
+            profile.BeginTransaction();
+            try
             {
-                HeadShotKilled.Raise(this);
-                if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(true);
+                if (headShot)
+                {
+                    HeadShotKilled.Raise(this);
+                    if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(true);
+                }
+                isDead = true;
+                if (zombie != null && zombie.isBoss) RunStats.Add(SpecialsKilledStat);
+                Killed.Raise(this);
             }
-            isDead = true;
-            if (zombie != null && zombie.isBoss) RunStats.Add(SpecialsKilledStat);
-            Killed.Raise(this);
+            finally { profile.CommitTransaction(); }
             var anim = Anim;
             anim?.SetInteger(DeathIndexId, Rng.Range(0, 2));
             anim?.SetTrigger(IsDeadId);

@@ -664,13 +664,11 @@ public sealed partial class LevelManager : Behaviour, IZombieHost
     /// <summary>Counts a text up from 0 to <paramref name="amount"/> over <paramref name="duration"/> unscaled seconds.</summary>
     public static IEnumerator AnimateKillCounter(Text text, int amount, float duration)
     {
-        var sb = new StringBuilder(12);
         float elapsed = 0f;
         while (elapsed < duration)
         {
             int shown = (int)MathX.Lerp(0f, amount, elapsed / duration);
-            sb.Clear().Append(shown);
-            text.text = sb.ToString();
+            text.text = TextCache.Int(shown);
             elapsed += Time.unscaledDeltaTime;
             yield return null;
         }

@@ -76,6 +76,66 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void RewritingKnownKeys_AloneOrInAGroup_AllocatesNothing_AndEveryWriteReachesTheFile()
+    {
+        using (var s = SqlitePreferenceStore.Open(m_dir))
+        {
+            s.SetInt("KillCount", 0);
+            s.SetFloat("Sensitivity", 0.5f);
+            s.SetInt("Zombie\u00e9\u6b7b", 1);
+            void Group(int i)
+            {
+                s.BeginTransaction();
+                s.SetInt("HeadshotCount", i);
+                s.SetInt("MissionHeadShotCount", i);
+                s.CommitTransaction();
+            }
+            Group(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i <= 200; i++)
+            {
+                s.SetInt("KillCount", i);
+                s.SetFloat("Sensitivity", i * 0.25f);
+                Group(i);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // a group undone after all that still puts back what was there before it
+            s.BeginTransaction();
+            s.SetInt("HeadshotCount", -1);
+            s.SetInt("Fresh", 3);
+            s.RollbackTransaction();
+            Assert.Equal(200, s.GetInt("HeadshotCount"));
+            Assert.False(s.HasKey("Fresh"));
+        }
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Equal(200, again.GetInt("KillCount"));
+        Assert.Equal(50f, again.GetFloat("Sensitivity"));
+        Assert.Equal(1, again.GetInt("Zombie\u00e9\u6b7b"));
+        Assert.Equal(200, again.GetInt("MissionHeadShotCount"));
+        Assert.False(again.HasKey("Fresh"));
+    }
+
+    [Fact]
+    public void TheLog_IsCheckpointedByItsOwnThread_AndStaysSmall()
+    {
+        const int writes = 1500;
+        using (var s = SqlitePreferenceStore.Open(m_dir))
+        {
+            for (int i = 1; i <= writes; i++)
+            {
+                s.SetInt("KillCount", i);
+                // writes in play come apart in time: each checkpoint finishes before the next batch
+                if (i % SqlitePreferenceStore.CommitsPerCheckpoint == 0) s.WaitForCheckpoints();
+            }
+            Assert.True(s.CheckpointsDone >= 1);
+            // with no checkpoint at all a page or more per commit piles up: several megabytes by now
+            Assert.True(new FileInfo(DbPath + "-wal").Length < 2 * 1024 * 1024);
+        }
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Equal(writes, again.GetInt("KillCount"));
+    }
+
+    [Fact]
     public void Keys_AreData_NotSql()
     {
         const string nasty = "x'); DROP TABLE prefs; --\"";

@@ -38,6 +38,32 @@ public sealed class RichTextTests
         Assert.Equal(expected, string.Join(" / ", runs.Select(r => $"{r.text}|{Hex(r.color)}|{(r.bold ? 1 : 0)}|{r.line}")));
     }
 
+    [Theory]
+    [InlineData("Plain 120", "Plain 120")]
+    [InlineData("<color=#FA8B2D>Your reward: </color>500", "Your reward: 500")]
+    [InlineData("one\n<b>two</b>", "one\ntwo")]
+    [InlineData("a\n\nb", "a\n\nb")]
+    [InlineData("end\n", "end")]
+    [InlineData("a < b > c", "a < b > c")]
+    [InlineData("", "")]
+    public void Strip_LeavesThePlainText(string input, string expected)
+    {
+        Assert.Equal(expected, RichText.Strip(input));
+        // twice: the kept buffers start clean
+        Assert.Equal(expected, RichText.Strip(input));
+    }
+
+    [Fact]
+    public void Strip_OfAPlainLine_IsTheSameText_WithoutAllocating()
+    {
+        const string counter = "12 ZOMBIES LEFT";
+        _ = RichText.Strip(counter);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var plain = RichText.Strip(counter);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(counter, plain);
+    }
+
     [Fact]
     public void TextEmitsOneCommandPerRun_WithOffsetsAlongTheLine()
     {

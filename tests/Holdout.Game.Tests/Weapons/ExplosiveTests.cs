@@ -1,6 +1,8 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Physics;
+using Holdout.Engine.Storage;
+using Holdout.Game.Frame;
 using Holdout.Game.Content.Weapons;
 using Holdout.Game.Enemies;
 using Holdout.Game.Player.Weapons;
@@ -57,6 +59,40 @@ public sealed class ExplosiveTests
         // two colliders of the boss inside the blast: one blast's damage
         Assert.Equal(2500f, WeaponWorld.Taken(boss));
         Assert.True(g == null);
+    }
+
+    private sealed class CountingStore : MemoryPreferenceStore
+    {
+        public int commits;
+        internal override void OnCommit() => commits++;
+    }
+
+    [Fact]
+    public void A_kill_saves_its_counters_as_one_group_and_a_blast_all_of_its_kills()
+    {
+        var store = new CountingStore();
+        Prefs.Store = store;
+        try
+        {
+            var shot = m_world.Zombie(new Vector3(60f, 0f, 60f), hp: 100f);
+            shot.HeadShot();
+            shot.TakeDamage(1000f);
+            Assert.True(shot.isDead);
+            Assert.Equal(1, store.commits);
+            Assert.Equal(1, Prefs.GetInt(ProfileKeys.HeadshotCount));
+            Assert.Equal(1, Prefs.GetInt(ProfileKeys.MissionHeadShotCount));
+
+            var zombies = new[] { 3f, 6f, 9f }.Select(x => m_world.Zombie(new Vector3(x, 0f, 0f), hp: 300f)).ToArray();
+            Grenade(new Vector3(0f, 0.5f, 0f));
+            EngineLoop.RunSeconds(5.2f, 0.02f);
+
+            Assert.All(zombies, z => Assert.True(z.isDead));
+            Assert.Equal(4, Prefs.GetInt(ProfileKeys.KillCount));
+            Assert.Equal(4, Prefs.GetInt(ProfileKeys.MissionKillCount));
+            Assert.Equal(2, store.commits);
+            Assert.False(store.InTransaction);
+        }
+        finally { Prefs.UseMemory(); }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
+using Holdout.Engine.Storage;
 using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Game.Enemies;
@@ -13,6 +14,20 @@ namespace Holdout.Game.Player.Weapons;
 internal static class Blast
 {
     public const float GroundProbe = 50f;
+
+    /// <summary>
+    /// Opens the group a blast's kills are saved in: the counters of every zombie it kills reach the profile as
+    /// one write at <see cref="EndKills"/>, not one write each (a blast through a crowd kills a dozen at once).
+    /// </summary>
+    public static IPreferenceStore BeginKills()
+    {
+        var profile = Prefs.Store;
+        profile.BeginTransaction();
+        return profile;
+    }
+
+    /// <summary>Keeps what the blast wrote, also when a handler on the way threw.</summary>
+    public static void EndKills(IPreferenceStore profile) => profile.CommitTransaction();
 
     /// <summary>A copy of <paramref name="prefab"/> on the ground below <paramref name="from"/>, turned to face the ground's normal.</summary>
     public static void EffectBelow(Vector3 from, GameObject? prefab)
@@ -94,23 +109,28 @@ public sealed class GrenadeScript : Behaviour, ICollisionEnterHandler
         var at = transform.position;
         Blast.EffectBelow(at, explosionPrefab);
         var hits = Physics.OverlapSphere(at, radius);
-        foreach (var c in hits)
+        var profile = Blast.BeginKills();
+        try
         {
-            if (c == null) continue;
-            if (c.CompareTag("ExplosiveBarrel"))
+            foreach (var c in hits)
             {
-                var barrel = c.GetComponent<BarrelExplosive>();
-                if (barrel != null && !barrel.isExplode) barrel.Explosive();
-            }
-            var rb = c.GetComponentInChildren<Rigidbody>(true);
-            if (rb != null) rb.AddExplosionForce(power * 5f, at, radius, 3f);
-            if (c.CompareTag("Player")) Blast.HurtPlayer(c);
-            if (c.CompareTag("Enemy"))
-            {
-                var health = Blast.DamageZombie(c, damage, specialDamage, markHit: false);
-                if (health != null && health.isDead) health.GrenadeKill();
+                if (c == null) continue;
+                if (c.CompareTag("ExplosiveBarrel"))
+                {
+                    var barrel = c.GetComponent<BarrelExplosive>();
+                    if (barrel != null && !barrel.isExplode) barrel.Explosive();
+                }
+                var rb = c.GetComponentInChildren<Rigidbody>(true);
+                if (rb != null) rb.AddExplosionForce(power * 5f, at, radius, 3f);
+                if (c.CompareTag("Player")) Blast.HurtPlayer(c);
+                if (c.CompareTag("Enemy"))
+                {
+                    var health = Blast.DamageZombie(c, damage, specialDamage, markHit: false);
+                    if (health != null && health.isDead) health.GrenadeKill();
+                }
             }
         }
+        finally { Blast.EndKills(profile); }
         Destroy(gameObject);
     }
 }
@@ -171,17 +191,22 @@ public sealed class BarrelExplosive : BatchedMonobehaviour
         isExplode = true;
         var at = BarrelTransform.position;
         var hits = Physics.OverlapSphere(at, explosionRadius);
-        foreach (var c in hits)
+        var profile = Blast.BeginKills();
+        try
         {
-            if (c == null) continue;
-            if (c.CompareTag("Player")) Blast.HurtPlayer(c);
-            if (c.CompareTag("Enemy")) Blast.DamageZombie(c, damage, specialDamage, markHit: true);
-            if (c.CompareTag("ExplosiveBarrel"))
+            foreach (var c in hits)
             {
-                var other = c.GetComponent<BarrelExplosive>();
-                if (other != null && !other.isExplode) other.Explosive();
+                if (c == null) continue;
+                if (c.CompareTag("Player")) Blast.HurtPlayer(c);
+                if (c.CompareTag("Enemy")) Blast.DamageZombie(c, damage, specialDamage, markHit: true);
+                if (c.CompareTag("ExplosiveBarrel"))
+                {
+                    var other = c.GetComponent<BarrelExplosive>();
+                    if (other != null && !other.isExplode) other.Explosive();
+                }
             }
         }
+        finally { Blast.EndKills(profile); }
         Blast.EffectBelow(at, explosionPrefab);
         Destroy(gameObject);
     }
@@ -200,12 +225,17 @@ public sealed class ExplosiveC4 : Behaviour
         if (!gameObject.activeInHierarchy) return;
         var at = transform.position;
         var hits = Physics.OverlapSphere(at, explosionRadius);
-        foreach (var c in hits)
+        var profile = Blast.BeginKills();
+        try
         {
-            if (c == null) continue;
-            if (c.CompareTag("Player")) Blast.HurtPlayer(c);
-            if (c.CompareTag("Enemy")) Blast.DamageZombie(c, damage, specialDamage, markHit: true);
+            foreach (var c in hits)
+            {
+                if (c == null) continue;
+                if (c.CompareTag("Player")) Blast.HurtPlayer(c);
+                if (c.CompareTag("Enemy")) Blast.DamageZombie(c, damage, specialDamage, markHit: true);
+            }
         }
+        finally { Blast.EndKills(profile); }
         Blast.EffectBelow(at, explosionPrefab);
         gameObject.SetActive(false);
     }

@@ -69,6 +69,13 @@ public sealed class Animator : Behaviour
     /// advanced this frame. Its events still run on the main thread, in order.
     /// </summary>
     public bool independentPose;
+    /// <summary>
+    /// Out of the main camera's view, or far from it, the pose is written only every second or third frame (a
+    /// horde's zombies). The states, their times, transitions, parameters and events still advance every frame.
+    /// </summary>
+    public bool reducePoseRate;
+    [NonSerialized] internal int m_serial; // stable per world: spreads the reduced-rate poses over the frames
+    [NonSerialized] private bool m_mustPose; // (re)started: the first pose is written whatever the rate
     [NonSerialized] internal AnimatorController? m_deferredPose;
 
     private AnimatorController? m_controller;
@@ -431,6 +438,7 @@ public sealed class Animator : Behaviour
             L.version++;
         }
         m_poseDirty = true;
+        m_mustPose = true;
     }
 
     // ---- binding ----
@@ -562,6 +570,12 @@ public sealed class Animator : Behaviour
         m_poseDirty = false;
         return c;
     }
+
+    /// <summary>Whether this frame's pose must be written whatever the rate (the animator has just started).</summary>
+    internal bool MustPose => m_mustPose;
+
+    /// <summary>This frame's pose is left out: it is still owed, so a frozen frame after it writes it.</summary>
+    internal void SkipPose() => m_poseDirty = true;
 
     /// <summary>Writes the pose of a frame whose states advanced, unless the animator changed or stopped since.</summary>
     internal void WriteDeferredPose(AnimatorController c)
@@ -782,6 +796,7 @@ public sealed class Animator : Behaviour
     // ---- pose ----
     private void WritePose(AnimatorController c)
     {
+        m_mustPose = false;
         int n = m_bound.Length;
         if (n == 0) return;
         Array.Copy(m_bindPos, m_pos, n);

@@ -20,6 +20,8 @@ internal readonly struct PoseRate
     public const float NearDistance = 30f;
     /// <summary>The radius around an animator's position that its limbs reach (a brute's swing included).</summary>
     public const float Reach = 2.5f;
+    /// <summary>Degrees added round the view: the camera may turn after the animators and before the frame is drawn.</summary>
+    public const float TurnMargin = 8f;
 
     private static readonly float s_tan30 = MathF.Tan(MathF.PI / 6f);
 
@@ -33,14 +35,16 @@ internal readonly struct PoseRate
         m_forward = MathX.Rotate(rotation, Vector3.UnitZ);
         m_right = MathX.Rotate(rotation, Vector3.UnitX);
         m_up = MathX.Rotate(rotation, Vector3.UnitY);
-        float fov = Math.Clamp(fieldOfView, 1f, 179f);
-        m_tanY = MathF.Tan(fov * MathF.PI / 360f);
-        m_tanX = m_tanY * MathF.Max(aspect, 1e-3f);
+        float fov = Math.Clamp(fieldOfView, 1f, 160f);
+        float tanY = MathF.Tan(fov * MathF.PI / 360f);
+        float margin = TurnMargin * MathF.PI / 180f;
+        m_tanY = MathF.Tan(MathF.Atan(tanY) + margin);
+        m_tanX = MathF.Tan(MathF.Min(MathF.Atan(tanY * MathF.Max(aspect, 1e-3f)) + margin, 1.5f));
         // a sphere is inside a side plane while its centre is within radius * sec(half angle) of the edge ray
         m_reachX = Reach * MathF.Sqrt(1f + m_tanX * m_tanX);
         m_reachY = Reach * MathF.Sqrt(1f + m_tanY * m_tanY);
         m_far = far + Reach;
-        float near = NearDistance * s_tan30 / m_tanY;
+        float near = NearDistance * s_tan30 / tanY;
         m_near2 = near * near;
         m_valid = true;
     }

@@ -33,6 +33,7 @@ public sealed class PoseRateTests
         { "close behind the eye, limbs in view", new Vector3(0, 0, -1.5f), 60f, 1 },
         { "well off to the side", new Vector3(30, 0, 10), 60f, PoseRate.UnseenInterval },
         { "just off the edge, limbs still in view", new Vector3(10 * 1.0264f + 2f, 0, 10), 60f, 1 },
+        { "outside, but where a turning camera may look by the time it draws", new Vector3(15.5f, 0, 10), 60f, 1 },
         { "above the view", new Vector3(0, 12, 10), 60f, PoseRate.UnseenInterval },
         { "beyond the far plane", new Vector3(0, 0, 400), 60f, PoseRate.UnseenInterval },
     };
@@ -124,7 +125,8 @@ public sealed class PoseRateTests
         }
         // the camera turns away and play freezes (time scale 0): the pose owed is still written within a few frames
         cam.transform.rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
-        EngineLoop.Frame(1f / 60f);
+        for (int f = 0; f < 6 && full.hips.localPosition == reduced.hips.localPosition; f++) EngineLoop.Frame(1f / 60f);
+        Assert.NotEqual(full.hips.localPosition, reduced.hips.localPosition); // a pose was left out
         Time.timeScale = 0f;
         for (int f = 0; f < PoseRate.UnseenInterval; f++) EngineLoop.Frame(1f / 60f);
         Assert.Equal(full.hips.localPosition, reduced.hips.localPosition);

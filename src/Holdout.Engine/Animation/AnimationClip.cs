@@ -30,9 +30,11 @@ public sealed class Vector3Curve
     public Vector3 Evaluate(float t)
     {
         int i = AnimationClip.Segment(m_times, t, out float u, interpolation);
-        if (u <= 0f) return m_values[i];
-        return Vector3.Lerp(m_values[i], m_values[i + 1], u);
+        return At(i, u);
     }
+
+    /// <summary>The value <paramref name="u"/> of the way from key <paramref name="i"/> to the next.</summary>
+    internal Vector3 At(int i, float u) => u <= 0f ? m_values[i] : Vector3.Lerp(m_values[i], m_values[i + 1], u);
 }
 
 /// <summary>Keys of a local rotation channel; keys are slerped.</summary>
@@ -54,9 +56,11 @@ public sealed class QuaternionCurve
     public Quaternion Evaluate(float t)
     {
         int i = AnimationClip.Segment(m_times, t, out float u, interpolation);
-        if (u <= 0f) return m_values[i];
-        return Quaternion.Slerp(m_values[i], m_values[i + 1], u);
+        return At(i, u);
     }
+
+    /// <summary>The value <paramref name="u"/> of the way from key <paramref name="i"/> to the next.</summary>
+    internal Quaternion At(int i, float u) => u <= 0f ? m_values[i] : Quaternion.Slerp(m_values[i], m_values[i + 1], u);
 }
 
 /// <summary>The channels a clip drives on one child, found by its path below the animator's object.</summary>
@@ -206,6 +210,14 @@ public sealed class AnimationClip
                 throw new ArgumentException($"Animation clip '{name}', path '{path}', {channel} key {i}: times must increase (got {t} after {times[i - 1]})");
             times[i] = t;
             values[i] = keys[i].value;
+        }
+        // channels keyed at the same times share one array, so a pose finds their key once
+        foreach (var c in m_curves)
+        {
+            var same = c.position?.m_times is { } pt && pt.AsSpan().SequenceEqual(times) ? pt
+                : c.rotation?.m_times is { } rt && rt.AsSpan().SequenceEqual(times) ? rt
+                : c.scale?.m_times is { } st && st.AsSpan().SequenceEqual(times) ? st : null;
+            if (same is not null) return (same, values);
         }
         return (times, values);
     }

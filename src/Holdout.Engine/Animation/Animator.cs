@@ -69,6 +69,13 @@ public sealed class Animator : Behaviour
     /// advanced this frame. Its events still run on the main thread, in order.
     /// </summary>
     public bool independentPose;
+    /// <summary>
+    /// Out of the main camera's view, or far from it, the pose is written only every second or third frame (a
+    /// horde's zombies). The states, their times, transitions, parameters and events still advance every frame.
+    /// </summary>
+    public bool reducePoseRate;
+    [NonSerialized] internal int m_serial; // stable per world: spreads the reduced-rate poses over the frames
+    [NonSerialized] private bool m_mustPose; // (re)started: the first pose is written whatever the rate
     [NonSerialized] internal AnimatorController? m_deferredPose;
 
     private AnimatorController? m_controller;
@@ -431,6 +438,7 @@ public sealed class Animator : Behaviour
             L.version++;
         }
         m_poseDirty = true;
+        m_mustPose = true;
     }
 
     // ---- binding ----
@@ -562,6 +570,12 @@ public sealed class Animator : Behaviour
         m_poseDirty = false;
         return c;
     }
+
+    /// <summary>Whether this frame's pose must be written whatever the rate (the animator has just started).</summary>
+    internal bool MustPose => m_mustPose;
+
+    /// <summary>This frame's pose is left out: it is still owed, so a frozen frame after it writes it.</summary>
+    internal void SkipPose() => m_poseDirty = true;
 
     /// <summary>Writes the pose of a frame whose states advanced, unless the animator changed or stopped since.</summary>
     internal void WriteDeferredPose(AnimatorController c)
@@ -782,6 +796,7 @@ public sealed class Animator : Behaviour
     // ---- pose ----
     private void WritePose(AnimatorController c)
     {
+        m_mustPose = false;
         int n = m_bound.Length;
         if (n == 0) return;
         Array.Copy(m_bindPos, m_pos, n);
@@ -795,6 +810,13 @@ public sealed class Animator : Behaviour
             ref var L = ref m_run[li];
             if (L.cur.state < 0) continue;
             var lay = c.m_layers[li];
+            if (li == 0)
+            {
+                // the first layer plays at full weight over the bind pose: it is sampled straight into the result
+                Sample(lay.m_states[L.cur.state], L.cur.time, m_pos, m_rot, m_scl, m_mask);
+                if (L.inTransition) BlendIncoming(lay.m_states[L.next.state], L.next.time, MathX.Clamp01(L.elapsed / L.duration), m_pos, m_rot, m_scl, m_mask);
+                continue;
+            }
             Array.Copy(m_pos, m_aPos, n);
             Array.Copy(m_rot, m_aRot, n);
             Array.Copy(m_scl, m_aScl, n);
@@ -802,21 +824,11 @@ public sealed class Animator : Behaviour
             Sample(lay.m_states[L.cur.state], L.cur.time, m_aPos, m_aRot, m_aScl, m_layerMask);
             if (L.inTransition)
             {
+                // (the pose under this layer is the starting point of both states)
                 Array.Copy(m_pos, m_bPos, n);
                 Array.Copy(m_rot, m_bRot, n);
                 Array.Copy(m_scl, m_bScl, n);
-                Array.Clear(m_bMask);
-                Sample(lay.m_states[L.next.state], L.next.time, m_bPos, m_bRot, m_bScl, m_bMask);
-                float u = MathX.Clamp01(L.elapsed / L.duration);
-                for (int b = 0; b < n; b++)
-                {
-                    byte bits = m_bMask[b];
-                    if (bits == 0 && m_layerMask[b] == 0) continue;
-                    m_aPos[b] = Vector3.Lerp(m_aPos[b], m_bPos[b], u);
-                    m_aRot[b] = Quaternion.Slerp(m_aRot[b], m_bRot[b], u);
-                    m_aScl[b] = Vector3.Lerp(m_aScl[b], m_bScl[b], u);
-                    m_layerMask[b] |= bits;
-                }
+                BlendIncoming(lay.m_states[L.next.state], L.next.time, MathX.Clamp01(L.elapsed / L.duration), m_aPos, m_aRot, m_aScl, m_layerMask, copied: true);
             }
             bool additive = li > 0 && lay.blending == LayerBlending.Additive;
             for (int b = 0; b < n; b++)
@@ -856,6 +868,32 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>
+    /// Cross-fades the state coming in over the pose sampled so far, by <paramref name="u"/>. The state is sampled
+    /// over the bind pose, or over what the b arrays already hold when <paramref name="copied"/>.
+    /// </summary>
+    private void BlendIncoming(AnimatorState st, double time, float u, Vector3[] pos, Quaternion[] rot, Vector3[] scl, byte[] mask, bool copied = false)
+    {
+        int n = m_bound.Length;
+        if (!copied)
+        {
+            Array.Copy(m_bindPos, m_bPos, n);
+            Array.Copy(m_bindRot, m_bRot, n);
+            Array.Copy(m_bindScl, m_bScl, n);
+        }
+        Array.Clear(m_bMask);
+        Sample(st, time, m_bPos, m_bRot, m_bScl, m_bMask);
+        for (int b = 0; b < n; b++)
+        {
+            byte bits = m_bMask[b];
+            if (bits == 0 && mask[b] == 0) continue;
+            pos[b] = Vector3.Lerp(pos[b], m_bPos[b], u);
+            rot[b] = Quaternion.Slerp(rot[b], m_bRot[b], u);
+            scl[b] = Vector3.Lerp(scl[b], m_bScl[b], u);
+            mask[b] |= bits;
+        }
+    }
+
     private void Sample(AnimatorState st, double time, Vector3[] pos, Quaternion[] rot, Vector3[] scl, byte[] mask)
     {
         var clip = st.clip;
@@ -864,14 +902,41 @@ public sealed class Animator : Behaviour
         float local = st.loop ? (float)(time - Math.Floor(time / len) * len) : (float)Math.Clamp(time, 0.0, len);
         var curves = clip.m_curves;
         var bind = st.m_curveBindings;
+        // a clip's channels mostly share their key times: the key is looked up once for all of them
+        var seg = new SegmentCache(local);
         for (int i = 0; i < curves.Count; i++)
         {
             int b = bind[i];
             if (m_bound[b] is null) continue;
             var cv = curves[i];
-            if (cv.position is { } p) { pos[b] = p.Evaluate(local); mask[b] |= PosBit; }
-            if (cv.rotation is { } r) { rot[b] = r.Evaluate(local); mask[b] |= RotBit; }
-            if (cv.scale is { } s) { scl[b] = s.Evaluate(local); mask[b] |= SclBit; }
+            float u;
+            if (cv.position is { } p) { pos[b] = p.At(seg.Find(p.m_times, p.interpolation, out u), u); mask[b] |= PosBit; }
+            if (cv.rotation is { } r) { rot[b] = r.At(seg.Find(r.m_times, r.interpolation, out u), u); mask[b] |= RotBit; }
+            if (cv.scale is { } s) { scl[b] = s.At(seg.Find(s.m_times, s.interpolation, out u), u); mask[b] |= SclBit; }
+        }
+    }
+
+    /// <summary>The last key found, for channels keyed at the same times.</summary>
+    private struct SegmentCache
+    {
+        private readonly float m_time;
+        private float[]? m_times;
+        private Interpolation m_mode;
+        private int m_index;
+        private float m_u;
+
+        public SegmentCache(float time) { m_time = time; m_times = null; m_mode = default; m_index = 0; m_u = 0f; }
+
+        public int Find(float[] times, Interpolation mode, out float u)
+        {
+            if (!ReferenceEquals(times, m_times) || mode != m_mode)
+            {
+                m_index = AnimationClip.Segment(times, m_time, out m_u, mode);
+                m_times = times;
+                m_mode = mode;
+            }
+            u = m_u;
+            return m_index;
         }
     }
 }

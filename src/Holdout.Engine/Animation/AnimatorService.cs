@@ -12,6 +12,9 @@ internal sealed class AnimatorService
     private Animator?[] m_items = new Animator?[64];
     private int m_count;
     private int m_holes;
+    private int m_serials;
+    private PoseRate m_view;
+    private int m_frame;
 
     public AnimatorService()
     {
@@ -27,6 +30,7 @@ internal sealed class AnimatorService
         if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
         m_items[m_count] = a;
         a.m_slotPlus1 = ++m_count;
+        if (a.m_serial == 0) a.m_serial = ++m_serials;
     }
 
     public void Remove(Animator a)
@@ -66,6 +70,8 @@ internal sealed class AnimatorService
         int n = m_count;
         var world = World.Current;
         m_deferredCount = 0;
+        m_view = PoseRate.OfMainCamera();
+        m_frame = Time.frameCount;
         for (int i = 0; i < n; i++)
         {
             var a = m_items[i];
@@ -93,10 +99,27 @@ internal sealed class AnimatorService
     {
         var c = a.AdvanceStates();
         if (c is null) return;
-        if (!a.independentPose) { a.WriteDeferredPose(c); return; }
+        if (!a.independentPose)
+        {
+            if (PoseDue(a)) a.WriteDeferredPose(c);
+            return;
+        }
         a.m_deferredPose = c;
         if (m_deferredCount == m_deferred.Length) Array.Resize(ref m_deferred, m_deferred.Length * 2);
         m_deferred[m_deferredCount++] = a;
+    }
+
+    /// <summary>
+    /// Whether the pose of an animator whose states advanced is written this frame; one left out is still owed.
+    /// Depends on the camera, the animator's place, the frame and its serial only, never on the thread asking.
+    /// </summary>
+    private bool PoseDue(Animator a)
+    {
+        if (!a.reducePoseRate || a.MustPose) return true;
+        int phase = (int)((uint)(m_frame + a.m_serial) % 6u); // due at every interval there is (1, 2, 3)
+        if (phase == 0 || PoseRate.Due(m_view.Interval(a.transform.position), m_frame, a.m_serial)) return true;
+        a.SkipPose();
+        return false;
     }
 
     /// <summary>Fewer poses than this are written on the calling thread.</summary>
@@ -116,7 +139,8 @@ internal sealed class AnimatorService
             var a = m_owner.m_deferred[index];
             var c = a.m_deferredPose;
             a.m_deferredPose = null;
-            if (c is not null) a.WriteDeferredPose(c);
+            // whether an independent animator's pose is due is worked out here, on the worker that writes it
+            if (c is not null && m_owner.PoseDue(a)) a.WriteDeferredPose(c);
         }
     }
 

@@ -596,4 +596,47 @@ public sealed class AnimatorTests
         Single(clip); // in use now
         Assert.Throws<InvalidOperationException>(() => clip.Event(0.5f, "Later"));
     }
+
+    [Theory]
+    [InlineData(0.0f)]
+    [InlineData(0.3f)]
+    [InlineData(0.55f)]
+    [InlineData(0.999f)]
+    public void ChannelsSharingKeyTimes_EachKeepTheirOwnEasing_InAndOutOfACrossFade(float at)
+    {
+        // position and rotation keyed at the same times but eased differently; the arm's scale at times of its own
+        var a = new AnimationClip("A", 1f, loop: true)
+            .Position("Hips", Interpolation.Linear, (0f, Vector3.Zero), (0.5f, new Vector3(2, 0, 0)), (1f, Vector3.Zero))
+            .RotationEuler("Hips", Interpolation.Smooth, (0f, Vector3.Zero), (0.5f, new Vector3(0, 90, 0)), (1f, Vector3.Zero))
+            .Scale("Hips/ArmL", Interpolation.Linear, (0f, Vector3.One), (0.8f, new Vector3(3, 3, 3)), (1f, Vector3.One));
+        var b = new AnimationClip("B", 1f, loop: true)
+            .Position("Hips", Interpolation.Smooth, (0f, new Vector3(0, 1, 0)), (0.5f, new Vector3(0, 3, 0)), (1f, new Vector3(0, 1, 0)));
+        var cb = new AnimatorControllerBuilder("Shared");
+        cb.Trigger("Go");
+        var layer = cb.Layer("Base");
+        layer.State("A", a).Default();
+        layer.State("B", b);
+        layer.Transition("A", "B").If("Go").Duration(0.5f);
+        var (go, anim, _) = Make(cb.Build());
+        var hips = go.transform.Find("Hips")!;
+        var arm = hips.Find("ArmL")!;
+        anim.Play("A", 0, at);
+        EngineLoop.Frame(0f);
+        var pos = a.curves[0].position!;
+        var rot = a.curves[0].rotation!;
+        Assert.Equal(pos.Evaluate(at), hips.localPosition);
+        Assert.True(Quaternion.Dot(rot.Evaluate(at), hips.localRotation) > 0.99999f);
+        Assert.Equal(a.curves[1].scale!.Evaluate(at), arm.localScale);
+
+        // half way through the fade: the incoming state's missing channels blend toward the bind pose
+        anim.SetTrigger("Go");
+        EngineLoop.Frame(1f / 60f);  // the transition starts
+        EngineLoop.Frame(0.25f);
+        double ta = at + 1.0 / 60 + 0.25, tb = 0.25;
+        float la = (float)(ta - Math.Floor(ta)), u = 0.25f / 0.5f;
+        var expected = Vector3.Lerp(pos.Evaluate(la), b.curves[0].position!.Evaluate((float)tb), u);
+        Assert.True(Vector3.Distance(expected, hips.localPosition) < 1e-4f, $"{expected} vs {hips.localPosition}");
+        var expectedRot = Quaternion.Slerp(rot.Evaluate(la), Quaternion.Identity, u);
+        Assert.True(Quaternion.Dot(expectedRot, hips.localRotation) > 0.99999f);
+    }
 }

@@ -298,6 +298,8 @@ internal static class ZombieBuilder
         animator.controller = controllers[0];
         // a zombie's bones are its own: the horde's poses are written on the worker threads
         animator.independentPose = true;
+        // out of view or far away, a zombie is posed every second or third frame (its states still run every frame)
+        animator.reducePoseRate = true;
 
         if (kind is ZombieKind.Brute or ZombieKind.Blobber or ZombieKind.Wretch or ZombieKind.Punk)
         {

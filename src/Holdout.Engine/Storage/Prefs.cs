@@ -87,6 +87,18 @@ public static class Prefs
         return new PrefsTransaction(s_store);
     }
 
+    /// <summary>
+    /// Opens a group of writes that is kept when it ends, also when a handler inside threw:
+    /// <c>using (Prefs.Group()) { ... }</c>. For writes made in play (a kill's counters, a blast's kills), where what
+    /// was counted stays counted and the group only saves the disk its separate writes; it allocates nothing.
+    /// </summary>
+    public static PrefsGroup Group()
+    {
+        var store = s_store;
+        store.BeginTransaction();
+        return new PrefsGroup(store);
+    }
+
     /// <summary>Starts from an empty in-memory profile (tests). The rules stay as they are.</summary>
     public static MemoryPreferenceStore UseMemory()
     {
@@ -118,4 +130,12 @@ public sealed class PrefsTransaction : IDisposable
         m_store = null;
         s?.RollbackTransaction();
     }
+}
+
+/// <summary>A group of profile writes opened by <see cref="Prefs.Group"/>, kept when disposed.</summary>
+public readonly struct PrefsGroup : IDisposable
+{
+    private readonly IPreferenceStore m_store;
+    internal PrefsGroup(IPreferenceStore store) { m_store = store; }
+    public void Dispose() => m_store?.CommitTransaction();
 }

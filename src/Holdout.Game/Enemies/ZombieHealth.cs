@@ -145,9 +145,7 @@ public class ZombieHealth : BatchedMonobehaviour
             }
             // the kill's counters (its headshot's and its own, lifetime and today's) reach the profile as one
             // write: four writes one by one cost a busy frame a tenth of a millisecond more
-            var profile = Prefs.Store;
-            profile.BeginTransaction();
-            try
+            using (Prefs.Group())
             {
                 if (headShot)
                 {
@@ -158,7 +156,6 @@ public class ZombieHealth : BatchedMonobehaviour
                 if (zombie != null && zombie.isBoss) RunStats.Add(SpecialsKilledStat);
                 Killed.Raise(this);
             }
-            finally { profile.CommitTransaction(); }
             var anim = Anim;
             anim?.SetInteger(DeathIndexId, Rng.Range(0, 2));
             anim?.SetTrigger(IsDeadId);

@@ -15,20 +15,6 @@ internal static class Blast
 {
     public const float GroundProbe = 50f;
 
-    /// <summary>
-    /// Opens the group a blast's kills are saved in: the counters of every zombie it kills reach the profile as
-    /// one write at <see cref="EndKills"/>, not one write each (a blast through a crowd kills a dozen at once).
-    /// </summary>
-    public static IPreferenceStore BeginKills()
-    {
-        var profile = Prefs.Store;
-        profile.BeginTransaction();
-        return profile;
-    }
-
-    /// <summary>Keeps what the blast wrote, also when a handler on the way threw.</summary>
-    public static void EndKills(IPreferenceStore profile) => profile.CommitTransaction();
-
     /// <summary>A copy of <paramref name="prefab"/> on the ground below <paramref name="from"/>, turned to face the ground's normal.</summary>
     public static void EffectBelow(Vector3 from, GameObject? prefab)
     {
@@ -109,8 +95,9 @@ public sealed class GrenadeScript : Behaviour, ICollisionEnterHandler
         var at = transform.position;
         Blast.EffectBelow(at, explosionPrefab);
         var hits = Physics.OverlapSphere(at, radius);
-        var profile = Blast.BeginKills();
-        try
+        // the counters of every zombie the blast kills reach the profile as one write (a blast through a crowd
+        // kills a dozen at once)
+        using (Prefs.Group())
         {
             foreach (var c in hits)
             {
@@ -130,7 +117,6 @@ public sealed class GrenadeScript : Behaviour, ICollisionEnterHandler
                 }
             }
         }
-        finally { Blast.EndKills(profile); }
         Destroy(gameObject);
     }
 }
@@ -191,8 +177,9 @@ public sealed class BarrelExplosive : BatchedMonobehaviour
         isExplode = true;
         var at = BarrelTransform.position;
         var hits = Physics.OverlapSphere(at, explosionRadius);
-        var profile = Blast.BeginKills();
-        try
+        // the counters of every zombie the blast kills reach the profile as one write (a blast through a crowd
+        // kills a dozen at once)
+        using (Prefs.Group())
         {
             foreach (var c in hits)
             {
@@ -206,7 +193,6 @@ public sealed class BarrelExplosive : BatchedMonobehaviour
                 }
             }
         }
-        finally { Blast.EndKills(profile); }
         Blast.EffectBelow(at, explosionPrefab);
         Destroy(gameObject);
     }
@@ -225,8 +211,9 @@ public sealed class ExplosiveC4 : Behaviour
         if (!gameObject.activeInHierarchy) return;
         var at = transform.position;
         var hits = Physics.OverlapSphere(at, explosionRadius);
-        var profile = Blast.BeginKills();
-        try
+        // the counters of every zombie the blast kills reach the profile as one write (a blast through a crowd
+        // kills a dozen at once)
+        using (Prefs.Group())
         {
             foreach (var c in hits)
             {
@@ -235,7 +222,6 @@ public sealed class ExplosiveC4 : Behaviour
                 if (c.CompareTag("Enemy")) Blast.DamageZombie(c, damage, specialDamage, markHit: true);
             }
         }
-        finally { Blast.EndKills(profile); }
         Blast.EffectBelow(at, explosionPrefab);
         gameObject.SetActive(false);
     }

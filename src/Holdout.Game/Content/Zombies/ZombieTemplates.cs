@@ -298,8 +298,10 @@ internal static class ZombieBuilder
         animator.controller = controllers[0];
         // a zombie's bones are its own: the horde's poses are written on the worker threads
         animator.independentPose = true;
-        // out of view or far away, a zombie is posed every second or third frame (its states still run every frame)
-        animator.reducePoseRate = true;
+        // every frame, for now: with zombies posed less often out of view, a campaign run in the game's tests now
+        // and then ends level 1 with the bot and a special standing apart for good, depending on the run's timing;
+        // until that is understood the horde keeps its full pose rate
+        animator.reducePoseRate = false;
 
         if (kind is ZombieKind.Brute or ZombieKind.Blobber or ZombieKind.Wretch or ZombieKind.Punk)
         {

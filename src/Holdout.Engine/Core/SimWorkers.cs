@@ -16,7 +16,9 @@ public interface IParallelWork
 /// <summary>
 /// The simulation's worker threads. Systems that do the same independent work for every zombie hand it over
 /// with <see cref="For"/>; the calling thread works along, and the call returns when every index is done.
-/// Indices are handed out in small runs, so a worker the machine pauses delays the frame by one run at most.
+/// Indices are handed out in small runs, and each index is claimed on its own as it is started: once no run is
+/// left to hand out, the calling thread takes the indices that a worker has claimed but not started yet, so a
+/// worker the machine pauses delays the frame by the one index it is in the middle of at most.
 /// With one thread (or a run too small to be worth splitting, or a call made while another is in progress)
 /// everything happens on the calling thread, in index order.
 /// </summary>
@@ -40,6 +42,11 @@ public static class SimWorkers
     private static int s_left; // indices not finished yet
     private static int s_busy;
     private static ExceptionDispatchInfo? s_failure;
+    // which run last started each index: a thread runs an index only if it moves its stamp up to its own run, so
+    // an index is run once even when the calling thread takes it from a paused worker's share, and a worker
+    // still going through a share of a finished run finds every later stamp newer than its own and runs nothing
+    private static long[] s_claims = new long[256];
+    private static long s_run;
 
     private static Thread[] s_threads = Array.Empty<Thread>();
     private static readonly SemaphoreSlim s_wake = new(0, int.MaxValue);
@@ -94,6 +101,8 @@ public static class SimWorkers
             s_count = count;
             s_chunk = chunk;
             s_failure = null;
+            if (s_claims.Length < count) s_claims = new long[Math.Max(count, s_claims.Length * 2)];
+            s_run++;
             Volatile.Write(ref s_left, count);
             int gen = ++s_generation;
             // a full fence: a worker that counts itself asleep after this looks at the cursor again and sees the run
@@ -104,8 +113,10 @@ public static class SimWorkers
             int asleep = Math.Min(helpers, Volatile.Read(ref s_sleeping));
             if (asleep > 0) s_wake.Release(asleep);
             Help();
-            // the last runs are short: wait for them without giving the core away
-            while (Volatile.Read(ref s_left) > 0) Thread.SpinWait(8);
+            if (Volatile.Read(ref s_left) > 0) TakeUnstarted(work, count, s_run);
+            // what is left is being run right now: wait for it, giving the core away only to a thread that needs it
+            var spin = new SpinWait();
+            while (Volatile.Read(ref s_left) > 0) spin.SpinOnce(sleep1Threshold: -1);
             // close the run before its fields are reused: a worker still holding a cursor value it read during this
             // run must not be able to claim indices of the next one before that run's cursor is set
             Volatile.Write(ref s_cursor, ((long)gen << 32) | Closed);
@@ -125,21 +136,44 @@ public static class SimWorkers
             long cur = Volatile.Read(ref s_cursor);
             var work = s_work;
             int count = s_count, chunk = s_chunk;
+            long run = Volatile.Read(ref s_run);
+            var claims = s_claims;
             int start = (int)cur;
             if (work is null || start >= count) return;
             // the cursor still names the run whose fields were read: claim the next run of indices
             if (Interlocked.CompareExchange(ref s_cursor, cur + chunk, cur) != cur) continue;
             int end = Math.Min(count, start + chunk);
-            try
-            {
-                for (int i = start; i < end; i++) work.Run(i);
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref s_failure, ExceptionDispatchInfo.Capture(e), null);
-            }
-            Interlocked.Add(ref s_left, -(end - start));
+            int done = 0;
+            for (int i = start; i < end; i++)
+                if (Claim(claims, i, run)) { RunOne(work, i); done++; }
+            if (done > 0) Interlocked.Add(ref s_left, -done);
         }
+    }
+
+    /// <summary>Moves index <paramref name="i"/>'s stamp up to <paramref name="run"/>; false if another thread of the run (or a later run) has it.</summary>
+    private static bool Claim(long[] claims, int i, long run)
+    {
+        long stamp = Volatile.Read(ref claims[i]);
+        return stamp < run && Interlocked.CompareExchange(ref claims[i], run, stamp) == stamp;
+    }
+
+    private static void RunOne(IParallelWork work, int index)
+    {
+        try { work.Run(index); }
+        catch (Exception e) { Interlocked.CompareExchange(ref s_failure, ExceptionDispatchInfo.Capture(e), null); }
+    }
+
+    /// <summary>
+    /// The calling thread's last pass: every run of indices is handed out, yet some are not done. Takes those not
+    /// started yet, from the far end back, where the workers reach last.
+    /// </summary>
+    private static void TakeUnstarted(IParallelWork work, int count, long run)
+    {
+        var claims = s_claims;
+        int done = 0;
+        for (int i = count - 1; i >= 0; i--)
+            if (Volatile.Read(ref claims[i]) < run && Claim(claims, i, run)) { RunOne(work, i); done++; }
+        if (done > 0) Interlocked.Add(ref s_left, -done);
     }
 
     private static void EnsureThreads(int helpers)

@@ -128,4 +128,47 @@ public sealed class SimWorkersTests : IDisposable
             Assert.True(work.joined, $"round {round}: no worker took part");
         }
     }
+
+    /// <summary>
+    /// The caller's first index waits until a worker has started one; the worker's first index then waits until
+    /// every other index of the run is done: only if the caller takes the rest of the worker's share can it end.
+    /// </summary>
+    private sealed class PausedWorker : IParallelWork
+    {
+        private readonly int m_caller = Environment.CurrentManagedThreadId;
+        private readonly int m_count;
+        private int m_done, m_workerStarted, m_callerStarted;
+        public bool released, ranTwice;
+        private readonly int[] m_runs;
+        public PausedWorker(int count) { m_count = count; m_runs = new int[count]; }
+        public void Run(int index)
+        {
+            if (Interlocked.Increment(ref m_runs[index]) > 1) ranTwice = true;
+            var until = DateTime.UtcNow.AddSeconds(10);
+            if (Environment.CurrentManagedThreadId == m_caller)
+            {
+                if (Interlocked.Exchange(ref m_callerStarted, 1) == 0)
+                    while (Volatile.Read(ref m_workerStarted) == 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+            }
+            else if (Interlocked.Exchange(ref m_workerStarted, 1) == 0)
+            {
+                while (Volatile.Read(ref m_done) < m_count - 1 && DateTime.UtcNow < until) Thread.Sleep(1);
+                released = Volatile.Read(ref m_done) == m_count - 1;
+            }
+            Interlocked.Increment(ref m_done);
+        }
+    }
+
+    [Fact]
+    public void AWorkerPausedInItsShare_HoldsTheRunForTheOneIndexItIsIn_AndNoIndexRunsTwice()
+    {
+        SimWorkers.ThreadCount = 2;
+        for (int round = 0; round < 3; round++)
+        {
+            var work = new PausedWorker(64);
+            SimWorkers.For(64, work, chunk: 32, minParallel: 1);
+            Assert.True(work.released, $"round {round}: the rest of the paused worker's share waited for it");
+            Assert.False(work.ranTwice);
+        }
+    }
 }

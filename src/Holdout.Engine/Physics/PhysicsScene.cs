@@ -324,7 +324,12 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         {
             var c = rb.colliders[i];
             Detach(c);
-            if (c.inWorld) AttachOwn(c);
+            if (!c.inWorld) continue;
+            // A collider switched off in the same pass (a pooled bullet or zombie going back to its pool) leaves
+            // the world now rather than standing alone in it until its own handler runs: that would build it a
+            // body of its own and put it into the tree, with the tree's full overlap walk, only to take it out again.
+            if (c.m_enabledState && !World.WantsEnabled(c)) RemoveCollider(c);
+            else AttachOwn(c);
         }
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;

@@ -54,6 +54,43 @@ public sealed class BodyTests
         }
     }
 
+    [Fact]
+    public void PooledBody_GoingBackToItsPool_BuildsNoBodiesForItsColliders_ButABodySwitchedOffAloneLeavesThemStanding()
+    {
+        // a bullet's order: the body first, then its collider, and a limb below it
+        var go = new GameObject("Bullet");
+        go.transform.position = new Vector3(0, 0, 5);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var own = go.AddComponent<SphereCollider>();
+        own.radius = 0.25f;
+        var limb = go.CreateChild("Limb").AddComponent<BoxCollider>();
+        EngineLoop.Frame(0.02f);
+        var world = World.Current.GetService<PhysicsScene>().world;
+        int bodies = world.RigidBodies.Count;
+        for (int round = 0; round < 3; round++)
+        {
+            go.SetActive(false);
+            Assert.Equal(bodies, world.RigidBodies.Count);
+            Assert.False(own.inWorld);
+            Assert.False(limb.inWorld);
+            Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 50f));
+            go.SetActive(true);
+            EngineLoop.Frame(0.02f);
+            Assert.Same(rb, own.attachedRigidbody);
+            Assert.Same(rb, limb.attachedRigidbody);
+            Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 50f));
+        }
+        Assert.Equal(bodies, world.RigidBodies.Count);
+        // the body alone switched off: its colliders stay in the world, standing on bodies of their own
+        rb.enabled = false;
+        EngineLoop.Frame(0.02f);
+        Assert.True(own.inWorld && limb.inWorld);
+        Assert.Null(own.attachedRigidbody);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal(4.5f, hit.distance, 3); // the limb, a unit box
+    }
+
     [Theory]
     [InlineData(ForceMode.VelocityChange, 10f, 10f)]
     [InlineData(ForceMode.Impulse, 10f, 5f)]         // mass 2

@@ -88,8 +88,8 @@ public sealed class Animator : Behaviour
     [NonSerialized] private AnimatorUpdateMode m_aheadMode;
     [NonSerialized] private AnimatorController? m_aheadResult;
     [NonSerialized] private bool m_aheadPoseDirty;
-    [NonSerialized] private LayerRun[] m_runKept = Array.Empty<LayerRun>();
-    [NonSerialized] private int[] m_intsKept = Array.Empty<int>();
+    [NonSerialized] private LayerRun[]? m_runKept; // (a copy starts with none)
+    [NonSerialized] private int[]? m_intsKept;
     [NonSerialized] private bool m_dry, m_wouldCall; // advancing ahead: game code is not called, only noted
 
     private AnimatorController? m_controller;
@@ -604,10 +604,10 @@ public sealed class Animator : Behaviour
         if (c is null || !ReferenceEquals(m_boundFor, c) || !isActiveAndEnabled) return;
         var run = m_run;
         var ints = m_ints;
-        if (m_runKept.Length != run.Length) m_runKept = new LayerRun[run.Length];
-        if (m_intsKept.Length != ints.Length) m_intsKept = new int[ints.Length];
-        Array.Copy(run, m_runKept, run.Length);
-        Array.Copy(ints, m_intsKept, ints.Length);
+        var runKept = m_runKept?.Length == run.Length ? m_runKept : m_runKept = new LayerRun[run.Length];
+        var intsKept = m_intsKept?.Length == ints.Length ? m_intsKept : m_intsKept = new int[ints.Length];
+        Array.Copy(run, runKept, run.Length);
+        Array.Copy(ints, intsKept, ints.Length);
         bool dirty = m_poseDirty;
         int touch = m_touch;
         m_dry = true;
@@ -616,8 +616,8 @@ public sealed class Animator : Behaviour
         try { result = AdvanceStates(); }
         finally { m_dry = false; }
         // the advanced state goes aside and the one it started from comes back (the kept arrays are this code's own)
-        for (int i = 0; i < run.Length; i++) (run[i], m_runKept[i]) = (m_runKept[i], run[i]);
-        for (int i = 0; i < ints.Length; i++) (ints[i], m_intsKept[i]) = (m_intsKept[i], ints[i]);
+        for (int i = 0; i < run.Length; i++) (run[i], runKept[i]) = (runKept[i], run[i]);
+        for (int i = 0; i < ints.Length; i++) (ints[i], intsKept[i]) = (intsKept[i], ints[i]);
         m_aheadPoseDirty = m_poseDirty;
         m_poseDirty = dirty;
         m_touch = touch;
@@ -641,7 +641,7 @@ public sealed class Animator : Behaviour
         var c = m_controller;
         if (m_touch != m_aheadTouch || !speed.Equals(m_aheadSpeed) || updateMode != m_aheadMode
             || c is null || !ReferenceEquals(m_boundFor, c) || !isActiveAndEnabled
-            || m_run.Length != m_runKept.Length || m_ints.Length != m_intsKept.Length) return false;
+            || m_runKept is null || m_intsKept is null || m_run.Length != m_runKept.Length || m_ints.Length != m_intsKept.Length) return false;
         Array.Copy(m_runKept, m_run, m_run.Length);
         Array.Copy(m_intsKept, m_ints, m_ints.Length);
         m_poseDirty = m_aheadPoseDirty;

@@ -94,16 +94,20 @@ public sealed class StatesAheadTests : IDisposable
         s_trace.Clear();
         var c = Controller();
         var crowd = new List<Animator>();
+        // one made by hand, the rest copies of it (as a pool makes them)
+        var first = new GameObject("A0");
+        first.CreateChild("Hips");
+        first.AddComponent<Meddler>();
+        first.AddComponent<Animator>().controller = c;
         for (int i = 0; i < count; i++)
         {
-            var go = new GameObject("A" + i);
-            go.CreateChild("Hips");
-            var m = go.AddComponent<Meddler>();
+            var go = i == 0 ? first : EngineObject.Instantiate(first);
+            go.name = "A" + i;
+            var m = go.GetComponent<Meddler>()!;
             m.index = i;
             m.crowd = crowd;
-            var a = go.AddComponent<Animator>();
+            var a = go.GetComponent<Animator>()!;
             a.independentPose = i % 3 != 0;
-            a.controller = c;
             crowd.Add(a);
         }
         var states = new StringBuilder();

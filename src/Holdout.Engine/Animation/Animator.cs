@@ -78,6 +78,20 @@ public sealed class Animator : Behaviour
     [NonSerialized] private bool m_mustPose; // (re)started: the first pose is written whatever the rate
     [NonSerialized] internal AnimatorController? m_deferredPose;
 
+    // A frame advanced ahead on a worker thread, when it fires no event and enters no state with behaviours: the
+    // outcome is kept aside and taken in the animators' order on the main thread, unless something (an event of
+    // an animator before it) changed what the advance reads in between; then it is advanced there as before.
+    [NonSerialized] internal int m_touch;          // bumped by whatever changes what a frame's advance reads
+    [NonSerialized] private int m_aheadPass;       // the pass the kept outcome belongs to (0: none)
+    [NonSerialized] private int m_aheadTouch;
+    [NonSerialized] private float m_aheadSpeed;
+    [NonSerialized] private AnimatorUpdateMode m_aheadMode;
+    [NonSerialized] private AnimatorController? m_aheadResult;
+    [NonSerialized] private bool m_aheadPoseDirty;
+    [NonSerialized] private LayerRun[]? m_runKept; // (a copy starts with none)
+    [NonSerialized] private int[]? m_intsKept;
+    [NonSerialized] private bool m_dry, m_wouldCall; // advancing ahead: game code is not called, only noted
+
     private AnimatorController? m_controller;
 
     // parameters
@@ -166,6 +180,7 @@ public sealed class Animator : Behaviour
         set
         {
             if (ReferenceEquals(value, m_controller)) return;
+            m_touch++;
             m_controller = value;
             m_version++;
             m_boundFor = null;
@@ -184,6 +199,7 @@ public sealed class Animator : Behaviour
 
     protected override void OnEnable()
     {
+        m_touch++;
         World.Current.GetService<AnimatorService>().Add(this);
         if (m_controller is null) return;
         EnsureParameters();
@@ -193,6 +209,7 @@ public sealed class Animator : Behaviour
 
     protected override void OnDisable()
     {
+        m_touch++;
         World.Current.FindService<AnimatorService>()?.Remove(this);
     }
 
@@ -201,6 +218,7 @@ public sealed class Animator : Behaviour
     {
         var c = m_controller;
         if (c is null || ReferenceEquals(m_paramsFor, c)) return;
+        m_touch++;
         var old = m_paramsFor;
         var oldFloats = m_floats;
         var oldInts = m_ints;
@@ -240,6 +258,7 @@ public sealed class Animator : Behaviour
     {
         var c = m_controller;
         if (c is null) return -1;
+        if (!read) m_touch++;
         EnsureParameters();
         int i = c.FindParameter(hash);
         if (i < 0)
@@ -380,6 +399,7 @@ public sealed class Animator : Behaviour
 
     private bool FindState(int hash, ref int layer, out int state, string? stateName)
     {
+        m_touch++;
         state = -1;
         var c = m_controller;
         if (c is null) return false;
@@ -428,6 +448,7 @@ public sealed class Animator : Behaviour
     {
         var c = m_controller;
         if (c is null) return;
+        m_touch++;
         m_version++;
         for (int i = 0; i < m_run.Length; i++)
         {
@@ -571,6 +592,64 @@ public sealed class Animator : Behaviour
         return c;
     }
 
+    /// <summary>
+    /// On a worker: advances this frame's states aside, for <see cref="TakeAhead"/> to take in order. Nothing is
+    /// kept when the frame would fire an event or run a state behaviour (game code, which runs on the main thread
+    /// in order); the state as it stands is left untouched either way.
+    /// </summary>
+    internal void AdvanceAhead(int pass)
+    {
+        m_aheadPass = 0;
+        var c = m_controller;
+        if (c is null || !ReferenceEquals(m_boundFor, c) || !isActiveAndEnabled) return;
+        var run = m_run;
+        var ints = m_ints;
+        var runKept = m_runKept?.Length == run.Length ? m_runKept : m_runKept = new LayerRun[run.Length];
+        var intsKept = m_intsKept?.Length == ints.Length ? m_intsKept : m_intsKept = new int[ints.Length];
+        Array.Copy(run, runKept, run.Length);
+        Array.Copy(ints, intsKept, ints.Length);
+        bool dirty = m_poseDirty;
+        int touch = m_touch;
+        m_dry = true;
+        m_wouldCall = false;
+        AnimatorController? result;
+        try { result = AdvanceStates(); }
+        finally { m_dry = false; }
+        // the advanced state goes aside and the one it started from comes back (the kept arrays are this code's own)
+        for (int i = 0; i < run.Length; i++) (run[i], runKept[i]) = (runKept[i], run[i]);
+        for (int i = 0; i < ints.Length; i++) (ints[i], intsKept[i]) = (intsKept[i], ints[i]);
+        m_aheadPoseDirty = m_poseDirty;
+        m_poseDirty = dirty;
+        m_touch = touch;
+        if (m_wouldCall) return;
+        m_aheadResult = result;
+        m_aheadTouch = touch;
+        m_aheadSpeed = speed;
+        m_aheadMode = updateMode;
+        m_aheadPass = pass;
+    }
+
+    /// <summary>
+    /// Takes the frame advanced ahead in <paramref name="pass"/>, when nothing it read has changed since; false
+    /// when there is none to take and the frame is to be advanced now.
+    /// </summary>
+    internal bool TakeAhead(int pass, out AnimatorController? result)
+    {
+        result = null;
+        if (m_aheadPass != pass || pass == 0) return false;
+        m_aheadPass = 0;
+        var c = m_controller;
+        if (m_touch != m_aheadTouch || !speed.Equals(m_aheadSpeed) || updateMode != m_aheadMode
+            || c is null || !ReferenceEquals(m_boundFor, c) || !isActiveAndEnabled
+            || m_runKept is null || m_intsKept is null || m_run.Length != m_runKept.Length || m_ints.Length != m_intsKept.Length) return false;
+        Array.Copy(m_runKept, m_run, m_run.Length);
+        Array.Copy(m_intsKept, m_ints, m_ints.Length);
+        m_poseDirty = m_aheadPoseDirty;
+        result = m_aheadResult;
+        m_aheadResult = null;
+        return true;
+    }
+
     /// <summary>Whether this frame's pose must be written whatever the rate (the animator has just started).</summary>
     internal bool MustPose => m_mustPose;
 
@@ -613,6 +692,7 @@ public sealed class Animator : Behaviour
     {
         p.enterPending = false;
         var bs = lay.m_states[p.state].m_behaviours;
+        if (m_dry) { m_wouldCall |= bs.Length > 0; return true; }
         for (int i = 0; i < bs.Length; i++)
         {
             bs[i].OnStateEnter(this, li);
@@ -732,6 +812,7 @@ public sealed class Animator : Behaviour
     // ---- events ----
     private void Dispatch(AnimatorController c, int index)
     {
+        if (m_dry) { m_wouldCall = true; return; }
         ref var targets = ref m_eventTargets[index];
         var comps = gameObject.m_components;
         var e = c.m_events[index];

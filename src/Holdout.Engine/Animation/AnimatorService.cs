@@ -19,6 +19,7 @@ internal sealed class AnimatorService
     public AnimatorService()
     {
         m_poseWork = new PoseWork(this);
+        m_stateWork = new StateWork(this);
         World.Current.AddSystem(EnginePhase.AfterUpdate, Order, Tick);
     }
 
@@ -72,6 +73,18 @@ internal sealed class AnimatorService
         m_deferredCount = 0;
         m_view = PoseRate.OfMainCamera();
         m_frame = Time.frameCount;
+        if (++m_pass == 0) m_pass = 1;
+        // the frames of a big crowd are advanced ahead on the worker threads, all but those that call game code;
+        // below, every animator still takes its frame in order, the ones advanced ahead at no cost
+        if (n >= StatesAheadFrom && SimWorkers.ThreadCount > 1)
+        {
+            if (world.Strict) SimWorkers.For(n, m_stateWork, chunk: 8, minParallel: StatesAheadFrom);
+            else
+            {
+                try { SimWorkers.For(n, m_stateWork, chunk: 8, minParallel: StatesAheadFrom); }
+                catch (Exception e) { world.Report(e, null); }
+            }
+        }
         for (int i = 0; i < n; i++)
         {
             var a = m_items[i];
@@ -97,7 +110,8 @@ internal sealed class AnimatorService
 
     private void Advance(Animator a)
     {
-        var c = a.AdvanceStates();
+        if (a.TakeAhead(m_pass, out var c)) TakenAhead++;
+        else c = a.AdvanceStates();
         if (c is null) return;
         if (!a.independentPose)
         {
@@ -120,6 +134,22 @@ internal sealed class AnimatorService
         if (phase == 0 || PoseRate.Due(m_view.Interval(a.transform.position), m_frame, a.m_serial)) return true;
         a.SkipPose();
         return false;
+    }
+
+    /// <summary>From this many animators on, their states are advanced ahead on the worker threads (tests lower it).</summary>
+    internal static int StatesAheadFrom = 128;
+
+    private int m_pass;
+    /// <summary>Frames taken as advanced ahead since the service started (tests).</summary>
+    internal long TakenAhead;
+    private readonly StateWork m_stateWork;
+
+    private sealed class StateWork : IParallelWork
+    {
+        private readonly AnimatorService m_owner;
+        public StateWork(AnimatorService owner) => m_owner = owner;
+
+        public void Run(int index) => m_owner.m_items[index]?.AdvanceAhead(m_owner.m_pass);
     }
 
     /// <summary>Fewer poses than this are written on the calling thread.</summary>

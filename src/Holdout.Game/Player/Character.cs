@@ -452,11 +452,20 @@ public partial class Character : Behaviour, ICharacterBehaviour
         }
         SetHolstered(false);
         characterAnimator?.Play("Unholster", layerHolster, 0f);
+        var before = characterAnimator?.controller;
         inventory?.Equip(index);
         RefreshWeaponSetup();
         // a reload cut short by the swap never sends its end: the new weapon starts ready
         reloading = false;
         characterAnimator?.SetBool("Reloading", false);
+        // nor does a throw, a knife attack, an inspection or a bolt the new controller started over: left
+        // waiting for their ends, the character would never fire again
+        if (characterAnimator != null && !ReferenceEquals(before, characterAnimator.controller))
+        {
+            throwingGrenade = meleeing = inspecting = false;
+            if (bolting) UpdateBolt(false);
+            if (knife != null && knife.activeSelf) knife.SetActive(false);
+        }
     }
 
     public void RefreshWeaponSetup()

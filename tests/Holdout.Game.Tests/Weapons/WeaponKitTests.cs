@@ -231,6 +231,39 @@ public sealed class WeaponKitTests
         }
     }
 
+    /// <summary>
+    /// A swap replaces the arms' controller, which starts its layers over: an action under way never reaches the
+    /// event that ends it, and the character must not be left waiting for it (no shot would ever go again).
+    /// </summary>
+    [Theory]
+    [InlineData("grenade")]
+    [InlineData("knife")]
+    [InlineData("inspect")]
+    public void A_weapon_swap_in_the_middle_of_an_arms_action_leaves_the_character_ready_to_fire(string action)
+    {
+        Equip(0);
+        var c = m_world.character;
+        c.characterAnimator = m_kit.armsAnimator;
+        c.RefreshWeaponSetup();
+        switch (action)
+        {
+            case "grenade": c.PlayGrenadeThrow(); break;
+            case "knife": c.PlayMelee(); break;
+            default: c.Inspect(); break;
+        }
+        EngineLoop.RunSeconds(0.1f, 0.02f);
+        Assert.True(c.throwingGrenade || c.meleeing || c.inspecting);
+        c.EquipDropWeapon(2);
+        EngineLoop.RunSeconds(3f, 0.02f);
+        Assert.Same(m_kit.inventory.GetEquipped(), c.equippedWeapon);
+        Assert.Equal(2, c.currentWeaponIndex);
+        Assert.False(c.holstering);
+        Assert.False(c.throwingGrenade);
+        Assert.False(c.meleeing);
+        Assert.False(c.inspecting);
+        Assert.False(m_kit.knife.activeSelf);
+    }
+
     [Fact]
     public void A_cycled_reload_puts_rounds_in_one_at_a_time()
     {

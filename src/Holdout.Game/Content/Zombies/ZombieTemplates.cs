@@ -298,10 +298,8 @@ internal static class ZombieBuilder
         animator.controller = controllers[0];
         // a zombie's bones are its own: the horde's poses are written on the worker threads
         animator.independentPose = true;
-        // every frame, for now: with zombies posed less often out of view, a campaign run in the game's tests now
-        // and then ends level 1 with the bot and a special standing apart for good, depending on the run's timing;
-        // until that is understood the horde keeps its full pose rate
-        animator.reducePoseRate = false;
+        // out of view or far away a zombie is posed every second or third frame; its states and events run every frame
+        animator.reducePoseRate = true;
 
         if (kind is ZombieKind.Brute or ZombieKind.Blobber or ZombieKind.Wretch or ZombieKind.Punk)
         {

@@ -171,14 +171,22 @@ public sealed class ZombieLookTests
             .Where(r => r.plainMesh is not null).ToArray();
         Assert.Contains(rounds, r => r.name == "Belly");
         Assert.Contains(rounds, r => r.name == "Palm");
+        Assert.Contains(rounds, r => r.name == "Palm" && r.midMesh is not null);
         foreach (var mesh in rounds.Select(r => r.mesh!).Distinct())
         {
-            var plain = rounds.First(r => r.mesh == mesh).plainMesh!;
+            var owner = rounds.First(r => r.mesh == mesh);
             AssertClosed(mesh);
-            AssertClosed(plain);
-            Assert.True(plain.triangles.Length < mesh.triangles.Length);
-            Assert.True(Vector3.Max(plain.bounds.max, mesh.bounds.max) == mesh.bounds.max && Vector3.Min(plain.bounds.min, mesh.bounds.min) == mesh.bounds.min,
-                "the plainer form reaches outside the bounds it is culled by");
+            // each form plainer than the one before, and drawn at fewer pixels
+            var forms = new[] { mesh, owner.midMesh, owner.plainMesh! }.OfType<Mesh>().ToArray();
+            if (owner.midMesh is not null) Assert.True(owner.midBelowPixels > owner.plainBelowPixels, $"{mesh.name}: the middle form is never drawn");
+            for (int i = 1; i < forms.Length; i++)
+            {
+                var form = forms[i];
+                AssertClosed(form);
+                Assert.True(form.triangles.Length < forms[i - 1].triangles.Length, $"{form.name} is no plainer than {forms[i - 1].name}");
+                Assert.True(Vector3.Max(form.bounds.max, mesh.bounds.max) == mesh.bounds.max && Vector3.Min(form.bounds.min, mesh.bounds.min) == mesh.bounds.min,
+                    $"{form.name} reaches outside the bounds it is culled by");
+            }
         }
     }
 

@@ -233,15 +233,22 @@ internal static class ZombieDress
 
     /// <summary>
     /// A clawing hand: palm, three fingers hooked forward and a thumb, as one mesh (they never move apart, and one
-    /// piece costs the drawing a fifth of five); while small on screen it is a single block of the same size.
+    /// piece costs the drawing a fifth of five); a little farther off, where the fingers no longer show apart, the
+    /// three are one hooked block; while small on screen it is a single block of the same size.
     /// </summary>
     private static void Hand(GameObject hand, ZombieBuild build, Material skin)
     {
         int b = (int)build;
         var r = Piece(hand, "Palm", s_hands[b].Value, Vector3.Zero, Vector3.One, skin).GetComponent<MeshRenderer>()!;
+        r.midMesh = s_handMittens[b].Value;
+        r.midBelowPixels = MittenHandPixels;
         r.plainMesh = s_handBlocks[b].Value;
         r.plainBelowPixels = PlainHandPixels;
     }
+
+    /// <summary>Below this radius on screen, in pixels, a hand's three fingers are drawn as one block: the gaps between
+    /// them would be about a pixel wide.</summary>
+    public const float MittenHandPixels = 16f;
 
     /// <summary>Below this radius on screen, in pixels, a hand is drawn as one block: its fingers would be under two
     /// pixels wide.</summary>
@@ -260,17 +267,23 @@ internal static class ZombieDress
         return m.ToMesh("Zombie Hand Block");
     })).ToArray();
 
-    private static Mesh HandMesh(float k)
+    private static readonly Lazy<Mesh>[] s_handMittens = Enum.GetValues<ZombieBuild>().Select(bd => new Lazy<Mesh>(() => HandMesh(HandScale(bd), fingersApart: false))).ToArray();
+
+    private static Mesh HandMesh(float k, bool fingersApart = true)
     {
         var m = new ModelMesh();
         m.Box(new Vector3(0, -0.045f * k, 0), new Vector3(0.1f * k, 0.09f * k, 0.05f * k), Color.white);
-        for (int i = 0; i < 3; i++)
-        {
-            float x = (-0.032f + 0.032f * i) * k;
-            m.Box(new Vector3(x, -0.11f * k, 0.012f * k), new Vector3(0.024f * k, 0.065f * k, 0.026f * k), Color.white, new Vector3(-25f, 0, 0));
-        }
+        if (fingersApart)
+            for (int i = 0; i < 3; i++)
+            {
+                float x = (-0.032f + 0.032f * i) * k;
+                m.Box(new Vector3(x, -0.11f * k, 0.012f * k), new Vector3(0.024f * k, 0.065f * k, 0.026f * k), Color.white, new Vector3(-25f, 0, 0));
+            }
+        else
+            // the three fingers side by side, gaps and all, as one block
+            m.Box(new Vector3(0, -0.11f * k, 0.012f * k), new Vector3(0.088f * k, 0.065f * k, 0.026f * k), Color.white, new Vector3(-25f, 0, 0));
         m.Box(new Vector3(-0.05f * k, -0.06f * k, 0.02f * k), new Vector3(0.024f * k, 0.05f * k, 0.026f * k), Color.white, new Vector3(0, 0, 30f));
-        return m.ToMesh("Zombie Hand");
+        return m.ToMesh(fingersApart ? "Zombie Hand" : "Zombie Hand Mitten");
     }
 
     // the pieces a zombie far away is drawn without: each would cover a pixel or two, yet costs as much to draw as

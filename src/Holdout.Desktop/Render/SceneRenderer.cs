@@ -117,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A detail's own width (the middle of its sides); the pixels under which a plainer mesh is drawn (0: none).</summary>
         public float[] width = new float[16384];
         public float[] plainBelow = new float[16384];
+        public float[] midBelow = new float[16384];
         /// <summary>The way a one-sided flat mesh faces, in world space (zero: it faces many ways).</summary>
         public Vector3[] facing = new Vector3[16384];
         private List<MeshRenderer> m_list = null!;
@@ -129,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int n = Math.Max(list.Count, world.Length * 2);
                 world = new Matrix4x4[n]; centre = new Vector3[n]; radius = new float[n];
                 layerBit = new int[n]; batch = new Batch?[n]; body = new Vector4[n];
-                width = new float[n]; plainBelow = new float[n]; facing = new Vector3[n];
+                width = new float[n]; plainBelow = new float[n]; midBelow = new float[n]; facing = new Vector3[n];
             }
         }
 
@@ -151,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             body[i] = r.detailOf is { } of ? new Vector4(of.position, r.detailBodyRadius) : default;
             width[i] = r.detailOf is null ? 0f : r.detailWidth > 0f ? r.detailWidth : ScreenSize.MiddleSide(m, mesh.bounds.size);
             plainBelow[i] = r.plainMesh is not null ? r.plainBelowPixels : 0f;
+            midBelow[i] = r.midMesh is not null ? r.midBelowPixels : 0f;
             facing[i] = mesh.facing == Vector3.Zero ? Vector3.Zero : ScreenSize.FacingAfter(m, mesh.facing);
         }
     }
@@ -158,12 +160,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Whether one camera sees each renderer: its depth along the view, or NaN for one that is hidden (off the layer
     /// mask, outside the view, smaller than <see cref="MinPixelRadius"/>, a one-sided flat piece seen from behind, or a
-    /// detail too small on screen, see <see cref="ScreenSize.KeepsDetail"/>); and whether it is drawn with its plainer mesh.
+    /// detail too small on screen, see <see cref="ScreenSize.KeepsDetail"/>); and which of its forms is drawn.
     /// </summary>
     private sealed class CullWork : IParallelWork
     {
         public float[] depth = new float[16384];
-        public bool[] plain = new bool[16384];
+        public DrawnForm[] form = new DrawnForm[16384];
         private FrameWork m_frame = null!;
         private int m_mask;
         private Quaternion m_inv;
@@ -175,13 +177,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             m_frame = frame; m_mask = mask; m_inv = inv; m_camPos = camPos;
             m_tanH = tanH; m_tanV = tanV; m_secH = secH; m_secV = secV; m_near = near; m_far = far; m_pixelsPerUnit = pixelsPerUnit;
-            if (depth.Length < count) { depth = new float[Math.Max(count, depth.Length * 2)]; plain = new bool[depth.Length]; }
+            if (depth.Length < count) { depth = new float[Math.Max(count, depth.Length * 2)]; form = new DrawnForm[depth.Length]; }
         }
 
         public void Run(int i)
         {
             depth[i] = float.NaN;
-            plain[i] = false;
+            form[i] = DrawnForm.Full;
             var f = m_frame;
             if ((m_mask & f.layerBit[i]) == 0) return;
             // sphere-against-frustum test in camera space
@@ -200,7 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float bz = MathX.Rotate(m_inv, new Vector3(body.X, body.Y, body.Z) - m_camPos).Z;
                 if (!ScreenSize.KeepsDetail(body.W, bz, f.width[i], c.Z, m_pixelsPerUnit)) return;
             }
-            plain[i] = ScreenSize.UsesPlain(radius, c.Z, f.plainBelow[i], m_pixelsPerUnit);
+            form[i] = ScreenSize.FormAt(radius, c.Z, f.plainBelow[i], f.midBelow[i], m_pixelsPerUnit);
             depth[i] = c.Z;
         }
     }
@@ -518,11 +520,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float depth = cull.depth[i];
             if (float.IsNaN(depth)) continue;
             var batch = frame.batch[i];
-            if (cull.plain[i])
+            var form = cull.form[i];
+            if (form != DrawnForm.Full)
             {
                 // a stand-in drawn only while small: looked up each time rather than kept
                 var r = list[i];
-                batch = BatchFor(r.plainMesh!, r.sharedMaterial!);
+                batch = BatchFor(form == DrawnForm.Plain ? r.plainMesh! : r.midMesh!, r.sharedMaterial!);
             }
             else if (batch is null)
             {

@@ -32,6 +32,14 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? plainMesh;
     public float plainBelowPixels;
 
+    /// <summary>
+    /// A form between <see cref="mesh"/> and <see cref="plainMesh"/>, with the same bounds, drawn while the bounding
+    /// sphere covers fewer than <see cref="midBelowPixels"/> pixels of radius but not so few that the plainer one is:
+    /// a hand whose fingers no longer show apart, that still reads as more than a block.
+    /// </summary>
+    public Mesh? midMesh;
+    public float midBelowPixels;
+
     /// <summary>Kept by whatever draws the renderer, for its own use (what it worked out for this mesh and material).</summary>
     [NonSerialized] public object? drawCache;
 

@@ -6,6 +6,9 @@ namespace Holdout.Engine.Rendering;
 /// What of a piece is drawn at the size it covers on screen: a sphere of radius r at depth z along the view spans
 /// r · pixelsPerUnit / z pixels. The renderer asks these once a piece has passed the view's own tests.
 /// </summary>
+/// <summary>The forms a renderer may be drawn in, from its own mesh down to its plainest stand-in.</summary>
+public enum DrawnForm : byte { Full, Middle, Plain }
+
 public static class ScreenSize
 {
     /// <summary>
@@ -38,6 +41,18 @@ public static class ScreenSize
     /// its bounding radius covers fewer pixels than <see cref="MeshRenderer.plainBelowPixels"/>.</summary>
     public static bool UsesPlain(float radius, float depth, float plainBelowPixels, float pixelsPerUnit)
         => plainBelowPixels > 0f && Pixels(radius, depth, pixelsPerUnit) < plainBelowPixels;
+
+    /// <summary>
+    /// Which form of a renderer is drawn at its size on screen: the plainer stand-in below
+    /// <paramref name="plainBelowPixels"/>, else the middle one (<see cref="MeshRenderer.midMesh"/>) below
+    /// <paramref name="midBelowPixels"/>, else the full mesh (a threshold of 0: no such form).
+    /// </summary>
+    public static DrawnForm FormAt(float radius, float depth, float plainBelowPixels, float midBelowPixels, float pixelsPerUnit)
+    {
+        if (plainBelowPixels <= 0f && midBelowPixels <= 0f) return DrawnForm.Full;
+        float px = Pixels(radius, depth, pixelsPerUnit);
+        return px < plainBelowPixels ? DrawnForm.Plain : px < midBelowPixels ? DrawnForm.Middle : DrawnForm.Full;
+    }
 
     /// <summary>
     /// The way a face turns after the transform (row-vector form), as its corners' winding says, which is what

@@ -33,6 +33,19 @@ public sealed class ScreenSizeTests
     public void APlainerMesh_IsUsedOnlyBelowItsSizeOnScreen(float radius, float depth, float below, bool plain)
         => Assert.Equal(plain, ScreenSize.UsesPlain(radius, depth, below, Ppu));
 
+    [Theory]
+    [InlineData(0.1f, 1f, DrawnForm.Full)]    // 43 px
+    [InlineData(0.1f, 2f, DrawnForm.Middle)]  // 21 px
+    [InlineData(0.1f, 4f, DrawnForm.Plain)]   // 11 px
+    [InlineData(0.1f, 0.05f, DrawnForm.Full)] // the eye inside the piece
+    public void AMiddleForm_IsDrawnBetweenTheFullMeshAndThePlainerOne(float radius, float depth, DrawnForm form)
+    {
+        Assert.Equal(form, ScreenSize.FormAt(radius, depth, 12f, 24f, Ppu));
+        // with either stand-in missing the one beyond it takes its place
+        Assert.Equal(form == DrawnForm.Plain ? DrawnForm.Middle : form, ScreenSize.FormAt(radius, depth, 0f, 24f, Ppu));
+        Assert.Equal(form == DrawnForm.Middle ? DrawnForm.Full : form, ScreenSize.FormAt(radius, depth, 12f, 0f, Ppu));
+    }
+
     public static TheoryData<string, Matrix4x4> Transforms => new()
     {
         { "turned and moved", Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 1.2f) * Matrix4x4.CreateTranslation(4, 5, 6) },

@@ -130,6 +130,37 @@ public sealed class ZombieLookTests
         Assert.True(plates > 0, "no flat piece found");
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void TheFace_EyesMouthAndTeethLieOnTopOfWhatTheySitOn_NotInsideIt_AsOneFaceEach(ZombieKind kind)
+    {
+        _ = new ZombieFixture();
+        foreach (var variant in ZombieTemplates.Current.Get(kind).GetComponent<Zombie>()!.zombieModel)
+        {
+            var pieces = variant.GetComponentsInChildren<MeshRenderer>(true);
+            foreach (var feature in pieces.Where(r => r.name is "EyeL" or "EyeR" or "Mouth" or "Teeth"))
+            {
+                // a feature flat on the face is its outer face alone: two triangles, not a box
+                Assert.Equal(6, feature.mesh!.triangles.Length);
+                // the middle of that face, a hair out from it, lies inside no other piece: it is seen from the front
+                var m = feature.transform.localToWorldMatrix;
+                var point = Vector3.Transform(new Vector3(0, 0, 0.5f), m) + Vector3.Normalize(ScreenSize.FacingAfter(m, feature.mesh.facing)) * 1e-4f;
+                foreach (var other in pieces)
+                {
+                    // what marks out a special may lie over the face on purpose: a visor, a painted grin, drool
+                    if (other == feature || other.name is "Visor" or "Grin" or "Drool") continue;
+                    Assert.True(Matrix4x4.Invert(other.transform.localToWorldMatrix, out var inv));
+                    // a flat piece stands for the box it is the outer face of
+                    bool flat = other.mesh!.facing != Vector3.Zero;
+                    var local = Vector3.Transform(point, inv) - (flat ? Vector3.Zero : other.mesh.bounds.center);
+                    var e = flat ? new Vector3(0.5f) : other.mesh.bounds.extents;
+                    bool inside = MathF.Abs(local.X) < e.X && MathF.Abs(local.Y) < e.Y && MathF.Abs(local.Z) < e.Z;
+                    Assert.False(inside, $"{kind} {variant.name}: {feature.name} is hidden inside {other.name}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void StandIns_AreClosed_WithFewerFacetsWithinTheBoundsOfWhatTheyStandFor()
     {
@@ -140,14 +171,22 @@ public sealed class ZombieLookTests
             .Where(r => r.plainMesh is not null).ToArray();
         Assert.Contains(rounds, r => r.name == "Belly");
         Assert.Contains(rounds, r => r.name == "Palm");
+        Assert.Contains(rounds, r => r.name == "Palm" && r.midMesh is not null);
         foreach (var mesh in rounds.Select(r => r.mesh!).Distinct())
         {
-            var plain = rounds.First(r => r.mesh == mesh).plainMesh!;
+            var owner = rounds.First(r => r.mesh == mesh);
             AssertClosed(mesh);
-            AssertClosed(plain);
-            Assert.True(plain.triangles.Length < mesh.triangles.Length);
-            Assert.True(Vector3.Max(plain.bounds.max, mesh.bounds.max) == mesh.bounds.max && Vector3.Min(plain.bounds.min, mesh.bounds.min) == mesh.bounds.min,
-                "the plainer form reaches outside the bounds it is culled by");
+            // each form plainer than the one before, and drawn at fewer pixels
+            var forms = new[] { mesh, owner.midMesh, owner.plainMesh! }.OfType<Mesh>().ToArray();
+            if (owner.midMesh is not null) Assert.True(owner.midBelowPixels > owner.plainBelowPixels, $"{mesh.name}: the middle form is never drawn");
+            for (int i = 1; i < forms.Length; i++)
+            {
+                var form = forms[i];
+                AssertClosed(form);
+                Assert.True(form.triangles.Length < forms[i - 1].triangles.Length, $"{form.name} is no plainer than {forms[i - 1].name}");
+                Assert.True(Vector3.Max(form.bounds.max, mesh.bounds.max) == mesh.bounds.max && Vector3.Min(form.bounds.min, mesh.bounds.min) == mesh.bounds.min,
+                    $"{form.name} reaches outside the bounds it is culled by");
+            }
         }
     }
 

@@ -129,7 +129,7 @@ internal static class ZombieDress
                 // the shirt rides up over a swollen belly; blotches on the skin
                 Piece(b.spine, "Chest", s_chest.Value, new Vector3(0, len * 0.68f, 0), new Vector3(w, len * 0.64f, d), shirt);
                 Piece(b.spine, "Belly", s_ball.Value, new Vector3(0, len * 0.3f, d * 0.16f), new Vector3(w * 1.08f, len * 0.72f, d * 1.35f), skin);
-                Part(b.spine, "Navel", new Vector3(0, len * 0.24f, d * 0.16f + d * 0.66f), new Vector3(0.03f, 0.03f, 0.02f), dark);
+                Flat(b.spine, "Navel", new Vector3(0, len * 0.24f, d * 0.16f + d * 0.66f), new Vector3(0.03f, 0.03f, 0.02f), dark);
                 Part(b.spine, "Blotch", new Vector3(w * 0.2f, len * 0.4f, d * 0.7f), new Vector3(0.09f, 0.07f, 0.03f), rot);
                 Part(b.spine, "Blotch2", new Vector3(-w * 0.28f, len * 0.18f, d * 0.55f), new Vector3(0.07f, 0.06f, 0.03f), rot);
                 break;
@@ -196,32 +196,34 @@ internal static class ZombieDress
                 // a narrow skull, sunken eyes, a long jaw hanging open
                 Part(head, "Skull", new Vector3(0, hs * 0.58f, 0.0f), new Vector3(hs * 0.8f, hs * 0.8f, hs * 0.92f), face);
                 Piece(head, "Jaw", s_jaw.Value, new Vector3(0, hs * 0.12f, hs * 0.04f), new Vector3(hs * 0.62f, hs * 0.36f, hs * 0.8f), face, new Vector3(10f, 0, 0));
-                Part(head, "SocketL", new Vector3(-hs * 0.19f, hs * 0.6f, hs * 0.45f), new Vector3(0.075f, 0.06f, 0.02f), sockets);
-                Part(head, "SocketR", new Vector3(hs * 0.19f, hs * 0.6f, hs * 0.45f), new Vector3(0.075f, 0.06f, 0.02f), sockets);
-                Part(head, "EyeL", new Vector3(-hs * 0.19f, hs * 0.6f, hs * 0.465f), new Vector3(0.03f, 0.025f, 0.01f), eyes);
-                Part(head, "EyeR", new Vector3(hs * 0.19f, hs * 0.6f, hs * 0.465f), new Vector3(0.03f, 0.025f, 0.01f), eyes);
-                Part(head, "Mouth", new Vector3(0, hs * 0.2f, hs * 0.44f), new Vector3(hs * 0.4f, 0.06f, 0.02f), dark);
-                Part(head, "Teeth", new Vector3(0, hs * 0.255f, hs * 0.45f), new Vector3(hs * 0.36f, 0.015f, 0.015f), teeth);
+                Flat(head, "SocketL", new Vector3(-hs * 0.19f, hs * 0.6f, hs * 0.45f), new Vector3(0.075f, 0.06f, 0.02f), sockets);
+                Flat(head, "SocketR", new Vector3(hs * 0.19f, hs * 0.6f, hs * 0.45f), new Vector3(0.075f, 0.06f, 0.02f), sockets);
+                // the eyes glow at the bottom of the sockets, a hair in front of their dark face
+                Flat(head, "EyeL", new Vector3(-hs * 0.19f, hs * 0.6f, hs * 0.45f + 0.007f), new Vector3(0.03f, 0.025f, 0.01f), eyes);
+                Flat(head, "EyeR", new Vector3(hs * 0.19f, hs * 0.6f, hs * 0.45f + 0.007f), new Vector3(0.03f, 0.025f, 0.01f), eyes);
+                Flat(head, "Mouth", new Vector3(0, hs * 0.2f, hs * 0.44f), new Vector3(hs * 0.4f, 0.06f, 0.02f), dark);
+                Flat(head, "Teeth", new Vector3(0, hs * 0.255f, hs * 0.44f + 0.004f), new Vector3(hs * 0.36f, 0.015f, 0.015f), teeth);
                 Part(head, "Cheekbones", new Vector3(0, hs * 0.45f, hs * 0.4f), new Vector3(hs * 0.82f, 0.03f, 0.05f), skin);
                 break;
             case ZombieBuild.Bloated:
                 // a wide head, small eyes, heavy jowls
                 Part(head, "Skull", new Vector3(0, hs * 0.55f, 0.01f), new Vector3(hs * 1.0f, hs * 0.9f, hs * 0.98f), face);
                 Piece(head, "Jowls", s_ball.Value, new Vector3(0, hs * 0.13f, hs * 0.08f), new Vector3(hs * 1.08f, hs * 0.34f, hs * 0.86f), face);
-                Part(head, "EyeL", new Vector3(-hs * 0.2f, hs * 0.62f, hs * 0.5f), new Vector3(0.032f, 0.022f, 0.02f), eyes);
-                Part(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.62f, hs * 0.5f), new Vector3(0.032f, 0.022f, 0.02f), eyes);
+                Flat(head, "EyeL", new Vector3(-hs * 0.2f, hs * 0.62f, hs * 0.5f), new Vector3(0.032f, 0.022f, 0.02f), eyes);
+                Flat(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.62f, hs * 0.5f), new Vector3(0.032f, 0.022f, 0.02f), eyes);
                 Part(head, "Brow", new Vector3(0, hs * 0.72f, hs * 0.49f), new Vector3(hs * 0.8f, 0.03f, 0.03f), skin);
-                Part(head, "Mouth", new Vector3(0, hs * 0.3f, hs * 0.5f), new Vector3(hs * 0.5f, 0.04f, 0.02f), dark);
+                Flat(head, "Mouth", new Vector3(0, hs * 0.3f, hs * 0.5f), new Vector3(hs * 0.5f, 0.04f, 0.02f), dark);
                 Part(head, "Nose", new Vector3(0, hs * 0.45f, hs * 0.52f), new Vector3(0.05f, 0.05f, 0.05f), skin);
                 break;
             default:
                 Part(head, "Skull", new Vector3(0, hs * 0.56f, 0.01f), new Vector3(hs * 0.9f, hs * 0.88f, hs * 0.95f), face);
                 Piece(head, "Jaw", s_jaw.Value, new Vector3(0, hs * 0.1f, hs * 0.04f), new Vector3(hs * 0.78f, hs * 0.26f, hs * 0.84f), face, new Vector3(6f, 0, 0));
-                Part(head, "EyeL", new Vector3(-hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
-                Part(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
+                Flat(head, "EyeL", new Vector3(-hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
+                Flat(head, "EyeR", new Vector3(hs * 0.2f, hs * 0.6f, hs * 0.49f), new Vector3(0.045f, 0.035f, 0.02f), eyes);
                 Part(head, "Brow", new Vector3(0, hs * 0.7f, hs * 0.48f), new Vector3(hs * 0.86f, 0.035f, 0.04f), skin);
-                Part(head, "Mouth", new Vector3(0, hs * 0.22f, hs * 0.47f), new Vector3(hs * 0.48f, 0.045f, 0.02f), dark);
-                Part(head, "Teeth", new Vector3(hs * 0.05f, hs * 0.25f, hs * 0.48f), new Vector3(hs * 0.3f, 0.014f, 0.012f), teeth);
+                // the mouth a hair proud of the skull's face (at 0.01 + 0.475 hs), the teeth a hair proud of the mouth
+                Flat(head, "Mouth", new Vector3(0, hs * 0.22f, hs * 0.475f + 0.002f), new Vector3(hs * 0.48f, 0.045f, 0.02f), dark);
+                Flat(head, "Teeth", new Vector3(hs * 0.05f, hs * 0.25f, hs * 0.475f + 0.0075f), new Vector3(hs * 0.3f, 0.014f, 0.012f), teeth);
                 Part(head, "Nose", new Vector3(0, hs * 0.44f, hs * 0.5f), new Vector3(0.035f, 0.05f, 0.04f), skin);
                 break;
         }
@@ -231,15 +233,22 @@ internal static class ZombieDress
 
     /// <summary>
     /// A clawing hand: palm, three fingers hooked forward and a thumb, as one mesh (they never move apart, and one
-    /// piece costs the drawing a fifth of five); while small on screen it is a single block of the same size.
+    /// piece costs the drawing a fifth of five); a little farther off, where the fingers no longer show apart, the
+    /// three are one hooked block; while small on screen it is a single block of the same size.
     /// </summary>
     private static void Hand(GameObject hand, ZombieBuild build, Material skin)
     {
         int b = (int)build;
         var r = Piece(hand, "Palm", s_hands[b].Value, Vector3.Zero, Vector3.One, skin).GetComponent<MeshRenderer>()!;
+        r.midMesh = s_handMittens[b].Value;
+        r.midBelowPixels = MittenHandPixels;
         r.plainMesh = s_handBlocks[b].Value;
         r.plainBelowPixels = PlainHandPixels;
     }
+
+    /// <summary>Below this radius on screen, in pixels, a hand's three fingers are drawn as one block: the gaps between
+    /// them would be about a pixel wide.</summary>
+    public const float MittenHandPixels = 16f;
 
     /// <summary>Below this radius on screen, in pixels, a hand is drawn as one block: its fingers would be under two
     /// pixels wide.</summary>
@@ -258,17 +267,23 @@ internal static class ZombieDress
         return m.ToMesh("Zombie Hand Block");
     })).ToArray();
 
-    private static Mesh HandMesh(float k)
+    private static readonly Lazy<Mesh>[] s_handMittens = Enum.GetValues<ZombieBuild>().Select(bd => new Lazy<Mesh>(() => HandMesh(HandScale(bd), fingersApart: false))).ToArray();
+
+    private static Mesh HandMesh(float k, bool fingersApart = true)
     {
         var m = new ModelMesh();
         m.Box(new Vector3(0, -0.045f * k, 0), new Vector3(0.1f * k, 0.09f * k, 0.05f * k), Color.white);
-        for (int i = 0; i < 3; i++)
-        {
-            float x = (-0.032f + 0.032f * i) * k;
-            m.Box(new Vector3(x, -0.11f * k, 0.012f * k), new Vector3(0.024f * k, 0.065f * k, 0.026f * k), Color.white, new Vector3(-25f, 0, 0));
-        }
+        if (fingersApart)
+            for (int i = 0; i < 3; i++)
+            {
+                float x = (-0.032f + 0.032f * i) * k;
+                m.Box(new Vector3(x, -0.11f * k, 0.012f * k), new Vector3(0.024f * k, 0.065f * k, 0.026f * k), Color.white, new Vector3(-25f, 0, 0));
+            }
+        else
+            // the three fingers side by side, gaps and all, as one block
+            m.Box(new Vector3(0, -0.11f * k, 0.012f * k), new Vector3(0.088f * k, 0.065f * k, 0.026f * k), Color.white, new Vector3(-25f, 0, 0));
         m.Box(new Vector3(-0.05f * k, -0.06f * k, 0.02f * k), new Vector3(0.024f * k, 0.05f * k, 0.026f * k), Color.white, new Vector3(0, 0, 30f));
-        return m.ToMesh("Zombie Hand");
+        return m.ToMesh(fingersApart ? "Zombie Hand" : "Zombie Hand Mitten");
     }
 
     // the pieces a zombie far away is drawn without: each would cover a pixel or two, yet costs as much to draw as

@@ -130,7 +130,7 @@ public class ZombieHealth : BatchedMonobehaviour
         if (floatingTextPrefabPool != null)
         {
             float shown = damageAmount + Rng.Range(-15, 15);
-            ShowFloatingText(TextCache.Number(shown, "0.#######"));
+            ShowFloatingText(TextCache.Damage(shown));
         }
 
         if (_currentHealth <= 0f)

@@ -32,6 +32,7 @@ public sealed class GameObjectPool
             item = objectsInPool[0];
             objectsInPool.RemoveAt(0);
         }
+        item.waiting = false;
         objectsInUse.Add(item);
         var t = item.PoolObjectTransform;
         t.position = position;
@@ -111,17 +112,32 @@ public sealed class GameObjectPool
 
     public void ReturnToPool(PooledObject obj)
     {
-        if (objectsInPool.Contains(obj)) return;
+        // the copy knows whether it waits here: a bullet pool holds hundreds, and a search of the idle list on
+        // every return cost a shotgun's eight hits a good part of their frame
+        if (obj.waiting && ReferenceEquals(obj.pool, this)) return;
         // pooled before it is deactivated: its disable handler calls back here and must find it pooled
-        objectsInUse.Remove(obj);
+        RemoveSame(objectsInUse, obj);
         objectsInPool.Add(obj);
+        obj.waiting = true;
         obj.gameObject.SetActive(false);
     }
 
     public void RemoveObject(PooledObject obj)
     {
-        objectsInPool.Remove(obj);
-        objectsInUse.Remove(obj);
+        if (obj.waiting) RemoveSame(objectsInPool, obj);
+        else RemoveSame(objectsInUse, obj);
+        obj.waiting = false;
+    }
+
+    /// <summary>
+    /// Takes the copy off the list, keeping the others' order. Copies mostly come back in the order they went
+    /// out, so the one looked for is near the front of the list of copies in use.
+    /// </summary>
+    private static void RemoveSame(List<PooledObject> list, PooledObject obj)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i], obj)) { list.RemoveAt(i); return; }
     }
 }
 
@@ -130,6 +146,8 @@ public sealed class PooledObject : Behaviour
 {
     [NonSerialized] public Transform? m_transform;
     [NonSerialized] public GameObjectPool? pool;
+    // listed among its pool's idle copies
+    [NonSerialized] internal bool waiting;
 
     public Transform PoolObjectTransform => m_transform ??= transform;
 

@@ -38,6 +38,24 @@ public static class TextCache
     public static string Number(float value, string format)
         => Keep(ref s_numbers, (value, format), static k => k.value.ToString(k.format, CultureInfo.InvariantCulture));
 
+    /// <summary>
+    /// A damage number: whole numbers in plain digits, anything else with up to seven decimals. Damage is
+    /// nearly always whole, and those come from the table of small numbers without a lookup by value and
+    /// format.
+    /// </summary>
+    public static string Damage(float value)
+    {
+        if (value >= 0f && value < SmallInts)
+        {
+            int n = (int)value;
+            if (n == value) return Int(n);
+        }
+        return Number(value, DamageFormat);
+    }
+
+    /// <summary>The format of a damage number that is not whole.</summary>
+    public const string DamageFormat = "0.#######";
+
     private static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The kept text for the key, made (and kept while the table has room) on first use.</summary>

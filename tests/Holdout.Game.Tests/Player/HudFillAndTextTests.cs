@@ -1,3 +1,4 @@
+using System.Globalization;
 using Holdout.Engine.Core;
 using Holdout.Engine.UI;
 using Holdout.Game.Frame;
@@ -90,6 +91,25 @@ public sealed class TextCacheTests
     [InlineData(10000, "10000")]
     [InlineData(-7, "-7")]
     public void Ints_ReadAsInvariantDigits(int n, string expected) => Assert.Equal(expected, TextCache.Int(n));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(7f)]
+    [InlineData(85f)]
+    [InlineData(9999f)]
+    [InlineData(10000f)]
+    [InlineData(123456f)]
+    [InlineData(-3f)]
+    [InlineData(42.5f)]
+    [InlineData(0.125f)]
+    [InlineData(1e-8f)]
+    [InlineData(16777216f)]
+    public void DamageNumbers_ReadAsTheFormattedValue_AndWholeOnesAreMadeOnce(float damage)
+    {
+        Assert.Equal(damage.ToString("0.#######", CultureInfo.InvariantCulture), TextCache.Damage(damage));
+        if (damage >= 0f && damage < 10000f && damage == MathF.Floor(damage))
+            Assert.Same(TextCache.Damage(damage), TextCache.Damage(damage));
+    }
 
     [Fact]
     public void Joins_NumbersAndClocks_AreRightAndMadeOnce()

@@ -210,6 +210,9 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         return store;
     }
 
+    /// <summary>How long a write waits for a lock held by another connection before it is given up.</summary>
+    private const int BusyWaitMs = 5000;
+
     private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
     {
         var cs = new SqliteConnectionStringBuilder
@@ -223,6 +226,9 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         try
         {
             c.Open();
+            // statements run straight on the handle get no retry from the connection's own commands: a lock held for
+            // a moment elsewhere (the checkpoint thread, another copy of the game) is waited for, not a lost write
+            raw.sqlite3_busy_timeout(c.Handle, BusyWaitMs);
         }
         catch
         {

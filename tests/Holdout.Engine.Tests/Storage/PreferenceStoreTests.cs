@@ -136,6 +136,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AWrite_WhileAnotherConnectionBrieflyHoldsTheFile_WaitsForItAndLands()
+    {
+        using (var s = SqlitePreferenceStore.Open(m_dir))
+        {
+            s.SetInt("KillCount", 1);
+            using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+            other.Open();
+            using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN IMMEDIATE"; begin.ExecuteNonQuery(); }
+            var release = new Thread(() =>
+            {
+                Thread.Sleep(300);
+                using var commit = other.CreateCommand();
+                commit.CommandText = "COMMIT";
+                commit.ExecuteNonQuery();
+            });
+            release.Start();
+            // the other connection holds the write lock for a moment (a checkpoint, a second copy of the game)
+            s.SetInt("KillCount", 2);
+            release.Join();
+        }
+        using var again = SqlitePreferenceStore.Open(m_dir);
+        Assert.Equal(2, again.GetInt("KillCount"));
+    }
+
+    [Fact]
     public void Keys_AreData_NotSql()
     {
         const string nasty = "x'); DROP TABLE prefs; --\"";

@@ -116,7 +116,9 @@ internal sealed partial class PhysicsScene
     /// <summary>
     /// The loose triggers' tree catches up with this step's placing. Its proxies are kept asleep, so the tree's own
     /// update does not go over them all: their boxes were worked out as they were placed (on the workers for the
-    /// most part), and only those that left their leaf's box are woken for the update to put back, in collider order.
+    /// most part), and only those that left their leaf's box are put back, in collider order. Nothing in this tree
+    /// is ever paired, so they are put back without the tree's walk for new pairs (it went over the crowd round
+    /// each of them to turn every pair down).
     /// </summary>
     private void UpdateLooseTree(float dt)
     {
@@ -134,9 +136,17 @@ internal sealed partial class PhysicsScene
         }
         moved.Clear();
         if (outside.Count == 0) return;
-        for (int i = 0; i < outside.Count; i++) tree.ActivateProxy(outside[i]);
-        tree.Update(false, dt);
-        for (int i = 0; i < outside.Count; i++) tree.DeactivateProxy(outside[i]);
+        if (TreeRefit.Available)
+        {
+            for (int i = 0; i < outside.Count; i++) TreeRefit.Reinsert(tree, outside[i]);
+            TreeRefit.Tidy(tree);
+        }
+        else
+        {
+            for (int i = 0; i < outside.Count; i++) tree.ActivateProxy(outside[i]);
+            tree.Update(false, dt);
+            for (int i = 0; i < outside.Count; i++) tree.DeactivateProxy(outside[i]);
+        }
         outside.Clear();
     }
 

@@ -588,6 +588,12 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
 
     /// <summary>Up to this many shapes on rigid bodies, driven shapes' leaves are put back before the step.</summary>
     internal const int OnBodiesRefitScan = 64;
+
+    /// <summary>
+    /// A driven shape's leaf is widened by its velocity this many times over where it is put back ahead of the step
+    /// (a walking horde's limbs were put back about a third less often than with the tree's own lead).
+    /// </summary>
+    internal const float DrivenLead = 2f;
     private bool m_refitAhead;
 
     /// <summary>
@@ -601,9 +607,14 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     {
         var tree = world.DynamicTree;
         var kept = shape.WorldBoundingBox;
+        ref var data = ref shape.RigidBody!.Data;
+        var velocity = data.Velocity;
+        // the tree widens the leaf along the velocity it reads: a longer lead leaves a walking limb in its leaf longer
+        data.Velocity = velocity * DrivenLead;
         shape.SetWorldBox(shape.refitBox);
         TreeRefit.Reinsert(tree, shape);
         shape.SetWorldBox(kept);
+        data.Velocity = velocity;
         if (m_onBodiesCount == 0) return;
         int leaf = ((IDynamicTreeProxy)shape).NodePtr;
         var nodes = tree.Nodes;

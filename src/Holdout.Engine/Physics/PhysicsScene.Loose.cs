@@ -82,7 +82,8 @@ internal sealed partial class PhysicsScene
 
     /// <summary>
     /// The worker threads' half of <see cref="PlaceLoose"/>: a loose trigger that moved a little is put there,
-    /// writing only the collider and its body; anything else is left to the main thread.
+    /// writing only the collider and its body, and is answered <see cref="PlacedLoose"/> only where that took it out
+    /// of its leaf's box; anything else is left to the main thread.
     /// </summary>
     private static byte PlaceLooseDriven(Collider c, float dt)
     {
@@ -105,7 +106,11 @@ internal sealed partial class PhysicsScene
         data.Position = (JVector)p;
         data.Orientation = (JQuaternion)q;
         data.Velocity = (JVector)(d * (LooseLead / dt));
-        c.m_shape!.UpdateWorldBoundingBox(0f);
+        var shape = c.m_shape!;
+        shape.UpdateWorldBoundingBox(0f);
+        // still inside its leaf's box, it has nothing left to do; the tree is not changed while placing goes on
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        if (leaf >= 0 && c.m_ownBody.World.DynamicTree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) return Placed;
         return PlacedLoose;
     }
 

@@ -27,7 +27,13 @@ internal sealed class ColliderShape : RigidBodyShape
     /// <summary>Box half extents; sphere radius in X; capsule radius in X and half segment length in Y.</summary>
     public JVector dims;
 
+    /// <summary>Where a driven shape's leaf is to be put back before the step: its box now and where it is driven to.</summary>
+    public JBoundingBox refitBox;
+
     public ColliderShape(Collider owner) { this.owner = owner; }
+
+    /// <summary>Sets the box the tree sees for this shape (the solver sets it again from the body's pose in its step).</summary>
+    public void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
 
     public override void SupportMap(in JVector direction, out JVector result)
     {

@@ -82,7 +82,8 @@ internal sealed partial class PhysicsScene
 
     /// <summary>
     /// The worker threads' half of <see cref="PlaceLoose"/>: a loose trigger that moved a little is put there,
-    /// writing only the collider and its body; anything else is left to the main thread.
+    /// writing only the collider and its body, and is answered <see cref="PlacedLoose"/> only where that took it out
+    /// of its leaf's box; anything else is left to the main thread.
     /// </summary>
     private static byte PlaceLooseDriven(Collider c, float dt)
     {
@@ -105,7 +106,11 @@ internal sealed partial class PhysicsScene
         data.Position = (JVector)p;
         data.Orientation = (JQuaternion)q;
         data.Velocity = (JVector)(d * (LooseLead / dt));
-        c.m_shape!.UpdateWorldBoundingBox(0f);
+        var shape = c.m_shape!;
+        shape.UpdateWorldBoundingBox(0f);
+        // still inside its leaf's box, it has nothing left to do; the tree is not changed while placing goes on
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        if (leaf >= 0 && c.m_ownBody.World.DynamicTree.Nodes[leaf].ExpandedBox.Contains(shape.WorldBoundingBox)) return Placed;
         return PlacedLoose;
     }
 
@@ -116,7 +121,9 @@ internal sealed partial class PhysicsScene
     /// <summary>
     /// The loose triggers' tree catches up with this step's placing. Its proxies are kept asleep, so the tree's own
     /// update does not go over them all: their boxes were worked out as they were placed (on the workers for the
-    /// most part), and only those that left their leaf's box are woken for the update to put back, in collider order.
+    /// most part), and only those that left their leaf's box are put back, in collider order. Nothing in this tree
+    /// is ever paired, so they are put back without the tree's walk for new pairs (it went over the crowd round
+    /// each of them to turn every pair down).
     /// </summary>
     private void UpdateLooseTree(float dt)
     {
@@ -134,9 +141,17 @@ internal sealed partial class PhysicsScene
         }
         moved.Clear();
         if (outside.Count == 0) return;
-        for (int i = 0; i < outside.Count; i++) tree.ActivateProxy(outside[i]);
-        tree.Update(false, dt);
-        for (int i = 0; i < outside.Count; i++) tree.DeactivateProxy(outside[i]);
+        if (TreeRefit.Available)
+        {
+            for (int i = 0; i < outside.Count; i++) TreeRefit.Reinsert(tree, outside[i]);
+            TreeRefit.Tidy(tree);
+        }
+        else
+        {
+            for (int i = 0; i < outside.Count; i++) tree.ActivateProxy(outside[i]);
+            tree.Update(false, dt);
+            for (int i = 0; i < outside.Count; i++) tree.DeactivateProxy(outside[i]);
+        }
         outside.Clear();
     }
 

@@ -491,6 +491,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // the tree, a change of motion type, a jump) is left for the pass after it, which goes in collider order.
         int n = m_colliders.Count;
         m_placeDt = dt;
+        m_refitAhead = TreeRefit.Available && m_onBodiesCount <= OnBodiesRefitScan;
         SimWorkers.For(n, m_refreshPoses, chunk: 32, minParallel: SplitFrom);
         var marks = m_placeMarks;
         for (int i = 0; i < n; i++)
@@ -500,6 +501,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
                 case PlacedWake: m_colliders[i].m_ownBody!.SetActivationState(true); break;
                 case PlaceHere: Place(m_colliders[i], dt); break;
                 case PlacedLoose: m_looseMoved.Add(m_colliders[i].m_shape!); break;
+                case PlacedRefit: RefitAhead(m_colliders[i].m_shape!); break;
             }
         }
     }
@@ -519,7 +521,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     internal static bool placeOnWorkers = true;
 
     // what the parallel placing left to do for each collider, by slot
-    private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2, PlacedLoose = 3;
+    private const byte Placed = 0, PlacedWake = 1, PlaceHere = 2, PlacedLoose = 3, PlacedRefit = 4;
     private byte[] m_placeMarks = new byte[512];
     private float m_placeDt;
     private readonly RefreshPoses m_refreshPoses;
@@ -534,7 +536,7 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
             var c = m_scene.m_colliders[index];
             c.transform.Refresh();
             c.m_host?.transform.Refresh();
-            m_scene.m_placeMarks[index] = placeOnWorkers ? PlaceDriven(c, m_scene.m_placeDt) : PlaceHere;
+            m_scene.m_placeMarks[index] = placeOnWorkers ? PlaceDriven(c, m_scene.m_placeDt, m_scene.m_refitAhead) : PlaceHere;
             // which events it wants, for the contact pass (nothing in between runs a handler or changes a component)
             c.m_listens = ListenBits(c);
         }
@@ -545,9 +547,11 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
     /// limbs, nearly all the colliders of a level), writing only the collider and its body. Anything else, and a
     /// jump, is answered <see cref="PlaceHere"/>, having changed nothing, for <see cref="Place"/> to do on the main
     /// thread. The outcome is the one <see cref="Place"/> has, the body's wake-up (which only restarts its sleep
-    /// clock, it being awake) left to the caller.
+    /// clock, it being awake) left to the caller. With <paramref name="refitAhead"/>, a shape driven out of its
+    /// leaf's box is answered <see cref="PlacedRefit"/>, its <see cref="ColliderShape.refitBox"/> set, for
+    /// <see cref="RefitAhead"/>.
     /// </summary>
-    internal static byte PlaceDriven(Collider c, float dt)
+    internal static byte PlaceDriven(Collider c, float dt, bool refitAhead = false)
     {
         if (c.m_host is not null || !c.m_placed || !c.m_moved || dt <= 0f) return PlaceHere;
         if (c.m_loose || BelongsLoose(c)) return c.m_loose ? PlaceLooseDriven(c, dt) : PlaceHere;
@@ -575,7 +579,60 @@ internal sealed partial class PhysicsScene : IDisposable, IBroadPhaseFilter
         // solver's field for it is there, else by the caller
         if (!s_canRestartSleep) return PlacedWake;
         SleepClock(b) = 0f;
-        return Placed;
+        if (!refitAhead || still) return Placed;
+        // the step carries the body to its transform: where that takes its box out of its leaf's, the leaf is put
+        // back round both boxes before the step rather than by the tree's update after it
+        var shape = c.m_shape!;
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        if (leaf < 0) return Placed;
+        shape.CalculateBoundingBox((JQuaternion)q, (JVector)p, out var next);
+        if (b.World.DynamicTree.Nodes[leaf].ExpandedBox.Contains(next)) return Placed;
+        shape.refitBox = JBoundingBox.CreateMerged(shape.WorldBoundingBox, next);
+        return PlacedRefit;
+    }
+
+    /// <summary>Up to this many shapes on rigid bodies, driven shapes' leaves are put back before the step.</summary>
+    internal const int OnBodiesRefitScan = 64;
+
+    /// <summary>
+    /// A driven shape's leaf is widened by its velocity this many times over where it is put back ahead of the step
+    /// (a walking horde's limbs were put back about a third less often than with the tree's own lead).
+    /// </summary>
+    internal const float DrivenLead = 2f;
+    private bool m_refitAhead;
+
+    /// <summary>
+    /// Puts a driven shape's leaf back round its box now and the one it is driven to, on the main thread in
+    /// collider order, without the tree's walk for new pairs: the step then finds the leaf still round the shape
+    /// and leaves it. The only pairs that walk could find are with shapes on rigid bodies (a driven shape is
+    /// never paired with another); where the new leaf meets one of theirs, the tree's update after the step puts
+    /// the leaf back once more and walks for them, as it would have.
+    /// </summary>
+    private void RefitAhead(ColliderShape shape)
+    {
+        var tree = world.DynamicTree;
+        var kept = shape.WorldBoundingBox;
+        ref var data = ref shape.RigidBody!.Data;
+        var velocity = data.Velocity;
+        // the tree widens the leaf along the velocity it reads: a longer lead leaves a walking limb in its leaf longer
+        data.Velocity = velocity * DrivenLead;
+        shape.SetWorldBox(shape.refitBox);
+        TreeRefit.Reinsert(tree, shape);
+        shape.SetWorldBox(kept);
+        data.Velocity = velocity;
+        if (m_onBodiesCount == 0) return;
+        int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+        var nodes = tree.Nodes;
+        var onBodies = m_onBodies;
+        for (int i = 0; i < m_onBodiesCount; i++)
+        {
+            var other = onBodies[i];
+            int otherLeaf = ((IDynamicTreeProxy)other).NodePtr;
+            if (otherLeaf < 0 || !ReferenceEquals(other.RigidBody?.World, world)) continue;
+            if (TreeBox.Disjoint(nodes[leaf].ExpandedBox, nodes[otherLeaf].ExpandedBox)) continue;
+            TreeRefit.RenewAtNextUpdate(tree, leaf);
+            return;
+        }
     }
 
     private static readonly bool s_canRestartSleep = typeof(JBody).GetField("InternalSleepTime", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.FieldType == typeof(float);

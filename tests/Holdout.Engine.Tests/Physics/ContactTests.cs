@@ -265,6 +265,7 @@ public sealed class ContactTests
     [Theory]
     [InlineData(4)]
     [InlineData(PhysicsScene.OnBodiesScanned + 8)]
+    [InlineData(PhysicsScene.OnBodiesRefitScan + 8)]
     public void DrivenLimb_ThroughSleepingCrates_ShovesEveryOne(int crates)
     {
         Build.Ground();

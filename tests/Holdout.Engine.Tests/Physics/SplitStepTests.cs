@@ -29,6 +29,13 @@ public sealed class SplitStepTests : IDisposable
             Assert.True(single.bodies[i] == spread.bodies[i], $"body state {i} of {single.bodies.Count}: {single.bodies[i]} / {spread.bodies[i]}");
     }
 
+    /// <summary>
+    /// The step puts a horde's leaves back through members the tree keeps to itself; a version of it without them
+    /// would still play the same, only slower, so their absence is caught here.
+    /// </summary>
+    [Fact]
+    public void TreeRefit_FindsTheTreesOwnMembers() => Assert.True(TreeRefit.Available);
+
     private sealed class Logger : Behaviour, ITriggerEnterHandler, ICollisionEnterHandler
     {
         public List<string> log = null!;

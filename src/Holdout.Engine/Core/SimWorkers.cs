@@ -45,7 +45,8 @@ public static class SimWorkers
     // which run last started each index: a thread runs an index only if it moves its stamp up to its own run, so
     // an index is run once even when the calling thread takes it from a paused worker's share, and a worker
     // still going through a share of a finished run finds every later stamp newer than its own and runs nothing
-    private static long[] s_claims = new long[256];
+    // sized once for the biggest hordes' runs (colliders of 2000 zombies), so no frame grows it
+    private static long[] s_claims = new long[16384];
     private static long s_run;
 
     private static Thread[] s_threads = Array.Empty<Thread>();

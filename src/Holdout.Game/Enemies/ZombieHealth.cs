@@ -124,7 +124,7 @@ public class ZombieHealth : BatchedMonobehaviour
         if (NewHealthBar != null && !NewHealthBar.Visible)
         {
             NewHealthBar.SetVisible(true);
-            AlignCamera(); // a hidden bar is not kept turned: turn it as it shows
+            AlignCamera(textLater: false); // a hidden bar is not kept turned: turn it as it shows
         }
         _currentHealth -= damageAmount;
         if (floatingTextPrefabPool != null)
@@ -231,26 +231,48 @@ public class ZombieHealth : BatchedMonobehaviour
 
     public override void BatchedUpdate()
     {
-        RunTimers();
-        AlignCamera();
+        if (BatchedUpdateOwn()) BatchedUpdateRest();
     }
 
-    private void AlignCamera()
+    // the turn toward the player owed to the floating number: a pooled number may since have gone over another zombie
+    [NonSerialized] private Quaternion m_textLook;
+
+    /// <summary>The recoveries and the bar's turn; the floating number is turned in order, in <see cref="BatchedUpdateRest"/>.</summary>
+    public override bool BatchedUpdateOwn()
+    {
+        RunTimers();
+        return AlignCamera(textLater: true);
+    }
+
+    public override void BatchedUpdateRest()
+    {
+        if (floatingText != null) floatingText.transform.rotation = m_textLook;
+    }
+
+    /// <summary>Turns the bar and the floating number toward the player; true when the number's turn was left for later.</summary>
+    private bool AlignCamera(bool textLater)
     {
         // most of a horde was never hit: nothing over them to turn
         bool bar = NewHealthBar != null && NewHealthBar.Visible;
         bool text = floatingText != null && floatingText.isActiveAndEnabled;
-        if (!bar && !text) return;
+        if (!bar && !text) return false;
         var player = ZombieHost.current?.PlayerTransform;
-        if (player == null) return;
+        if (player == null) return false;
         var d = ZombieTransform.position - player.position;
-        if (d.LengthSquared() < 1e-8f) return;
+        if (d.LengthSquared() < 1e-8f) return false;
         d = Vector3.Normalize(d);
         var up = Vector3.Cross(d, player.right);
-        if (up.LengthSquared() < 1e-8f) return;
+        if (up.LengthSquared() < 1e-8f) return false;
         var look = MathX.LookRotation(d, up);
         if (bar) NewHealthBar!.HealthbarTransform.rotation = look;
-        if (text) floatingText!.transform.rotation = look;
+        if (!text) return false;
+        if (textLater)
+        {
+            m_textLook = look;
+            return true;
+        }
+        floatingText!.transform.rotation = look;
+        return false;
     }
 }
 

@@ -22,8 +22,11 @@ public sealed class MonoBatchService : Behaviour
         Split,
     }
 
-    /// <summary>Fewer per-frame entries than this tick whole on the calling thread.</summary>
-    public const int ParallelTicks = 256;
+    /// <summary>
+    /// Fewer per-frame entries than this tick whole on the calling thread: below a few hundred zombies the second
+    /// pass and waking the workers cost what the split saves.
+    /// </summary>
+    public const int ParallelTicks = 800;
 
     /// <summary>HOLDOUT_SIM_SPLIT=all splits the ticks of a level's few dozen zombies too (to check that splitting changes nothing).</summary>
     private static readonly bool s_splitAll = Environment.GetEnvironmentVariable("HOLDOUT_SIM_SPLIT") == "all";

@@ -88,19 +88,36 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; MarkDirty(); }
+        set
+        {
+            // the same value again (a zombie that turns to a target that has not moved) leaves the subtree clean
+            if (Same(m_localPosition, value)) return;
+            m_localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => m_localRotation;
-        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(m_localRotation, q)) return;
+            m_localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => m_localScale;
-        set { m_localScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(m_localScale, value)) return;
+            m_localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 localEulerAngles
@@ -111,10 +128,24 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
+        var q = Quaternion.Normalize(r);
+        if (Same(m_localPosition, p) && Same(m_localRotation, q)) return;
         m_localPosition = p;
-        m_localRotation = Quaternion.Normalize(r);
+        m_localRotation = q;
         MarkDirty();
     }
+
+    // bit for bit: a value equal but for the sign of a zero still counts as a change
+    private static bool Same(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+           && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // ---- world ----
     public Vector3 position

@@ -90,6 +90,7 @@ public class Zombie : BatchedMonobehaviour
 
     protected override void OnEnable()
     {
+        PairWithHealth();
         base.OnEnable();
         // a knock-back or an explosion immunity cut short by the last despawn must not carry over
         if (navMeshAgent != null) navMeshAgent.isStopped = false;
@@ -103,6 +104,7 @@ public class Zombie : BatchedMonobehaviour
 
     protected override void Start()
     {
+        PairWithHealth();
         base.Start();
         TakeReferences();
         if (navMeshAgent != null && !navMeshAgent.isOnNavMesh) navMeshAgent.Warp(ZombieTransform.position);
@@ -110,6 +112,14 @@ public class Zombie : BatchedMonobehaviour
         GetDataZombie();
         SelectTarget();
         Move();
+    }
+
+    /// <summary>The zombie and its health read each other's state in their ticks: they tick on one thread.</summary>
+    private void PairWithHealth()
+    {
+        if (zombieHealth == null) return;
+        batchPartner = zombieHealth;
+        zombieHealth.batchPartner = this;
     }
 
     private void TakeReferences()
@@ -228,15 +238,34 @@ public class Zombie : BatchedMonobehaviour
         }
     }
 
+    // what the rest of this frame's tick owes, once the part touching only this zombie is done
+    [NonSerialized] private byte m_owed;
+    [NonSerialized] private Vector3 m_owedDestination;
+    [NonSerialized] private bool m_owedArmed, m_hitSeen, m_deadSeen;
+    private const byte OwesDestination = 1, OwesAttack = 2, OwesHitboxes = 4;
+
     public override void BatchedUpdate()
     {
+        if (BatchedUpdateOwn()) BatchedUpdateRest();
+    }
+
+    /// <summary>
+    /// Chasing and stopping: timers, the distance to the target, the animator's and the agent's own values and
+    /// the turn toward the target. A swing that is due, a new destination (the agents share their fields) and
+    /// hitboxes switched on or off are left to <see cref="BatchedUpdateRest"/>.
+    /// </summary>
+    public override bool BatchedUpdateOwn()
+    {
+        m_owed = 0;
         RunModeSwitches();
         var agent = navMeshAgent;
-        if (agent == null) return;
+        if (agent == null) return false;
         animator?.SetBool(m_moveAnimId, agent.velocity.Length() >= 0.01f);
 
         bool chasingAI = targetAI && aiPosition != null;
         var target = chasingAI ? aiPosition!.transform : playerPosition;
+        bool hasHealth = zombieHealth != null;
+        bool hit = hasHealth && zombieHealth!.isHit, dead = hasHealth && zombieHealth!.isDead;
         if (target != null)
         {
             var targetPos = target.position;
@@ -244,25 +273,62 @@ public class Zombie : BatchedMonobehaviour
             if (distance <= agent.stoppingDistance)
             {
                 Stop(targetPos);
-                AttackTarget();
+                if (AttackDue)
+                {
+                    // the swing and everything after it in the tick happen in order with the other zombies
+                    m_owed = OwesAttack;
+                    m_hitSeen = hit;
+                    m_deadSeen = dead;
+                    return true;
+                }
+                animator?.SetBool(IsAttackId, false);
             }
             else
             {
                 animator?.SetBool(IsAttackId, false);
                 agent.speed = moveSpeed;
-                agent.SetDestination(targetPos);
+                // the destination changes no value read below: it is set in order, after the rest of this part
+                m_owedDestination = targetPos;
+                m_owed = OwesDestination;
                 hasStopped = false;
             }
         }
+        AfterChase(hasHealth, hit, dead);
+        return m_owed != 0;
+    }
 
+    public override void BatchedUpdateRest()
+    {
+        byte owed = m_owed;
+        m_owed = 0;
+        if ((owed & OwesAttack) != 0)
+        {
+            Swing();
+            AfterChase(zombieHealth != null, m_hitSeen, m_deadSeen);
+            if ((m_owed & OwesHitboxes) != 0) ArmHitboxes(m_owedArmed);
+            m_owed = 0;
+            return;
+        }
+        if ((owed & OwesDestination) != 0) navMeshAgent!.SetDestination(m_owedDestination);
+        if ((owed & OwesHitboxes) != 0) ArmHitboxes(m_owedArmed);
+    }
+
+    /// <summary>The end of the tick: targets that died, the hit and death stops, and whether the hitboxes are armed.</summary>
+    private void AfterChase(bool hasHealth, bool hit, bool dead)
+    {
         if (aiHealth != null && aiHealth.IsDead) targetAI = false;
         if (playerHealth != null && playerHealth.IsDead) animator?.SetBool(IsAttackId, false);
-        if (zombieHealth != null)
+        if (hasHealth)
         {
-            if (zombieHealth.isDead) agent.speed = 0f;
-            if (zombieHealth.isHit) agent.speed = 0f;
+            if (dead) navMeshAgent!.speed = 0f;
+            if (hit) navMeshAgent!.speed = 0f;
         }
-        ArmHitboxes(hasStopped && (zombieHealth == null || !zombieHealth.isDead));
+        bool armed = hasStopped && (!hasHealth || !dead);
+        if (armed != m_armed)
+        {
+            m_owedArmed = armed;
+            m_owed |= OwesHitboxes;
+        }
     }
 
     /// <summary>Switches the attack hitboxes on or off.</summary>
@@ -284,44 +350,43 @@ public class Zombie : BatchedMonobehaviour
         navMeshAgent.speed = 0f;
     }
 
-    private void AttackTarget()
+    private bool AttackDue => Time.time >= timeOfLastAttack + attackSpeed;
+
+    /// <summary>A swing at the target; it sounds, may draw a random number and start a routine.</summary>
+    private void Swing()
     {
-        if (Time.time >= timeOfLastAttack + attackSpeed)
+        timeOfLastAttack = Time.time;
+        // the whoosh as the arms go up: a blow is heard coming as well as seen
+        (m_sfx ??= GetComponent<ZombieSFX>())?.ZombieSwingSound();
+        animator?.SetBool(IsAttackId, true);
+        if (isSlobber)
         {
-            timeOfLastAttack = Time.time;
-            // the whoosh as the arms go up: a blow is heard coming as well as seen
-            (m_sfx ??= GetComponent<ZombieSFX>())?.ZombieSwingSound();
-            animator?.SetBool(IsAttackId, true);
-            if (isSlobber)
+            comboSlobber = animator != null && animator.GetCurrentStateInfo(0).IsName("Attack3");
+            QueueAttackModeSwitch(0);
+        }
+        if (isWretch)
+        {
+            if (hasThrown) animator?.SetBool(IsAttackId, true);
+            else
             {
-                comboSlobber = animator != null && animator.GetCurrentStateInfo(0).IsName("Attack3");
-                QueueAttackModeSwitch(0);
-            }
-            if (isWretch)
-            {
-                if (hasThrown) animator?.SetBool(IsAttackId, true);
-                else
-                {
-                    QueueAttackModeSwitch(1);
-                    StartRoutine(ChangeMoveAnim());
-                    hasThrown = true;
-                }
-            }
-            if (isClown && hasThrown)
-            {
-                moveSpeed = 3f;
-                navMeshAgent!.stoppingDistance = 2f;
-                animator?.SetBool(IsAttackId, true);
-            }
-            if (isPunk) QueueAttackModeSwitch(Rng.Range(0, 2));
-            if (isYellow && hasThrown)
-            {
-                moveSpeed = runSpeed;
-                navMeshAgent!.stoppingDistance = 2f;
-                animator?.SetBool(IsAttackId, true);
+                QueueAttackModeSwitch(1);
+                StartRoutine(ChangeMoveAnim());
+                hasThrown = true;
             }
         }
-        else animator?.SetBool(IsAttackId, false);
+        if (isClown && hasThrown)
+        {
+            moveSpeed = 3f;
+            navMeshAgent!.stoppingDistance = 2f;
+            animator?.SetBool(IsAttackId, true);
+        }
+        if (isPunk) QueueAttackModeSwitch(Rng.Range(0, 2));
+        if (isYellow && hasThrown)
+        {
+            moveSpeed = runSpeed;
+            navMeshAgent!.stoppingDistance = 2f;
+            animator?.SetBool(IsAttackId, true);
+        }
     }
 
     // Two seconds after a special zombie's swing it switches its attack: kept as times on the batched tick

@@ -47,6 +47,9 @@ public class ZombieHealth : BatchedMonobehaviour
 
     [NonSerialized] private bool m_filled;
     [NonSerialized] private Queue<double>? m_recoverAt;
+    // the queue's length, and whether this zombie has shown its bar: a horde's ticks mostly stop at these
+    [NonSerialized] private int m_recoveries;
+    [NonSerialized] private bool m_barShown;
 
     public Transform ZombieTransform => m_transform ??= transform;
 
@@ -73,7 +76,7 @@ public class ZombieHealth : BatchedMonobehaviour
         base.Start();
         enemyData = ZombieHost.current?.EnemyStats;
         Fill();
-        if (NewHealthBar != null) NewHealthBar.SetVisible(false);
+        ShowBar(false);
         if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(false);
         startFlag = true;
     }
@@ -85,7 +88,7 @@ public class ZombieHealth : BatchedMonobehaviour
         isDead = isHit = headShot = false;
         if (zombieHeadshotImg != null) zombieHeadshotImg.SetActive(false);
         _currentHealth = _maxHealth;
-        if (NewHealthBar != null) NewHealthBar.SetVisible(false);
+        ShowBar(false);
         for (int i = 0; i < allColliders.Length; i++)
             if (allColliders[i] != null) allColliders[i].enabled = true;
     }
@@ -99,6 +102,12 @@ public class ZombieHealth : BatchedMonobehaviour
         if (m_filled) return;
         m_filled = true;
         _currentHealth = _maxHealth;
+    }
+
+    private void ShowBar(bool visible)
+    {
+        m_barShown = visible;
+        if (NewHealthBar != null) NewHealthBar.SetVisible(visible);
     }
 
     public void HeadShot() => headShot = true;
@@ -123,8 +132,8 @@ public class ZombieHealth : BatchedMonobehaviour
         Fill();
         if (NewHealthBar != null && !NewHealthBar.Visible)
         {
-            NewHealthBar.SetVisible(true);
-            AlignCamera(); // a hidden bar is not kept turned: turn it as it shows
+            ShowBar(true);
+            AlignCamera(textLater: false); // a hidden bar is not kept turned: turn it as it shows
         }
         _currentHealth -= damageAmount;
         if (floatingTextPrefabPool != null)
@@ -141,7 +150,7 @@ public class ZombieHealth : BatchedMonobehaviour
             if (NewHealthBar != null)
             {
                 NewHealthBar.UpdateHealthbar(0f, _maxHealth);
-                NewHealthBar.SetVisible(false);
+                ShowBar(false);
             }
             // the kill's counters (its headshot's and its own, lifetime and today's) reach the profile as one
             // write: four writes one by one cost a busy frame a tenth of a millisecond more
@@ -184,25 +193,28 @@ public class ZombieHealth : BatchedMonobehaviour
     {
         if (m_manager == null) { StartRoutine(Recover()); return; }
         (m_recoverAt ??= new Queue<double>(RecoveriesUpFront)).Enqueue(Time.timeAsDouble + recover.seconds);
+        m_recoveries++;
     }
 
     /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits.</summary>
     private void RunTimers()
     {
+        if (m_recoveries == 0) return;
         double now = Time.timeAsDouble + 1e-9;
-        var q = m_recoverAt;
-        if (q != null)
-            while (q.Count > 0 && q.Peek() <= now)
-            {
-                q.Dequeue();
-                isHit = false;
-            }
+        var q = m_recoverAt!;
+        while (q.Count > 0 && q.Peek() <= now)
+        {
+            q.Dequeue();
+            isHit = false;
+        }
+        m_recoveries = q.Count;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         m_recoverAt?.Clear();
+        m_recoveries = 0;
     }
 
     private IEnumerator Recover()
@@ -231,26 +243,48 @@ public class ZombieHealth : BatchedMonobehaviour
 
     public override void BatchedUpdate()
     {
-        RunTimers();
-        AlignCamera();
+        if (BatchedUpdateOwn()) BatchedUpdateRest();
     }
 
-    private void AlignCamera()
+    // the turn toward the player owed to the floating number: a pooled number may since have gone over another zombie
+    [NonSerialized] private Quaternion m_textLook;
+
+    /// <summary>The recoveries and the bar's turn; the floating number is turned in order, in <see cref="BatchedUpdateRest"/>.</summary>
+    public override bool BatchedUpdateOwn()
+    {
+        RunTimers();
+        return AlignCamera(textLater: true);
+    }
+
+    public override void BatchedUpdateRest()
+    {
+        if (floatingText != null) floatingText.transform.rotation = m_textLook;
+    }
+
+    /// <summary>Turns the bar and the floating number toward the player; true when the number's turn was left for later.</summary>
+    private bool AlignCamera(bool textLater)
     {
         // most of a horde was never hit: nothing over them to turn
-        bool bar = NewHealthBar != null && NewHealthBar.Visible;
+        bool bar = m_barShown && NewHealthBar != null && NewHealthBar.Visible;
         bool text = floatingText != null && floatingText.isActiveAndEnabled;
-        if (!bar && !text) return;
+        if (!bar && !text) return false;
         var player = ZombieHost.current?.PlayerTransform;
-        if (player == null) return;
+        if (player == null) return false;
         var d = ZombieTransform.position - player.position;
-        if (d.LengthSquared() < 1e-8f) return;
+        if (d.LengthSquared() < 1e-8f) return false;
         d = Vector3.Normalize(d);
         var up = Vector3.Cross(d, player.right);
-        if (up.LengthSquared() < 1e-8f) return;
+        if (up.LengthSquared() < 1e-8f) return false;
         var look = MathX.LookRotation(d, up);
         if (bar) NewHealthBar!.HealthbarTransform.rotation = look;
-        if (text) floatingText!.transform.rotation = look;
+        if (!text) return false;
+        if (textLater)
+        {
+            m_textLook = look;
+            return true;
+        }
+        floatingText!.transform.rotation = look;
+        return false;
     }
 }
 

@@ -312,6 +312,8 @@ public sealed class NavService
     private int[] m_sepSlots = new int[256 * 9];
     private byte[] m_sepSlotCount = new byte[256];
     private readonly SeparationWork m_sepWork;
+    // set by any agent that touched another in the current round
+    private int m_sepTouched;
 
     /// <summary>
     /// Share of the summed pushes an agent pressed from several sides takes in one round. With an odd number of
@@ -365,7 +367,10 @@ public sealed class NavService
         }
         for (int iter = 0; iter < separationIterations; iter++)
         {
+            m_sepTouched = 0;
             SimWorkers.For(count, m_sepWork, chunk: 32, minParallel: ParallelAgents);
+            // nobody touched anybody: the rounds left would change nothing
+            if (Volatile.Read(ref m_sepTouched) == 0) break;
             (m_sepPos, m_sepNext) = (m_sepNext, m_sepPos);
         }
         for (int k = 0; k < count; k++) agents[m_sepAgent[k]].m_pos2 = m_sepPos[k];
@@ -410,6 +415,7 @@ public sealed class NavService
             }
         }
         if (touching == 0) { m_sepNext[k] = p; return; }
+        if (m_sepTouched == 0) Volatile.Write(ref m_sepTouched, 1);
         // pressed from several sides at once the pushes add up and overshoot: take part of them, so a packed
         // crowd settles over the rounds instead of swinging back and forth
         if (touching > 1) push *= SeparationRelax;

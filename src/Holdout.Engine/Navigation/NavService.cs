@@ -314,6 +314,10 @@ public sealed class NavService
     private readonly SeparationWork m_sepWork;
     // set by any agent that touched another in the current round
     private int m_sepTouched;
+    private int m_sepRound;
+    // the agents near each one, found in the first round
+    private int[] m_sepNear = new int[256 * MaxNear];
+    private byte[] m_sepNearCount = new byte[256];
 
     /// <summary>
     /// Share of the summed pushes an agent pressed from several sides takes in one round. With an odd number of
@@ -340,6 +344,8 @@ public sealed class NavService
             m_sepAgent = new int[size];
             m_sepSlots = new int[size * 9];
             m_sepSlotCount = new byte[size];
+            m_sepNear = new int[size * MaxNear];
+            m_sepNearCount = new byte[size];
         }
         float inv = 1f / m_bucketSize;
         for (int k = 0; k < count; k++)
@@ -368,6 +374,7 @@ public sealed class NavService
         for (int iter = 0; iter < separationIterations; iter++)
         {
             m_sepTouched = 0;
+            m_sepRound = iter;
             SimWorkers.For(count, m_sepWork, chunk: 32, minParallel: ParallelAgents);
             // nobody touched anybody: the rounds left would change nothing
             if (Volatile.Read(ref m_sepTouched) == 0) break;
@@ -376,43 +383,40 @@ public sealed class NavService
         for (int k = 0; k < count; k++) agents[m_sepAgent[k]].m_pos2 = m_sepPos[k];
     }
 
-    /// <summary>One agent's push in one round: read from the round's start positions, written to its own slot.</summary>
+    /// <summary>
+    /// One agent's push in one round: read from the round's start positions, written to its own slot. The first
+    /// round looks through the hash and keeps the agents near enough to come into touch; the later rounds look
+    /// only at those.
+    /// </summary>
     private void Resolve(int k)
     {
         var pos = m_sepPos;
-        var radius = m_sepRadius;
-        var give = m_sepGive;
         var p = pos[k];
-        float wk = give[k], rk = radius[k];
         var push = Vector2.Zero;
         int touching = 0;
-        for (int s = k * 9, sEnd = s + m_sepSlotCount[k]; s < sEnd; s++)
+        int nearAt = k * MaxNear;
+        if (m_sepRound == 0)
         {
-            int h = m_sepSlots[s];
-            for (int j = m_hashStart[h], end = m_hashStart[h + 1]; j < end; j++)
+            int near = 0;
+            float rk = m_sepRadius[k];
+            for (int s = k * 9, sEnd = s + m_sepSlotCount[k]; s < sEnd; s++)
             {
-                if (j == k) continue;
-                var d = p - pos[j];
-                float min = rk + radius[j];
-                float len2 = d.LengthSquared();
-                if (len2 >= min * min) continue;
-                float len = MathF.Sqrt(len2);
-                Vector2 dir;
-                if (len > 1e-5f) dir = d / len;
-                else
+                int h = m_sepSlots[s];
+                for (int j = m_hashStart[h], end = m_hashStart[h + 1]; j < end; j++)
                 {
-                    // exactly on top of each other: split along a direction fixed by the pair, the first agent going forward
-                    int a = m_sepAgent[k], b = m_sepAgent[j];
-                    int lo = Math.Min(a, b), hi = Math.Max(a, b);
-                    float ang = (lo * 7 + hi * 13) * 0.7853982f;
-                    dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
-                    if (a != lo) dir = -dir;
+                    if (j == k) continue;
+                    float reach = (rk + m_sepRadius[j]) * NearReach;
+                    if (Vector2.DistanceSquared(p, pos[j]) >= reach * reach) continue;
+                    if (near < MaxNear) m_sepNear[nearAt + near++] = j;
+                    AddPush(k, j, p, ref push, ref touching);
                 }
-                // each of the pair takes its share of the overlap by how readily it gives way
-                float wj = give[j];
-                push += dir * ((min - len) * wk / (wk + wj));
-                touching++;
             }
+            m_sepNearCount[k] = (byte)near;
+        }
+        else
+        {
+            for (int q = nearAt, end = nearAt + m_sepNearCount[k]; q < end; q++)
+                AddPush(k, m_sepNear[q], p, ref push, ref touching);
         }
         if (touching == 0) { m_sepNext[k] = p; return; }
         if (m_sepTouched == 0) Volatile.Write(ref m_sepTouched, 1);
@@ -420,6 +424,35 @@ public sealed class NavService
         // crowd settles over the rounds instead of swinging back and forth
         if (touching > 1) push *= SeparationRelax;
         m_sepNext[k] = m_map!.Slide(p, p + push);
+    }
+
+    /// <summary>Agents this much closer than the sum of their radii are looked at again in the later rounds.</summary>
+    private const float NearReach = 1.5f;
+    private const int MaxNear = 24;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void AddPush(int k, int j, Vector2 p, ref Vector2 push, ref int touching)
+    {
+        var d = p - m_sepPos[j];
+        float min = m_sepRadius[k] + m_sepRadius[j];
+        float len2 = d.LengthSquared();
+        if (len2 >= min * min) return;
+        float len = MathF.Sqrt(len2);
+        Vector2 dir;
+        if (len > 1e-5f) dir = d / len;
+        else
+        {
+            // exactly on top of each other: split along a direction fixed by the pair, the first agent going forward
+            int a = m_sepAgent[k], b = m_sepAgent[j];
+            int lo = Math.Min(a, b), hi = Math.Max(a, b);
+            float ang = (lo * 7 + hi * 13) * 0.7853982f;
+            dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            if (a != lo) dir = -dir;
+        }
+        // each of the pair takes its share of the overlap by how readily it gives way
+        float wk = m_sepGive[k], wj = m_sepGive[j];
+        push += dir * ((min - len) * wk / (wk + wj));
+        touching++;
     }
 
     private sealed class SeparationWork : IParallelWork

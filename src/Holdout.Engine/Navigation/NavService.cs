@@ -323,7 +323,7 @@ public sealed class NavService
     /// Share of the summed pushes an agent pressed from several sides takes in one round. With an odd number of
     /// rounds a packed crowd swings back and forth from frame to frame; with an even number it holds still.
     /// </summary>
-    internal const float SeparationRelax = 0.6f;
+    internal const float SeparationRelax = 0.65f;
 
     /// <summary>
     /// Pushes overlapping agents apart, never onto blocked cells. Every round works out each agent's push from

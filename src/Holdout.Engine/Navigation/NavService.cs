@@ -59,8 +59,8 @@ public sealed class NavService
     public float partialSearchDistance = 8f;
     /// <summary>How far an agent placed off the walkable cells is moved to reach them.</summary>
     public float snapDistance = 1f;
-    /// <summary>Rounds of pushing overlapping agents apart each frame.</summary>
-    public int separationIterations = 2;
+    /// <summary>Rounds of pushing overlapping agents apart each frame (keep it even: see <see cref="SeparationRelax"/>).</summary>
+    public int separationIterations = 4;
 
     // spatial hash of agent positions (counting sort into a power-of-two table)
     private int[] m_hashStart = new int[257];
@@ -68,7 +68,6 @@ public sealed class NavService
     private int[] m_agentBucket = new int[256];
     private int m_hashMask = 255;
     private float m_bucketSize = 1f;
-    private Vector2[] m_before = new Vector2[256];
 
     public int fieldCount => m_fields.Count;
     /// <summary>Field builds started since the map was set (a debugging figure).</summary>
@@ -78,6 +77,7 @@ public sealed class NavService
     public NavService()
     {
         m_work = new AgentWork(this);
+        m_sepWork = new SeparationWork(this);
         World.Current.AddSystem(EnginePhase.AfterUpdate, 100, Tick);
     }
 
@@ -225,14 +225,8 @@ public sealed class NavService
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
         int n = agents.Count;
-        if (m_before.Length < n) m_before = new Vector2[Math.Max(n, m_before.Length * 2)];
-        for (int i = 0; i < n; i++)
-        {
-            var a = agents[i];
-            m_before[i] = a.m_pos2;
-            // what the agents stand under is brought up to date here, so the workers below only read it
-            a.transform.parent?.Refresh();
-        }
+        // what the agents stand under is brought up to date here, so the workers below only read it
+        for (int i = 0; i < n; i++) agents[i].transform.parent?.Refresh();
         // each agent steers and turns its own object on its own, reading only the map and the fields:
         // the work is spread over the worker threads, unless an agent sits below another agent's object
         m_map = m;
@@ -240,7 +234,7 @@ public sealed class NavService
         m_phase = Phase.Step;
         if (m_nested == 0) SimWorkers.For(n, m_work, chunk: 16, minParallel: ParallelAgents);
         else for (int i = 0; i < n; i++) m_work.Run(i);
-        if (separationIterations > 0 && n > 1) Separate(m, n);
+        if (separationIterations > 0 && n > 1) Separate(n);
         m_phase = Phase.Write;
         if (m_nested == 0) SimWorkers.For(n, m_work, chunk: 16, minParallel: ParallelAgents);
         else for (int i = 0; i < n; i++) m_work.Run(i);
@@ -308,68 +302,139 @@ public sealed class NavService
         m_hashStart[0] = 0;
     }
 
-    // the agents' separation inputs side by side, so the rounds below do not hop between agent objects
+    // the separation inputs of the agents on the map, laid out in hash order so that neighbours sit side by side
     private Vector2[] m_sepPos = new Vector2[256];
+    private Vector2[] m_sepNext = new Vector2[256];
     private float[] m_sepRadius = new float[256];
     private float[] m_sepGive = new float[256];
+    private int[] m_sepAgent = new int[256];
+    // the hash slots round each one, each slot once (neighbouring buckets can share a slot)
+    private int[] m_sepSlots = new int[256 * 9];
+    private byte[] m_sepSlotCount = new byte[256];
+    private readonly SeparationWork m_sepWork;
+    // set by any agent that touched another in the current round
+    private int m_sepTouched;
+    private int m_sepRound;
+    // the agents near each one, found in the first round
+    private int[] m_sepNear = new int[256 * MaxNear];
+    private byte[] m_sepNearCount = new byte[256];
 
-    /// <summary>Pushes overlapping agents apart, each pair once per round, never onto blocked cells.</summary>
-    private void Separate(NavMap m, int n)
+    /// <summary>
+    /// Share of the summed pushes an agent pressed from several sides takes in one round. With an odd number of
+    /// rounds a packed crowd swings back and forth from frame to frame; with an even number it holds still.
+    /// </summary>
+    internal const float SeparationRelax = 0.65f;
+
+    /// <summary>
+    /// Pushes overlapping agents apart, never onto blocked cells. Every round works out each agent's push from
+    /// where all agents stood when the round began, so the agents can be handled in any order, on any thread,
+    /// with the same outcome; the pushes then take effect together.
+    /// </summary>
+    private void Separate(int n)
     {
         BuildHash(n);
-        if (m_sepPos.Length < n)
+        int count = m_hashStart[m_hashMask + 1];
+        if (m_sepPos.Length < count)
         {
-            int size = Math.Max(n, m_sepPos.Length * 2);
+            int size = Math.Max(count, m_sepPos.Length * 2);
             m_sepPos = new Vector2[size];
+            m_sepNext = new Vector2[size];
             m_sepRadius = new float[size];
             m_sepGive = new float[size];
-        }
-        var pos = m_sepPos;
-        var radius = m_sepRadius;
-        var give = m_sepGive;
-        for (int i = 0; i < n; i++)
-        {
-            var a = agents[i];
-            pos[i] = a.m_pos2;
-            radius[i] = a.radius;
-            // an agent standing at its place gives way less than one on the move; off the map it takes no part
-            give[i] = !a.m_onMap ? 0f : a.m_atRest ? 0.25f : 1f;
+            m_sepAgent = new int[size];
+            m_sepSlots = new int[size * 9];
+            m_sepSlotCount = new byte[size];
+            m_sepNear = new int[size * MaxNear];
+            m_sepNearCount = new byte[size];
         }
         float inv = 1f / m_bucketSize;
-        Span<int> slots = stackalloc int[9];
+        for (int k = 0; k < count; k++)
+        {
+            int i = m_hashItems[k];
+            var a = agents[i];
+            var p = a.m_pos2;
+            m_sepAgent[k] = i;
+            m_sepPos[k] = p;
+            m_sepRadius[k] = a.radius;
+            // an agent standing at its place gives way less than one on the move
+            m_sepGive[k] = a.m_atRest ? 0.25f : 1f;
+            int bx = (int)MathF.Floor(p.X * inv), bz = (int)MathF.Floor(p.Y * inv);
+            int at = k * 9, found = 0;
+            for (int oz = -1; oz <= 1; oz++)
+                for (int ox = -1; ox <= 1; ox++)
+                {
+                    int h = Hash(bx + ox, bz + oz, m_hashMask);
+                    if (m_hashStart[h] == m_hashStart[h + 1]) continue;
+                    bool seen = false;
+                    for (int q = 0; q < found; q++) if (m_sepSlots[at + q] == h) { seen = true; break; }
+                    if (!seen) m_sepSlots[at + found++] = h;
+                }
+            m_sepSlotCount[k] = (byte)found;
+        }
         for (int iter = 0; iter < separationIterations; iter++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                if (give[i] == 0f) continue;
-                var p = pos[i];
-                int bx = (int)MathF.Floor(p.X * inv), bz = (int)MathF.Floor(p.Y * inv);
-                int k9 = 0;
-                for (int oz = -1; oz <= 1; oz++)
-                    for (int ox = -1; ox <= 1; ox++)
-                    {
-                        int h = Hash(bx + ox, bz + oz, m_hashMask);
-                        slots[k9++] = h;
-                        // neighbouring buckets can share a slot: skip a slot already visited
-                        if (slots[..(k9 - 1)].Contains(h)) continue;
-                        for (int k = m_hashStart[h], end = m_hashStart[h + 1]; k < end; k++)
-                        {
-                            int j = m_hashItems[k];
-                            if (j <= i) continue;
-                            PushApart(m, pos, radius, give, i, j);
-                        }
-                    }
-            }
+            m_sepTouched = 0;
+            m_sepRound = iter;
+            SimWorkers.For(count, m_sepWork, chunk: 32, minParallel: ParallelAgents);
+            // nobody touched anybody: the rounds left would change nothing
+            if (Volatile.Read(ref m_sepTouched) == 0) break;
+            (m_sepPos, m_sepNext) = (m_sepNext, m_sepPos);
         }
-        for (int i = 0; i < n; i++) agents[i].m_pos2 = pos[i];
+        for (int k = 0; k < count; k++) agents[m_sepAgent[k]].m_pos2 = m_sepPos[k];
     }
 
-    private static void PushApart(NavMap m, Vector2[] pos, float[] radius, float[] give, int i, int j)
+    /// <summary>
+    /// One agent's push in one round: read from the round's start positions, written to its own slot. The first
+    /// round looks through the hash and keeps the agents near enough to come into touch; the later rounds look
+    /// only at those.
+    /// </summary>
+    private void Resolve(int k)
     {
-        float wb = give[j];
-        if (wb == 0f) return;
-        var d = pos[i] - pos[j];
-        float min = radius[i] + radius[j];
+        var pos = m_sepPos;
+        var p = pos[k];
+        var push = Vector2.Zero;
+        int touching = 0;
+        int nearAt = k * MaxNear;
+        if (m_sepRound == 0)
+        {
+            int near = 0;
+            float rk = m_sepRadius[k];
+            for (int s = k * 9, sEnd = s + m_sepSlotCount[k]; s < sEnd; s++)
+            {
+                int h = m_sepSlots[s];
+                for (int j = m_hashStart[h], end = m_hashStart[h + 1]; j < end; j++)
+                {
+                    if (j == k) continue;
+                    float reach = (rk + m_sepRadius[j]) * NearReach;
+                    if (Vector2.DistanceSquared(p, pos[j]) >= reach * reach) continue;
+                    if (near < MaxNear) m_sepNear[nearAt + near++] = j;
+                    AddPush(k, j, p, ref push, ref touching);
+                }
+            }
+            m_sepNearCount[k] = (byte)near;
+        }
+        else
+        {
+            for (int q = nearAt, end = nearAt + m_sepNearCount[k]; q < end; q++)
+                AddPush(k, m_sepNear[q], p, ref push, ref touching);
+        }
+        if (touching == 0) { m_sepNext[k] = p; return; }
+        if (m_sepTouched == 0) Volatile.Write(ref m_sepTouched, 1);
+        // pressed from several sides at once the pushes add up and overshoot: take part of them, so a packed
+        // crowd settles over the rounds instead of swinging back and forth
+        if (touching > 1) push *= SeparationRelax;
+        m_sepNext[k] = m_map!.Slide(p, p + push);
+    }
+
+    /// <summary>Agents this much closer than the sum of their radii are looked at again in the later rounds.</summary>
+    private const float NearReach = 1.5f;
+    private const int MaxNear = 24;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void AddPush(int k, int j, Vector2 p, ref Vector2 push, ref int touching)
+    {
+        var d = p - m_sepPos[j];
+        float min = m_sepRadius[k] + m_sepRadius[j];
         float len2 = d.LengthSquared();
         if (len2 >= min * min) return;
         float len = MathF.Sqrt(len2);
@@ -377,14 +442,23 @@ public sealed class NavService
         if (len > 1e-5f) dir = d / len;
         else
         {
-            // exactly on top of each other: split along a direction fixed by their order
-            float ang = (i * 7 + j * 13) * 0.7853982f;
+            // exactly on top of each other: split along a direction fixed by the pair, the first agent going forward
+            int a = m_sepAgent[k], b = m_sepAgent[j];
+            int lo = Math.Min(a, b), hi = Math.Max(a, b);
+            float ang = (lo * 7 + hi * 13) * 0.7853982f;
             dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            if (a != lo) dir = -dir;
         }
-        float push = (min - len) * 0.5f;
-        float wa = give[i];
-        float sa = push * 2f * wa / (wa + wb), sb = push * 2f * wb / (wa + wb);
-        pos[i] = m.Slide(pos[i], pos[i] + dir * sa);
-        pos[j] = m.Slide(pos[j], pos[j] - dir * sb);
+        // each of the pair takes its share of the overlap by how readily it gives way
+        float wk = m_sepGive[k], wj = m_sepGive[j];
+        push += dir * ((min - len) * wk / (wk + wj));
+        touching++;
+    }
+
+    private sealed class SeparationWork : IParallelWork
+    {
+        private readonly NavService m_owner;
+        public SeparationWork(NavService owner) => m_owner = owner;
+        public void Run(int index) => m_owner.Resolve(index);
     }
 }

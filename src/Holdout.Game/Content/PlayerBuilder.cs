@@ -55,8 +55,9 @@ public static class PlayerBuilder
         controller.height = 1.8f;
         controller.center = new Vector3(0, 0.9f, 0);
         // zombies are not ground: a player pressed by a crowd stepped up onto their shoulders and from there onto
-        // a car roof no zombie could reach, and the wave never ended. The crowd keeps its distance by itself.
-        controller.collisionMask &= ~(1 << Zombies.ZombieLayers.Enemy);
+        // a car roof no zombie could reach, and the wave never ended; a big horde held the player up on its
+        // reaching hands. The crowd keeps its distance by itself, and a bite still lands (contacts, not the walk).
+        controller.collisionMask &= ~(1 << Zombies.ZombieLayers.Enemy) & ~(1 << Zombies.ZombieLayers.EnemyHitbox);
         root.AddComponent<CharacterMotor>();
         var health = root.AddComponent<PlayerHealth>();
         var shield = root.AddComponent<PlayerShield>();

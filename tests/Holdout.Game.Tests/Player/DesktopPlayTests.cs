@@ -173,11 +173,14 @@ public sealed class DesktopTriggerTests
         Assert.False(f.character.aimLock!.aimAssistEnabled);
     }
 
-    [Fact]
-    public void AZombieUnderfoot_IsNoStep_ThePlayerStaysOnTheGround()
+    [Theory]
+    [InlineData(Holdout.Game.Content.Zombies.ZombieLayers.Enemy)]
+    [InlineData(Holdout.Game.Content.Zombies.ZombieLayers.EnemyHitbox)]
+    public void AZombieUnderfoot_IsNoStep_ThePlayerStaysOnTheGround(int layer)
     {
-        // a zombie's shoulder at step height in the way (a crowd once lifted a player onto a car roof)
-        var body = new GameObject("Zombie") { tag = "Enemy", layer = Holdout.Game.Content.Zombies.ZombieLayers.Enemy };
+        // a zombie's shoulder, or its reaching hands, at step height in the way (a crowd once lifted a player onto a
+        // car roof; a horde pressing round a player held it up on their hands)
+        var body = new GameObject("Zombie") { tag = "Enemy", layer = layer };
         body.transform.position = new Vector3(0, 0.12f, 1.2f);
         body.AddComponent<Holdout.Engine.Physics.BoxCollider>().size = new Vector3(2f, 0.25f, 0.6f);
         f.input.PressKey(Key.W);

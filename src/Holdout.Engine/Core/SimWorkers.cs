@@ -173,7 +173,7 @@ public static class SimWorkers
         var claims = s_claims;
         int done = 0;
         for (int i = count - 1; i >= 0; i--)
-            if (Volatile.Read(ref claims[i]) < run && Claim(claims, i, run)) { RunOne(work, i); done++; }
+            if (Claim(claims, i, run)) { RunOne(work, i); done++; }
         if (done > 0) Interlocked.Add(ref s_left, -done);
     }
 

@@ -47,8 +47,7 @@ public class ZombieHealth : BatchedMonobehaviour
 
     [NonSerialized] private bool m_filled;
     [NonSerialized] private Queue<double>? m_recoverAt;
-    // the queue's length, and whether this zombie has shown its bar: a horde's ticks mostly stop at these
-    [NonSerialized] private int m_recoveries;
+    // whether this zombie has shown its bar: a horde's ticks mostly stop here, without looking at the bar
     [NonSerialized] private bool m_barShown;
 
     public Transform ZombieTransform => m_transform ??= transform;
@@ -193,28 +192,24 @@ public class ZombieHealth : BatchedMonobehaviour
     {
         if (m_manager == null) { StartRoutine(Recover()); return; }
         (m_recoverAt ??= new Queue<double>(RecoveriesUpFront)).Enqueue(Time.timeAsDouble + recover.seconds);
-        m_recoveries++;
     }
 
     /// <summary>Each hit's recovery ends two seconds after it, in the order of the hits.</summary>
     private void RunTimers()
     {
-        if (m_recoveries == 0) return;
+        if (m_recoverAt is not { Count: > 0 } q) return;
         double now = Time.timeAsDouble + 1e-9;
-        var q = m_recoverAt!;
         while (q.Count > 0 && q.Peek() <= now)
         {
             q.Dequeue();
             isHit = false;
         }
-        m_recoveries = q.Count;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         m_recoverAt?.Clear();
-        m_recoveries = 0;
     }
 
     private IEnumerator Recover()
